@@ -1,0 +1,204 @@
+using System.Collections.Concurrent;
+
+namespace Engine;
+
+/// <summary>
+/// Loads assets by path without extension from the Resources folder beside the executable.
+/// Every asset is loaded once and cached; a missing one gives null and one log line naming it.
+/// </summary>
+public static class Resources
+{
+    private static readonly Dictionary<(Type, string), object?> Cache = new();
+    private static readonly HashSet<(Type, string)> Reported = new();
+    private static Dictionary<string, List<string>>? _index;
+    private static string _root = Path.Combine(AppContext.BaseDirectory, "Resources");
+    private static readonly object Gate = new();
+
+    /// <summary>Loaders for asset kinds by type; the engine's modules add theirs.</summary>
+    private static readonly ConcurrentDictionary<Type, Func<string, IReadOnlyList<string>, object?>> Loaders = new();
+
+    public static string Root
+    {
+        get => _root;
+        set
+        {
+            lock (Gate)
+            {
+                _root = Path.GetFullPath(value);
+                _index = null;
+                Cache.Clear();
+                Reported.Clear();
+            }
+        }
+    }
+
+    /// <summary>Registers how assets of type <typeparamref name="T"/> are made from their files.</summary>
+    public static void RegisterLoader<T>(Func<string, IReadOnlyList<string>, T?> loader) where T : class
+        => Loaders[typeof(T)] = (p, f) => loader(p, f);
+
+    /// <summary>Loads the asset at <paramref name="path"/>, or null (with one log line) when there is none.</summary>
+    public static T? Load<T>(string path) where T : class => (T?)Load(typeof(T), path);
+
+    public static object? Load(Type type, string path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        path = Normalize(path);
+        var key = (type, path);
+        lock (Gate)
+        {
+            if (Cache.TryGetValue(key, out var cached)) return cached;
+        }
+        object? result = null;
+        try
+        {
+            var files = FilesFor(path);
+            if (files.Count > 0) result = Create(type, path, files);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"resource \"{path}\" could not be loaded as {type.Name}: {e.Message}");
+            result = null;
+            lock (Gate) Reported.Add(key);
+        }
+        lock (Gate)
+        {
+            if (result is Asset a && a.ResourcePath.Length == 0) a.ResourcePath = path;
+            Cache[key] = result;
+            if (result == null && Reported.Add(key))
+                Log.Warning($"resource not found: \"{path}\" ({type.Name}) under {_root}");
+        }
+        return result;
+    }
+
+    /// <summary>Whether any file exists for the path (without loading it).</summary>
+    public static bool Exists(string path) => FilesFor(Normalize(path)).Count > 0;
+
+    /// <summary>Full file paths that carry <paramref name="path"/> plus an extension.</summary>
+    public static IReadOnlyList<string> FilesFor(string path)
+    {
+        var index = Index();
+        return index.TryGetValue(Normalize(path), out var list) ? list : (IReadOnlyList<string>)Array.Empty<string>();
+    }
+
+    /// <summary>Every resource path (without extension) below a folder, e.g. "Scenes".</summary>
+    public static IEnumerable<string> PathsUnder(string folder)
+    {
+        folder = Normalize(folder).TrimEnd('/') + "/";
+        return Index().Keys.Where(k => k.StartsWith(folder, StringComparison.Ordinal)).OrderBy(k => k, StringComparer.Ordinal);
+    }
+
+    /// <summary>Drops cached assets (tests, and tools that rewrite files).</summary>
+    public static void ClearCache()
+    {
+        lock (Gate)
+        {
+            Cache.Clear();
+            Reported.Clear();
+            _index = null;
+        }
+    }
+
+    /// <summary>Puts an asset made in code into the cache under a path.</summary>
+    public static void Inject<T>(string path, T asset) where T : class
+    {
+        path = Normalize(path);
+        if (asset is Asset a) a.ResourcePath = path;
+        lock (Gate) Cache[(typeof(T), path)] = asset;
+    }
+
+    private static string Normalize(string path) => path.Replace('\\', '/').Trim('/');
+
+    private static Dictionary<string, List<string>> Index()
+    {
+        lock (Gate)
+        {
+            if (_index != null) return _index;
+            var index = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+            if (Directory.Exists(_root))
+            {
+                foreach (var file in Directory.EnumerateFiles(_root, "*", SearchOption.AllDirectories))
+                {
+                    string rel = Path.GetRelativePath(_root, file).Replace('\\', '/');
+                    string name = Path.GetFileName(rel);
+                    int dot = name.IndexOf('.');
+                    if (dot <= 0) continue;
+                    string dir = Path.GetDirectoryName(rel)?.Replace('\\', '/') ?? "";
+                    string key = (dir.Length > 0 ? dir + "/" : "") + name[..dot];
+                    if (!index.TryGetValue(key, out var list)) index[key] = list = new List<string>();
+                    list.Add(file);
+                }
+                foreach (var list in index.Values) list.Sort(StringComparer.Ordinal);
+            }
+            else
+            {
+                Log.Warning($"resource folder missing: {_root}");
+            }
+            _index = index;
+            return index;
+        }
+    }
+
+    private static object? Create(Type type, string path, IReadOnlyList<string> files)
+    {
+        if (Loaders.TryGetValue(type, out var loader)) return loader(path, files);
+        if (type == typeof(SceneObject)) return Serialization.DataFile.LoadTemplate(path, files);
+        if (type == typeof(Texture)) return LoadTexture(files);
+        if (type == typeof(Sprite)) return LoadSprite(path, files);
+        if (type == typeof(Font))
+        {
+            string? file = files.FirstOrDefault(f => f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase));
+            return file == null ? null : new Font(file);
+        }
+        if (type == typeof(TextAsset))
+        {
+            string? file = files.FirstOrDefault(f => !IsMediaFile(f)) ?? files[0];
+            return new TextAsset(File.ReadAllBytes(file));
+        }
+        if (typeof(DataAsset).IsAssignableFrom(type))
+        {
+            string? file = files.FirstOrDefault(f => f.EndsWith(".json", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".asset", StringComparison.OrdinalIgnoreCase));
+            if (file == null) return null;
+            return DataAssetReader.Read(type, File.ReadAllText(file), path);
+        }
+        return null;
+    }
+
+    private static Texture? LoadTexture(IReadOnlyList<string> files)
+    {
+        string? file = files.FirstOrDefault(f => f.EndsWith(".png", StringComparison.OrdinalIgnoreCase));
+        if (file == null) return null;
+        var t = Texture.FromPngFile(file);
+        if (t == null) Log.Warning($"picture {file} is not a readable PNG file");
+        return t;
+    }
+
+    /// <summary>A sprite from a PNG file; an optional "name.sprite.json" beside it gives "pivot" [x,y] and "border" [l,b,r,t].</summary>
+    private static Sprite? LoadSprite(string path, IReadOnlyList<string> files)
+    {
+        var tex = Load<Texture>(path);
+        if (tex == null) return null;
+        System.Numerics.Vector2? pivot = null;
+        System.Numerics.Vector4 border = default;
+        string? meta = files.FirstOrDefault(f => f.EndsWith(".sprite.json", StringComparison.OrdinalIgnoreCase));
+        if (meta != null)
+        {
+            try
+            {
+                var node = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(meta));
+                if (node?["pivot"] is System.Text.Json.Nodes.JsonArray p && p.Count == 2) pivot = new(p[0]!.GetValue<float>(), p[1]!.GetValue<float>());
+                if (node?["border"] is System.Text.Json.Nodes.JsonArray b && b.Count == 4) border = new(b[0]!.GetValue<float>(), b[1]!.GetValue<float>(), b[2]!.GetValue<float>(), b[3]!.GetValue<float>());
+            }
+            catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or FormatException)
+            {
+                Log.Warning($"sprite settings {meta} are unreadable: {e.Message}");
+            }
+        }
+        return new Sprite(tex, null, pivot, 100f, border);
+    }
+
+    private static bool IsMediaFile(string f)
+    {
+        string ext = Path.GetExtension(f).ToLowerInvariant();
+        return ext is ".png" or ".jpg" or ".ttf" or ".otf" or ".wav" or ".ogg" or ".mp3";
+    }
+}

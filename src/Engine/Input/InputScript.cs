@@ -1,0 +1,162 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Timed input steps read from a plain text file, one step a line ('#' starts a comment):
+/// <c>wait SECONDS</c>, <c>frames N</c>, <c>click NAME</c> (the named active object's centre),
+/// <c>click X Y</c> (logical pixels from the top-left corner), <c>press KEY</c>,
+/// <c>log TEXT</c>, <c>screenshot FILE</c>, <c>quit</c>. A click holds the button for 3 frames.
+/// </summary>
+public sealed class InputScript
+{
+    public abstract record Step(int Line);
+    public sealed record WaitStep(int Line, float Seconds) : Step(Line);
+    public sealed record FramesStep(int Line, int Frames) : Step(Line);
+    public sealed record ClickNameStep(int Line, string Target) : Step(Line);
+    public sealed record ClickPointStep(int Line, Vector2 TopLeftPoint) : Step(Line);
+    public sealed record PressStep(int Line, KeyCode Key) : Step(Line);
+    public sealed record LogStep(int Line, string Text) : Step(Line);
+    public sealed record ScreenshotStep(int Line, string File) : Step(Line);
+    public sealed record QuitStep(int Line) : Step(Line);
+
+    private const int ClickHoldFrames = 3;
+    private readonly List<Step> _steps;
+    private int _next;
+    private double _waitUntil = -1;
+    private int _waitFrames;
+    private int _holdFrames;
+    private Vector2 _pointer;
+    private KeyCode _heldKey;
+
+    public InputScript(List<Step> steps) { _steps = steps; }
+
+    public IReadOnlyList<Step> Steps => _steps;
+    public bool Finished => _next >= _steps.Count && _holdFrames == 0 && _heldKey == KeyCode.None && _waitFrames == 0 && _waitUntil < 0;
+
+    /// <summary>Asked for screenshots that a step wants; the host writes them.</summary>
+    public Action<string>? ScreenshotRequested { get; set; }
+
+    public static InputScript Parse(string text, string file = "script")
+    {
+        var steps = new List<Step>();
+        var lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string line = lines[i];
+            int hash = line.IndexOf('#');
+            if (hash >= 0) line = line[..hash];
+            line = line.Trim();
+            if (line.Length == 0) continue;
+            int n = i + 1;
+            string[] parts = line.Split((char[]?)null, 2, StringSplitOptions.RemoveEmptyEntries);
+            string verb = parts[0].ToLowerInvariant();
+            string rest = parts.Length > 1 ? parts[1].Trim() : "";
+            Step? step = verb switch
+            {
+                "wait" when TryFloat(rest, out float s) && s >= 0 => new WaitStep(n, s),
+                "frames" when int.TryParse(rest, out int f) && f >= 0 => new FramesStep(n, f),
+                "click" when TryPoint(rest, out var p) => new ClickPointStep(n, p),
+                "click" when rest.Length > 0 => new ClickNameStep(n, rest),
+                "press" when Enum.TryParse<KeyCode>(rest, true, out var k) && k != KeyCode.None => new PressStep(n, k),
+                "log" => new LogStep(n, rest),
+                "screenshot" when rest.Length > 0 => new ScreenshotStep(n, rest),
+                "quit" => new QuitStep(n),
+                _ => null,
+            };
+            if (step == null) Log.Warning($"{file}:{n}: cannot read step \"{line}\"; skipped");
+            else steps.Add(step);
+        }
+        return new InputScript(steps);
+    }
+
+    private static bool TryFloat(string s, out float v) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v);
+
+    private static bool TryPoint(string s, out Vector2 p)
+    {
+        p = default;
+        var a = s.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        if (a.Length != 2 || !TryFloat(a[0], out float x) || !TryFloat(a[1], out float y)) return false;
+        p = new Vector2(x, y);
+        return true;
+    }
+
+    /// <summary>Writes this frame's scripted input over what the backend reported.</summary>
+    public void Apply(InputFrame frame, double gameTime)
+    {
+        if (_holdFrames > 0)
+        {
+            _holdFrames--;
+            frame.MousePosition = _pointer;
+            frame.MouseLeft = _holdFrames > 0;
+            return;
+        }
+        if (_heldKey != KeyCode.None)
+        {
+            _heldKey = KeyCode.None;
+            return;
+        }
+        if (_waitFrames > 0) { _waitFrames--; frame.MousePosition = _pointer; return; }
+        if (_waitUntil >= 0)
+        {
+            if (gameTime < _waitUntil) { frame.MousePosition = _pointer; return; }
+            _waitUntil = -1;
+        }
+        while (_next < _steps.Count)
+        {
+            var step = _steps[_next++];
+            switch (step)
+            {
+                case WaitStep w:
+                    _waitUntil = gameTime + w.Seconds;
+                    frame.MousePosition = _pointer;
+                    return;
+                case FramesStep f:
+                    _waitFrames = f.Frames;
+                    frame.MousePosition = _pointer;
+                    return;
+                case ClickPointStep c:
+                    Press(frame, new Vector2(c.TopLeftPoint.X, Screen.Height - c.TopLeftPoint.Y), $"({c.TopLeftPoint.X}, {c.TopLeftPoint.Y})");
+                    return;
+                case ClickNameStep c:
+                {
+                    var o = SceneObject.Find(c.Target);
+                    var p = o?.Transform.ScreenPoint();
+                    if (p == null)
+                    {
+                        Log.Warning($"script line {c.Line}: no visible active object \"{c.Target}\" to click");
+                        continue;
+                    }
+                    Press(frame, p.Value, $"\"{c.Target}\"");
+                    return;
+                }
+                case PressStep k:
+                    frame.KeysHeld.Add(k.Key);
+                    frame.KeysPressed.Add(k.Key);
+                    _heldKey = k.Key;
+                    Log.Info($"script: press {k.Key}");
+                    return;
+                case LogStep l:
+                    Log.Info($"script: {l.Text}");
+                    continue;
+                case ScreenshotStep s:
+                    ScreenshotRequested?.Invoke(s.File);
+                    continue;
+                case QuitStep:
+                    Log.Info("script: quit");
+                    Application.Quit();
+                    return;
+            }
+        }
+    }
+
+    private void Press(InputFrame frame, Vector2 screenPoint, string what)
+    {
+        _pointer = screenPoint;
+        frame.MousePosition = screenPoint;
+        frame.MouseLeft = true;
+        _holdFrames = ClickHoldFrames;
+        Log.Info($"script: click {what} at ({screenPoint.X:0}, {Screen.Height - screenPoint.Y:0})");
+    }
+}

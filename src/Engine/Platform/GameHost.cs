@@ -1,0 +1,221 @@
+using System.Diagnostics;
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>How the host runs the game.</summary>
+public sealed class HostOptions
+{
+    public int ScreenWidth { get; set; } = 540;
+    public int ScreenHeight { get; set; } = 960;
+    public string Title { get; set; } = "Game";
+    /// <summary>Stop after this many frames (0 = run until quit).</summary>
+    public int Frames { get; set; }
+    public string? ScreenshotFile { get; set; }
+    public InputScript? Script { get; set; }
+    public string FirstScene { get; set; } = "Boot";
+    public bool PrintStats { get; set; }
+    /// <summary>Assemblies whose component types and start hooks the engine uses.</summary>
+    public List<Assembly> Assemblies { get; } = new();
+    /// <summary>Called when the run ends, before the backend closes (state dumps).</summary>
+    public Action? OnExit { get; set; }
+    public int TargetFps { get; set; } = 60;
+}
+
+/// <summary>
+/// The frame loop, the same for every backend: poll → script → input → begin frame (scene
+/// load, starts) → updates → draw list → present → end of frame (destruction).
+/// </summary>
+public sealed class GameHost
+{
+    private readonly IBackend _backend;
+    private readonly HostOptions _options;
+    private readonly InputFrame _input = new();
+    private readonly DrawList _drawList = new();
+    private readonly FrameRenderer _renderer = new();
+    private readonly List<double> _updateMs = new(), _drawMs = new();
+    private bool _minimised;
+    private string? _pendingShot;
+
+    public GameHost(IBackend backend, HostOptions options)
+    {
+        _backend = backend;
+        _options = options;
+    }
+
+    public IBackend Backend => _backend;
+
+    /// <summary>Time from process start to the first presented frame, in milliseconds.</summary>
+    public double StartupMs { get; private set; } = -1;
+
+    public int FramesRun { get; private set; }
+
+    /// <summary>Runs the game until it quits or the frame limit is reached; returns the process exit code.</summary>
+    public int Run()
+    {
+        Screen.SetLogicalSize(_options.ScreenWidth, _options.ScreenHeight);
+        Application.Platform = _backend.IsHeadless ? RuntimePlatform.Headless : RuntimePlatform.Desktop;
+        var world = World.Reset();
+        Input.Reset();
+        world.SceneLoader = (name, _) => Serialization.DataFile.LoadScene(name, world);
+        foreach (var a in _options.Assemblies) Serialization.ComponentRegistry.RegisterAssembly(a);
+
+        _backend.Open(_options.ScreenWidth, _options.ScreenHeight, _options.Title);
+        TextMetrics.Current = _backend.Text;
+        Log.Info($"engine: {_backend.Name} backend, logical screen {_options.ScreenWidth}x{_options.ScreenHeight}");
+
+        RunStartHooks(_options.Assemblies);
+        world.LoadScene(_options.FirstScene);
+        if (_options.Script != null) _options.Script.ScreenshotRequested = f => _pendingShot = f;
+
+        double last = _backend.Now();
+        double frameBudget = 1.0 / Math.Max(1, _options.TargetFps);
+        var sw = new Stopwatch();
+        while (true)
+        {
+            double frameStart = _backend.Now();
+            var events = _backend.Poll(_input);
+            if (events.CloseRequested) Application.Quit();
+            if (events.Focus is bool focus)
+            {
+                world.NotifyFocus(focus);
+            }
+            if (events.Minimised is bool min && min != _minimised)
+            {
+                _minimised = min;
+                world.NotifyPause(min);
+            }
+            _options.Script?.Apply(_input, world.Time.Time);
+            Input.NextFrame(_input, world.Time.RealTime);
+            _input.Clear();
+
+            sw.Restart();
+            double now = _backend.Now();
+            world.BeginFrame(now - last);
+            last = now;
+            world.Update();
+            double updateMs = sw.Elapsed.TotalMilliseconds;
+
+            sw.Restart();
+            _renderer.Build(world, _drawList);
+            _backend.Present(_drawList);
+            double drawMs = sw.Elapsed.TotalMilliseconds;
+            if (StartupMs < 0) StartupMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
+            world.EndFrame();
+            FramesRun++;
+            _updateMs.Add(updateMs);
+            _drawMs.Add(drawMs);
+
+            if (_pendingShot != null) { Shot(_pendingShot); _pendingShot = null; }
+            bool last_ = _options.Frames > 0 && FramesRun >= _options.Frames;
+            if (last_ && _options.ScreenshotFile != null) Shot(_options.ScreenshotFile);
+            if (last_ || Application.QuitRequested) break;
+
+            if (_backend.PacesFrames)
+            {
+                double spent = _backend.Now() - frameStart;
+                if (spent < frameBudget) Thread.Sleep(TimeSpan.FromSeconds(frameBudget - spent));
+            }
+        }
+
+        world.NotifyQuit();
+        try { _options.OnExit?.Invoke(); }
+        catch (Exception e) { Log.Error($"exit step failed: {e}"); }
+        if (_options.PrintStats) PrintStats();
+        _backend.Dispose();
+        return 0;
+    }
+
+    private void Shot(string file)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+            if (dir != null) Directory.CreateDirectory(dir);
+            if (_backend.SaveScreenshot(file)) Log.Info($"screenshot written: {file}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"screenshot {file} not written: {e.Message}");
+        }
+    }
+
+    /// <summary>Runs every static method marked to run before the first scene, once.</summary>
+    public static void RunStartHooks(IEnumerable<Assembly> assemblies)
+    {
+        foreach (var a in assemblies.Distinct())
+        {
+            Type[] types;
+            try { types = a.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
+            foreach (var t in types)
+                foreach (var m in t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (m.GetCustomAttribute<RunBeforeFirstSceneAttribute>() == null || m.GetParameters().Length != 0) continue;
+                    try { m.Invoke(null, null); }
+                    catch (TargetInvocationException e)
+                    {
+                        Log.Error($"start hook {t.Name}.{m.Name} failed: {e.InnerException?.GetType().Name}: {e.InnerException?.Message}");
+                    }
+                }
+        }
+    }
+
+    private void PrintStats()
+    {
+        static (double mean, double median, double p99) Figures(List<double> v)
+        {
+            if (v.Count == 0) return (0, 0, 0);
+            var s = v.OrderBy(x => x).ToArray();
+            return (v.Average(), s[s.Length / 2], s[Math.Min(s.Length - 1, (int)Math.Ceiling(s.Length * 0.99) - 1)]);
+        }
+        var u = Figures(_updateMs);
+        var d = Figures(_drawMs);
+        long peak = Process.GetCurrentProcess().PeakWorkingSet64;
+        Console.WriteLine($"frames: {FramesRun}");
+        Console.WriteLine($"update ms: mean {u.mean:0.000}, median {u.median:0.000}, p99 {u.p99:0.000}");
+        Console.WriteLine($"draw ms: mean {d.mean:0.000}, median {d.median:0.000}, p99 {d.p99:0.000}");
+        Console.WriteLine($"startup to first frame ms: {StartupMs:0}");
+        Console.WriteLine($"peak working set MB: {peak / (1024.0 * 1024.0):0.0}");
+    }
+}
+
+/// <summary>Builds a frame's draw list: every enabled renderer, sorted by layer, order and depth.</summary>
+public sealed class FrameRenderer
+{
+    private readonly List<(Renderer r, int layer, int order, float z, int seq)> _sorted = new();
+    private DrawContext? _ctx;
+
+    public void Build(World world, DrawList list)
+    {
+        list.Clear();
+        var cam = Camera.Main;
+        list.ClearColor = cam?.BackgroundColor ?? Color.Black;
+        _ctx ??= new DrawContext(list);
+        if (!ReferenceEquals(_ctx.List, list)) _ctx = new DrawContext(list);
+        _ctx.Camera = cam;
+        _sorted.Clear();
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsActiveAndEnabled) continue;
+            _sorted.Add((r, r.SortingLayerId, r.SortingOrder, r.Transform.Position.Z, i));
+        }
+        _sorted.Sort(static (a, b) =>
+        {
+            int c = a.layer.CompareTo(b.layer);
+            if (c != 0) return c;
+            c = a.order.CompareTo(b.order);
+            if (c != 0) return c;
+            c = b.z.CompareTo(a.z);
+            return c != 0 ? c : a.seq.CompareTo(b.seq);
+        });
+        foreach (var e in _sorted)
+        {
+            try { e.r.Draw(_ctx); }
+            catch (Exception ex) { Log.Error($"drawing {e.r} failed: {ex.Message}"); }
+        }
+    }
+}

@@ -1,0 +1,104 @@
+using System.Numerics;
+
+namespace Engine;
+
+public enum DrawKind : byte { Quad, Text, PushClip, PopClip }
+
+/// <summary>
+/// One drawing step in logical screen pixels (origin bottom-left, y up). A quad's corners are
+/// given in the order bottom-left, bottom-right, top-right, top-left of the source region.
+/// </summary>
+public struct DrawCommand
+{
+    public DrawKind Kind;
+    public Texture? Texture;
+    /// <summary>Source rectangle in texture pixels (from the top-left).</summary>
+    public Rect Source;
+    public Vector2 P0, P1, P2, P3;
+    public Color Color;
+    public Material? Material;
+    public Font? Font;
+    public string? Text;
+    public float FontSize;
+    /// <summary>For text: the baseline-independent top-left corner; for clips: the clip rectangle.</summary>
+    public Rect Box;
+}
+
+/// <summary>Everything one frame draws, in order.</summary>
+public sealed class DrawList
+{
+    private DrawCommand[] _items = new DrawCommand[256];
+
+    public int Count { get; private set; }
+    public Color ClearColor { get; set; } = Color.Black;
+    public ReadOnlySpan<DrawCommand> Items => _items.AsSpan(0, Count);
+
+    public void Clear() => Count = 0;
+
+    public ref DrawCommand Add(DrawKind kind)
+    {
+        if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        ref var c = ref _items[Count++];
+        c = default;
+        c.Kind = kind;
+        return ref c;
+    }
+
+    public void Quad(Texture texture, Rect source, Vector2 bl, Vector2 br, Vector2 tr, Vector2 tl, Color color, Material? material = null)
+    {
+        ref var c = ref Add(DrawKind.Quad);
+        c.Texture = texture;
+        c.Source = source;
+        c.P0 = bl; c.P1 = br; c.P2 = tr; c.P3 = tl;
+        c.Color = color;
+        c.Material = material;
+    }
+
+    /// <summary>An axis-aligned rectangle in screen pixels.</summary>
+    public void Rect(Rect r, Color color, Texture? texture = null, Rect? source = null, Material? material = null)
+    {
+        var t = texture ?? Texture.White;
+        Quad(t, source ?? new Rect(0, 0, t.Width, t.Height), new(r.X, r.Y), new(r.XMax, r.Y), new(r.XMax, r.YMax), new(r.X, r.YMax), color, material);
+    }
+
+    /// <summary>A single line of text whose top-left corner is at <paramref name="topLeft"/>.</summary>
+    public void Text(Font font, string text, float size, Vector2 topLeft, Color color)
+    {
+        ref var c = ref Add(DrawKind.Text);
+        c.Font = font;
+        c.Text = text;
+        c.FontSize = size;
+        c.Box = new Rect(topLeft.X, topLeft.Y, 0, 0);
+        c.Color = color;
+    }
+
+    public void PushClip(Rect r)
+    {
+        ref var c = ref Add(DrawKind.PushClip);
+        c.Box = r;
+    }
+
+    public void PopClip() => Add(DrawKind.PopClip);
+}
+
+/// <summary>The sorting layers, back to front. "Default" is always first.</summary>
+public static class SortingLayers
+{
+    private static readonly List<string> Names = new() { "Default" };
+
+    public static IReadOnlyList<string> All => Names;
+
+    /// <summary>Adds layers after the existing ones (names already known are kept where they are).</summary>
+    public static void Define(params string[] names)
+    {
+        foreach (var n in names) if (!Names.Contains(n)) Names.Add(n);
+    }
+
+    /// <summary>The layer's position; unknown names sort with "Default".</summary>
+    public static int IdOf(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return 0;
+        int i = Names.IndexOf(name);
+        return i < 0 ? 0 : i;
+    }
+}

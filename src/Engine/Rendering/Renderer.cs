@@ -1,0 +1,161 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Something drawn each frame, sorted by sorting layer, then order, then depth (far first).</summary>
+public abstract class Renderer : Behaviour
+{
+    public string m_SortingLayer = "Default";
+    public int m_SortingOrder;
+
+    public string SortingLayerName { get => m_SortingLayer; set => m_SortingLayer = value ?? "Default"; }
+    public int SortingLayerId => SortingLayers.IdOf(m_SortingLayer);
+    public int SortingOrder { get => m_SortingOrder; set => m_SortingOrder = value; }
+
+    /// <summary>Adds this renderer's drawing to the frame's list.</summary>
+    public abstract void Draw(DrawContext ctx);
+}
+
+/// <summary>What a renderer needs to draw: the list, the camera and the logical screen.</summary>
+public sealed class DrawContext
+{
+    public DrawContext(DrawList list) { List = list; }
+    public DrawList List { get; }
+    public Camera? Camera { get; internal set; }
+    public Vector2 ScreenSize => new(Screen.Width, Screen.Height);
+}
+
+/// <summary>Draws a sprite at its object's transform.</summary>
+public sealed class SpriteRenderer : Renderer
+{
+    public Sprite? m_Sprite;
+    public Color m_Color = Color.White;
+    public bool m_FlipX;
+    public bool m_FlipY;
+    public Material? m_Material;
+
+    public Sprite? Sprite { get => m_Sprite; set => m_Sprite = value; }
+    public Color Color { get => m_Color; set => m_Color = value; }
+    public bool FlipX { get => m_FlipX; set => m_FlipX = value; }
+    public bool FlipY { get => m_FlipY; set => m_FlipY = value; }
+    public Material? Material { get => m_Material; set => m_Material = value; }
+
+    /// <summary>The sprite's world-space bounds (axis-aligned), or an empty rectangle without a sprite.</summary>
+    public Rect Bounds
+    {
+        get
+        {
+            if (m_Sprite == null) return default;
+            var c = Corners();
+            float x0 = MathF.Min(MathF.Min(c.bl.X, c.br.X), MathF.Min(c.tr.X, c.tl.X));
+            float x1 = MathF.Max(MathF.Max(c.bl.X, c.br.X), MathF.Max(c.tr.X, c.tl.X));
+            float y0 = MathF.Min(MathF.Min(c.bl.Y, c.br.Y), MathF.Min(c.tr.Y, c.tl.Y));
+            float y1 = MathF.Max(MathF.Max(c.bl.Y, c.br.Y), MathF.Max(c.tr.Y, c.tl.Y));
+            return new Rect(x0, y0, x1 - x0, y1 - y0);
+        }
+    }
+
+    private (Vector2 bl, Vector2 br, Vector2 tr, Vector2 tl) Corners()
+    {
+        var s = m_Sprite!;
+        var size = s.WorldSize;
+        float x0 = -s.Pivot.X * size.X, y0 = -s.Pivot.Y * size.Y;
+        float x1 = x0 + size.X, y1 = y0 + size.Y;
+        var m = Transform.LocalToWorld;
+        return (Vector2.Transform(new(x0, y0), m), Vector2.Transform(new(x1, y0), m), Vector2.Transform(new(x1, y1), m), Vector2.Transform(new(x0, y1), m));
+    }
+
+    public override void Draw(DrawContext ctx)
+    {
+        if (m_Sprite == null || ctx.Camera == null || m_Color.A <= 0f) return;
+        var (bl, br, tr, tl) = Corners();
+        var cam = ctx.Camera;
+        Vector2 S(Vector2 w) => cam.WorldToScreenPoint(new Vector3(w, 0));
+        var src = m_Sprite.Rect;
+        if (m_FlipX) { src.X += src.Width; src.Width = -src.Width; }
+        if (m_FlipY) { src.Y += src.Height; src.Height = -src.Height; }
+        ctx.List.Quad(m_Sprite.Texture, src, S(bl), S(br), S(tr), S(tl), m_Color, m_Material);
+    }
+}
+
+/// <summary>An orthographic camera. The one tagged "MainCamera" draws the world.</summary>
+public sealed class Camera : Behaviour
+{
+    public float m_OrthographicSize = 5f;
+    public Color m_BackgroundColor = new(0.12f, 0.12f, 0.16f, 1f);
+    public float m_FarClip = 1000f;
+    public float m_NearClip = 0.3f;
+    public bool m_Orthographic = true;
+    public int m_Depth;
+
+    /// <summary>Half the visible height in world units.</summary>
+    public float OrthographicSize { get => m_OrthographicSize; set => m_OrthographicSize = value; }
+    public bool Orthographic { get => m_Orthographic; set => m_Orthographic = value; }
+    public Color BackgroundColor { get => m_BackgroundColor; set => m_BackgroundColor = value; }
+    public float FarClipPlane { get => m_FarClip; set => m_FarClip = value; }
+    public float NearClipPlane { get => m_NearClip; set => m_NearClip = value; }
+
+    /// <summary>The enabled camera on the first active object tagged "MainCamera".</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            foreach (var o in World.Current.FindAllWithTag("MainCamera"))
+            {
+                var c = o.GetComponent<Camera>();
+                if (c != null && c.Enabled) return c;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>Logical screen pixels per world unit.</summary>
+    public float PixelsPerUnit => Screen.Height / (2f * MathF.Max(0.0001f, m_OrthographicSize));
+
+    /// <summary>World point to logical screen pixels (origin bottom-left, y up); z is the distance from the camera.</summary>
+    public Vector2 WorldToScreenPoint(Vector3 world)
+    {
+        var p = Transform.Position;
+        float k = PixelsPerUnit;
+        return new Vector2((world.X - p.X) * k + Screen.Width / 2f, (world.Y - p.Y) * k + Screen.Height / 2f);
+    }
+
+    /// <summary>Logical screen pixels to a world point on the plane z = 0.</summary>
+    public Vector3 ScreenToWorldPoint(Vector2 screen)
+    {
+        var p = Transform.Position;
+        float k = PixelsPerUnit;
+        return new Vector3((screen.X - Screen.Width / 2f) / k + p.X, (screen.Y - Screen.Height / 2f) / k + p.Y, 0f);
+    }
+
+    /// <summary>The world rectangle the camera sees.</summary>
+    public Rect ViewRect
+    {
+        get
+        {
+            var p = Transform.Position;
+            float h = m_OrthographicSize * 2f, w = h * Screen.Width / Screen.Height;
+            return new Rect(p.X - w / 2, p.Y - h / 2, w, h);
+        }
+    }
+}
+
+/// <summary>The logical screen the game draws into.</summary>
+public static class Screen
+{
+    public static int Width { get; set; } = 540;
+    public static int Height { get; set; } = 960;
+
+    /// <summary>Area not covered by notches or rounded corners, in screen pixels (the whole screen on desktop).</summary>
+    public static Rect SafeArea { get; set; } = new(0, 0, 540, 960);
+
+    public static void SetLogicalSize(int w, int h)
+    {
+        Width = w;
+        Height = h;
+        SafeArea = new Rect(0, 0, w, h);
+    }
+
+    /// <summary>Whether several fingers count; the desktop has one pointer either way.</summary>
+    public static bool MultiTouchEnabled { get => Input.MultiTouchEnabled; set => Input.MultiTouchEnabled = value; }
+}

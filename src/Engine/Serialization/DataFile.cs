@@ -1,0 +1,232 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Engine.Serialization;
+
+/// <summary>
+/// Scenes and templates as JSON data files: a tree of objects, each with its transform, its
+/// components with their fields by name, and its children. See docs/data-files.md.
+/// </summary>
+public static class DataFile
+{
+    internal static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    /// <summary>Parses a data file into detached objects (not yet in any world). Null, with a log line, when it is malformed.</summary>
+    public static List<SceneObject>? Parse(string json, string file, IReadOnlyList<object?>? external = null)
+    {
+        JsonNode? root;
+        try { root = JsonNode.Parse(json, documentOptions: JsonOptions); }
+        catch (JsonException e)
+        {
+            Log.Warning($"data file {file} is malformed: {e.Message}");
+            return null;
+        }
+        JsonArray? objects = root switch
+        {
+            JsonObject o when o["objects"] is JsonArray a => a,
+            JsonObject o when o["object"] is JsonObject one => new JsonArray(one.DeepClone()),
+            JsonArray a => a,
+            _ => null,
+        };
+        if (objects == null)
+        {
+            Log.Warning($"data file {file} has no \"objects\" list");
+            return null;
+        }
+        var ctx = new ReadContext(file, "") { External = external };
+        return Build(objects, ctx);
+    }
+
+    internal static List<SceneObject> Build(JsonArray objects, ReadContext ctx)
+    {
+        var roots = new List<SceneObject>();
+        var fieldsToApply = new List<(Component c, JsonObject data, string objName)>();
+        foreach (var node in objects)
+        {
+            if (node is not JsonObject o) { ctx.Warn("an entry of \"objects\" is not an object"); continue; }
+            roots.Add(BuildObject(o, null, ctx, fieldsToApply));
+        }
+        // fields after the whole tree exists, so references by id can find any object
+        foreach (var (c, data, objName) in fieldsToApply)
+        {
+            ctx.ObjectName = objName;
+            FieldReader.Apply(c, data, ctx);
+        }
+        ctx.ResolveFixups();
+        return roots;
+    }
+
+    private static SceneObject BuildObject(JsonObject o, SceneObject? parent, ReadContext ctx, List<(Component, JsonObject, string)> fields)
+    {
+        string name = o["name"] is JsonValue nv && nv.TryGetValue(out string? n) ? n : "Object";
+        ctx.ObjectName = name;
+        Transform? transform = null;
+        if (o["transform"] is JsonObject tdata && tdata["type"] is JsonValue tv && tv.TryGetValue(out string? tname) && tname != "Transform" && tname != typeof(Transform).FullName)
+        {
+            var tt = ComponentRegistry.Resolve(tname);
+            if (tt != null && typeof(Transform).IsAssignableFrom(tt)) transform = (Transform)Activator.CreateInstance(tt, nonPublic: true)!;
+            else ctx.Warn($"unknown transform type \"{tname}\"");
+        }
+        var so = new SceneObject(name, register: false, transform);
+        if (o["tag"] is JsonValue tagv && tagv.TryGetValue(out string? tag)) so.Tag = tag;
+        if (o["hidden"] is JsonValue hv && hv.TryGetValue(out bool hidden)) so.Hidden = hidden;
+        if (o["active"] is JsonValue av && av.TryGetValue(out bool active) && !active) so.SetActive(false);
+        if (o["id"] is JsonValue idv && idv.TryGetValue(out long id)) ctx.Ids[id] = so;
+        if (parent != null) so.Transform.SetParentRaw(parent.Transform, -1);
+
+        if (o["transform"] is JsonObject td)
+        {
+            if (td["id"] is JsonValue tid && tid.TryGetValue(out long tidv)) ctx.Ids[tidv] = so.Transform;
+            so.Transform.ReadData(td, ctx);
+        }
+        if (o["components"] is JsonArray comps)
+        {
+            foreach (var cn in comps)
+            {
+                if (cn is not JsonObject cd) continue;
+                string typeName = cd["type"] is JsonValue cv && cv.TryGetValue(out string? t) ? t : "";
+                var type = ComponentRegistry.Resolve(typeName);
+                if (type == null)
+                {
+                    ctx.Warn($"unknown component type \"{typeName}\"; skipped");
+                    continue;
+                }
+                if (typeof(Transform).IsAssignableFrom(type))
+                {
+                    ctx.Warn("a transform belongs under \"transform\", not in \"components\"; skipped");
+                    continue;
+                }
+                Component c;
+                try { c = (Component)Activator.CreateInstance(type, nonPublic: true)!; }
+                catch (Exception e) when (e is MissingMethodException or System.Reflection.TargetInvocationException)
+                {
+                    ctx.Warn($"component {typeName} cannot be created: {e.InnerException?.Message ?? e.Message}");
+                    continue;
+                }
+                if (c is Behaviour b && cd["enabled"] is JsonValue ev && ev.TryGetValue(out bool en)) b.Enabled = en;
+                if (cd["id"] is JsonValue cid && cid.TryGetValue(out long cidv)) ctx.Ids[cidv] = c;
+                so.AttachComponent(c, wake: false);
+                fields.Add((c, cd, name));
+            }
+        }
+        if (o["children"] is JsonArray children)
+        {
+            foreach (var ch in children)
+                if (ch is JsonObject co) BuildObject(co, so, ctx, fields);
+            ctx.ObjectName = name;
+        }
+        return so;
+    }
+
+    /// <summary>Puts detached objects into the world (under a parent or as roots of the active scene) and wakes them.</summary>
+    internal static void Adopt(SceneObject root, Transform? parent, World world)
+    {
+        if (parent != null) root.Transform.SetParentRaw(parent, -1);
+        SetWorld(root, world, parent?.SceneObject.Scene ?? world.ActiveScene);
+        if (parent == null) world.Register(root);
+        world.WakeTree(root);
+    }
+
+    private static void SetWorld(SceneObject o, World world, Scene? scene)
+    {
+        o.World = world;
+        o.Scene = scene;
+        foreach (var c in o.Transform.Children) SetWorld(c.SceneObject, world, scene);
+    }
+
+    /// <summary>Loads "Scenes/{name}" into the world's active scene. False when it is missing or malformed.</summary>
+    public static bool LoadScene(string name, World world)
+    {
+        var files = Resources.FilesFor("Scenes/" + name);
+        string? file = files.FirstOrDefault(f => f.EndsWith(".json", StringComparison.OrdinalIgnoreCase));
+        if (file == null)
+        {
+            Log.Warning($"scene \"{name}\" not found (no Scenes/{name}.json under {Resources.Root})");
+            return false;
+        }
+        string text;
+        try { text = File.ReadAllText(file); }
+        catch (IOException e) { Log.Warning($"scene file {file} cannot be read: {e.Message}"); return false; }
+        var roots = Parse(text, "Scenes/" + name + ".json");
+        if (roots == null) return false;
+        foreach (var r in roots)
+        {
+            SetWorld(r, world, world.ActiveScene);
+            world.Register(r);
+        }
+        foreach (var r in roots) world.WakeTree(r);
+        return true;
+    }
+
+    /// <summary>Loads a template (the first object of its file), kept outside any world.</summary>
+    internal static SceneObject? LoadTemplate(string path, IReadOnlyList<string> files)
+    {
+        string? file = files.FirstOrDefault(f => f.EndsWith(".json", StringComparison.OrdinalIgnoreCase));
+        if (file == null) return null;
+        var roots = Parse(File.ReadAllText(file), path + ".json");
+        if (roots == null || roots.Count == 0) return null;
+        if (roots.Count > 1) Log.Warning($"template {path} holds {roots.Count} root objects; only the first is used");
+        return roots[0];
+    }
+}
+
+/// <summary>Copies object trees by writing them to the data-file form and reading them back.</summary>
+internal static class ObjectCloner
+{
+    public static SceneObject Clone(SceneObject original, Transform? parent, bool worldPositionStays)
+    {
+        var ids = new Dictionary<object, long>(ReferenceEqualityComparer.Instance);
+        long next = 1;
+        Number(original, ids, ref next);
+        var writer = new FieldWriter(ids);
+        var json = WriteObject(original, ids, writer);
+        var ctx = new ReadContext(original.IsTemplate ? $"template {original.Name}" : $"copy of {original.Name}", original.Name) { External = writer.External };
+        var copy = DataFile.Build(new JsonArray(json), ctx)[0];
+        var world = World.Current;
+        if (parent != null && worldPositionStays)
+        {
+            var pos = original.Transform.Position;
+            DataFile.Adopt(copy, parent, world);
+            copy.Transform.Position = pos;
+        }
+        else DataFile.Adopt(copy, parent, world);
+        return copy;
+    }
+
+    private static void Number(SceneObject o, Dictionary<object, long> ids, ref long next)
+    {
+        ids[o] = next++;
+        foreach (var c in o.Components) ids[c] = next++;
+        foreach (var ch in o.Transform.Children) Number(ch.SceneObject, ids, ref next);
+    }
+
+    private static JsonObject WriteObject(SceneObject o, Dictionary<object, long> ids, FieldWriter writer)
+    {
+        var j = new JsonObject
+        {
+            ["name"] = o.Name,
+            ["id"] = ids[o],
+        };
+        if (o.Tag != "Untagged") j["tag"] = o.Tag;
+        if (!o.ActiveSelf) j["active"] = false;
+        if (o.Hidden) j["hidden"] = true;
+        var t = new JsonObject { ["type"] = o.Transform.GetType().FullName, ["id"] = ids[o.Transform] };
+        o.Transform.WriteData(t, writer);
+        j["transform"] = t;
+        var comps = new JsonArray();
+        foreach (var c in o.Components)
+        {
+            if (c is Transform || c.IsDestroyed) continue;
+            var cj = new JsonObject { ["type"] = c.GetType().FullName, ["id"] = ids[c] };
+            if (c is Behaviour b && !b.Enabled) cj["enabled"] = false;
+            writer.WriteFields(c, cj);
+            comps.Add(cj);
+        }
+        j["components"] = comps;
+        var children = new JsonArray();
+        foreach (var ch in o.Transform.Children)
+            if (!ch.SceneObject.IsDestroyed) children.Add(WriteObject(ch.SceneObject, ids, writer));
+        j["children"] = children;
+        return j;
+    }
+}
