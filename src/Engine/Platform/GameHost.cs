@@ -12,6 +12,8 @@ public sealed class HostOptions
     /// <summary>Stop after this many frames (0 = run until quit).</summary>
     public int Frames { get; set; }
     public string? ScreenshotFile { get; set; }
+    /// <summary>With no frame limit, <see cref="ScreenshotFile"/> is written after this frame.</summary>
+    public int ScreenshotFrame { get; set; } = 120;
     public InputScript? Script { get; set; }
     public string FirstScene { get; set; } = "Boot";
     public bool PrintStats { get; set; }
@@ -109,7 +111,8 @@ public sealed class GameHost
 
             if (_pendingShot != null) { Shot(_pendingShot); _pendingShot = null; }
             bool last_ = _options.Frames > 0 && FramesRun >= _options.Frames;
-            if (last_ && _options.ScreenshotFile != null) Shot(_options.ScreenshotFile);
+            bool shotFrame = last_ || (_options.Frames <= 0 && FramesRun == _options.ScreenshotFrame);
+            if (shotFrame && _options.ScreenshotFile != null) Shot(_options.ScreenshotFile);
             if (last_ || Application.QuitRequested) break;
 
             if (_backend.PacesFrames)
