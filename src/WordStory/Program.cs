@@ -91,6 +91,7 @@ public static partial class Program
             Script = script,
             FirstScene = options.Scene,
             PrintStats = options.Stats,
+            StatsOutput = stdout,
             Assemblies = { typeof(Program).Assembly },
             OnExit = () => DumpState(options.DumpStateFile),
         });
@@ -103,7 +104,6 @@ public static partial class Program
             backend.Dispose();
             code = NoWindow;
         }
-        _ = stdout;
         Log.CloseFile();
         return code;
     }
