@@ -24,6 +24,8 @@ public sealed class HostOptions
     /// <summary>Called when the run ends, before the backend closes (state dumps).</summary>
     public Action? OnExit { get; set; }
     public int TargetFps { get; set; } = 60;
+    /// <summary>Play silently even when a sound device is there.</summary>
+    public bool NoAudio { get; set; }
 }
 
 /// <summary>
@@ -67,6 +69,7 @@ public sealed class GameHost
         _backend.Open(_options.ScreenWidth, _options.ScreenHeight, _options.Title);
         TextMetrics.Current = _backend.Text;
         Log.Info($"engine: {_backend.Name} backend, logical screen {_options.ScreenWidth}x{_options.ScreenHeight}");
+        Audio.Start(!_backend.IsHeadless && !_options.NoAudio, _backend.IsHeadless ? "headless run" : "sound switched off");
 
         RunStartHooks(_options.Assemblies);
         world.LoadScene(_options.FirstScene);
@@ -128,6 +131,7 @@ public sealed class GameHost
         try { _options.OnExit?.Invoke(); }
         catch (Exception e) { Log.Error($"exit step failed: {e}"); }
         if (_options.PrintStats) PrintStats();
+        Audio.Shutdown();
         _backend.Dispose();
         return 0;
     }

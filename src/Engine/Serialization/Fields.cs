@@ -226,6 +226,13 @@ internal static class FieldReader
         if (n is JsonValue v)
         {
             if (v.TryGetValue(out double d)) return d;
+            if (v.TryGetValue(out float f)) return f;
+            if (v.TryGetValue(out int i)) return i;
+            if (v.TryGetValue(out long l)) return l;
+            if (v.TryGetValue(out uint u)) return u;
+            if (v.TryGetValue(out short sh)) return sh;
+            if (v.TryGetValue(out byte by)) return by;
+            if (v.TryGetValue(out decimal m)) return (double)m;
             if (v.TryGetValue(out bool b)) return b ? 1 : 0;
             if (v.TryGetValue(out string? s) && double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out d)) return d;
         }
