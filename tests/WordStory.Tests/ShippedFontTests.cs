@@ -40,15 +40,26 @@ public sealed class ShippedFontTests : IDisposable
     [Fact]
     public void New_codepoints_rebuild_the_atlas_once_and_known_ones_do_not()
     {
-        _fonts.Measure(null, "Hello", 24);
+        var font = Resources.Load<Font>(Program.FallbackFont);
+        _fonts.Measure(font, "Hello", 24);
         int builds = _fonts.AtlasBuilds;
-        _fonts.Measure(null, "Hello, world — “quoted” …", 24);
+        _fonts.Measure(font, "Hello, world — “quoted” …", 24);
         Assert.Equal(builds, _fonts.AtlasBuilds);
-        float greek = _fonts.Measure(null, "Ωμέγα", 24).X;
+        float greek = _fonts.Measure(font, "Ωμέγα", 24).X;
         Assert.Equal(builds + 1, _fonts.AtlasBuilds);
         Assert.True(greek > 24);
-        _fonts.Measure(null, "Ωμέγα Ω", 24);
+        _fonts.Measure(font, "Ωμέγα Ω", 24);
         Assert.Equal(builds + 1, _fonts.AtlasBuilds);
+    }
+
+    [Fact]
+    public void Characters_missing_from_a_font_do_not_make_it_a_broken_font()
+    {
+        var latinOnly = Resources.Load<Font>(Program.FallbackFont);
+        Assert.NotNull(latinOnly);
+        Assert.True(_fonts.Measure(latinOnly, "你好 abc", 24).X > 0);
+        Assert.True(_fonts.Measure(latinOnly, "abc", 24).X > 0);
+        Assert.DoesNotContain(_log, l => l.level == LogLevel.Error);
     }
 
     [Theory]

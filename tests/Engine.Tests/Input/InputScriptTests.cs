@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine.Tests.Input;
+namespace Engine.Tests.Inputs;
 
 public class InputScriptTests
 {
