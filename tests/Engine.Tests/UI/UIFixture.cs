@@ -83,9 +83,8 @@ public sealed class UIFixture : IDisposable
     }
 }
 
-/// <summary>Records the UI events it receives, in order.</summary>
-public sealed class EventRecorder : Behaviour, IPointerDownReceiver, IPointerUpReceiver, IPointerClickReceiver, IPointerEnterReceiver,
-    IPointerExitReceiver, IBeginDragReceiver, IDragReceiver, IEndDragReceiver, IDropReceiver
+/// <summary>Records the pointer events it receives, in order.</summary>
+public class EventRecorder : Behaviour, IPointerDownReceiver, IPointerUpReceiver, IPointerClickReceiver, IPointerEnterReceiver, IPointerExitReceiver
 {
     public readonly List<string> Events = new();
     public int LastClickCount;
@@ -94,6 +93,11 @@ public sealed class EventRecorder : Behaviour, IPointerDownReceiver, IPointerUpR
     public void OnPointerClick(PointerData e) { Events.Add("click"); LastClickCount = e.ClickCount; }
     public void OnPointerEnter(PointerData e) => Events.Add("enter");
     public void OnPointerExit(PointerData e) => Events.Add("exit");
+}
+
+/// <summary>Records pointer and drag events.</summary>
+public sealed class DragRecorder : EventRecorder, IBeginDragReceiver, IDragReceiver, IEndDragReceiver, IDropReceiver
+{
     public void OnBeginDrag(PointerData e) => Events.Add("begin-drag");
     public void OnDrag(PointerData e) => Events.Add("drag");
     public void OnEndDrag(PointerData e) => Events.Add("end-drag");
