@@ -117,13 +117,15 @@ public sealed class Canvas : Renderer
             var cp = cam.Transform.Position;
             float worldPerUnit = k / cam.PixelsPerUnit;
             if (rt.LocalScale != new Vector3(worldPerUnit, worldPerUnit, 1f)) rt.LocalScale = new Vector3(worldPerUnit, worldPerUnit, 1f);
-            rt.LocalRotation = 0;
-            rt.Position = new Vector3(cp.X, cp.Y, cp.Z + m_PlaneDistance);
+            if (rt.LocalRotation != 0) rt.LocalRotation = 0;
+            var want = new Vector3(cp.X, cp.Y, cp.Z + m_PlaneDistance);
+            if (rt.Position != want) rt.Position = want;
         }
         else
         {
             if (rt.LocalScale != new Vector3(k, k, 1f)) rt.LocalScale = new Vector3(k, k, 1f);
-            rt.Position = new Vector3(Screen.Width / 2f, Screen.Height / 2f, 0f);
+            var want = new Vector3(Screen.Width / 2f, Screen.Height / 2f, 0f);
+            if (rt.Position != want) rt.Position = want;
         }
         if (rt.m_SizeDelta != size) rt.SizeDelta = size;
         rt.SyncTree();

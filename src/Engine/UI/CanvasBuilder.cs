@@ -5,6 +5,7 @@ namespace Engine.UI;
 /// <summary>Walks a canvas's tree in hierarchy order to draw it or to hit-test it.</summary>
 internal sealed class CanvasBuilder
 {
+    private static readonly IComparer<(Graphic g, int depth)> DeepFirst = Comparer<(Graphic g, int depth)>.Create((a, b) => b.depth.CompareTo(a.depth));
     private readonly List<Rect> _clips = new();
     private int _depth;
 
@@ -70,7 +71,7 @@ internal sealed class CanvasBuilder
         _depth = 0;
         int start = hits.Count;
         Hit(rt, m, screen, cam, hits, blocked: false);
-        hits.Sort(start, hits.Count - start, Comparer<(Graphic g, int depth)>.Create((a, b) => b.depth.CompareTo(a.depth)));
+        hits.Sort(start, hits.Count - start, DeepFirst);
     }
 
     private void Hit(Transform t, in Matrix3x2 m, Vector2 screen, Camera? cam, List<(Graphic, int)> hits, bool blocked)

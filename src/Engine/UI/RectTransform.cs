@@ -180,8 +180,9 @@ public sealed class RectTransform : Transform
 
     private void SyncChildren(Vector2 size)
     {
-        foreach (var c in Children)
-            if (c is RectTransform rt)
+        var children = Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i] is RectTransform rt)
             {
                 var s = rt.SyncWith(size, m_Pivot);
                 rt.SyncChildren(s);
@@ -204,7 +205,8 @@ public sealed class RectTransform : Transform
             _lastSize = s;
             SizeChanged?.Invoke();
         }
-        foreach (var c in Children) if (c is RectTransform rt) rt.NotifySizeTree();
+        var children = Children;
+        for (int i = 0; i < children.Count; i++) if (children[i] is RectTransform rt) rt.NotifySizeTree();
     }
 
     protected override void ParentChanged()

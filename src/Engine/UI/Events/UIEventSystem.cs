@@ -78,14 +78,17 @@ public sealed class UIEventSystem : Behaviour
         results.Clear();
         for (int i = Raycasters.Count - 1; i >= 0; i--)
             if (Raycasters[i].IsDestroyed || Raycasters[i].SceneObjectOrNull?.World != World.Current) Raycasters.RemoveAt(i);
-        foreach (var r in Raycasters.ToArray())
+        for (int i = 0; i < Raycasters.Count; i++)
         {
+            var r = Raycasters[i];
             if (!r.IsActiveAndEnabled) continue;
             try { r.Raycast(data, results); }
             catch (Exception e) { Log.Error($"raycaster on \"{r.Name}\" failed: {e.Message}"); }
         }
-        results.Sort(Compare);
+        results.Sort(ByFront);
     }
+
+    private static readonly Comparison<UIHit> ByFront = Compare;
 
     /// <summary>Front-to-back order: overlay canvases first, then sorting layer, sorting order, draw depth (all higher first), then nearer first.</summary>
     public static int Compare(UIHit a, UIHit b)
