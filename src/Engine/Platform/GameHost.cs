@@ -12,6 +12,8 @@ public sealed class HostOptions
     /// <summary>Stop after this many frames (0 = run until quit).</summary>
     public int Frames { get; set; }
     public string? ScreenshotFile { get; set; }
+    /// <summary>With no frame limit, <see cref="ScreenshotFile"/> is written after this frame.</summary>
+    public int ScreenshotFrame { get; set; } = 120;
     public InputScript? Script { get; set; }
     public string FirstScene { get; set; } = "Boot";
     public bool PrintStats { get; set; }
@@ -20,6 +22,8 @@ public sealed class HostOptions
     /// <summary>Called when the run ends, before the backend closes (state dumps).</summary>
     public Action? OnExit { get; set; }
     public int TargetFps { get; set; } = 60;
+    /// <summary>Play silently even when a sound device is there.</summary>
+    public bool NoAudio { get; set; }
 }
 
 /// <summary>
@@ -63,6 +67,7 @@ public sealed class GameHost
         _backend.Open(_options.ScreenWidth, _options.ScreenHeight, _options.Title);
         TextMetrics.Current = _backend.Text;
         Log.Info($"engine: {_backend.Name} backend, logical screen {_options.ScreenWidth}x{_options.ScreenHeight}");
+        Audio.Start(!_backend.IsHeadless && !_options.NoAudio, _backend.IsHeadless ? "headless run" : "sound switched off");
 
         RunStartHooks(_options.Assemblies);
         world.LoadScene(_options.FirstScene);
@@ -109,7 +114,8 @@ public sealed class GameHost
 
             if (_pendingShot != null) { Shot(_pendingShot); _pendingShot = null; }
             bool last_ = _options.Frames > 0 && FramesRun >= _options.Frames;
-            if (last_ && _options.ScreenshotFile != null) Shot(_options.ScreenshotFile);
+            bool shotFrame = last_ || (_options.Frames <= 0 && FramesRun == _options.ScreenshotFrame);
+            if (shotFrame && _options.ScreenshotFile != null) Shot(_options.ScreenshotFile);
             if (last_ || Application.QuitRequested) break;
 
             if (_backend.PacesFrames)
@@ -123,6 +129,7 @@ public sealed class GameHost
         try { _options.OnExit?.Invoke(); }
         catch (Exception e) { Log.Error($"exit step failed: {e}"); }
         if (_options.PrintStats) PrintStats();
+        Audio.Shutdown();
         _backend.Dispose();
         return 0;
     }
