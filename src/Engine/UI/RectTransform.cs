@@ -3,6 +3,8 @@ using System.Text.Json.Nodes;
 
 namespace Engine.UI;
 
+public enum RectEdge { Left, Right, Top, Bottom }
+
 /// <summary>
 /// A layout rectangle. Its size and place follow the parent's rectangle: the anchors are
 /// fractions of the parent rectangle, the pivot is a fraction of its own, and the anchored
@@ -85,6 +87,25 @@ public sealed class RectTransform : Transform, IAnchoredRect
         var s = Size;
         if (axis == 0) s.X = size; else s.Y = size;
         Size = s;
+    }
+
+    /// <summary>
+    /// Pins the rectangle to one edge of its parent: anchors on that edge, the given distance from
+    /// it and the given size along that axis (the other axis is left as it is).
+    /// </summary>
+    public void SetInsetAndSizeFromParentEdge(RectEdge edge, float inset, float size)
+    {
+        Sync();
+        int axis = edge is RectEdge.Top or RectEdge.Bottom ? 1 : 0;
+        bool far = edge is RectEdge.Top or RectEdge.Right;
+        float a = far ? 1f : 0f;
+        var amin = m_AnchorMin; var amax = m_AnchorMax; var sd = m_SizeDelta; var ap = m_AnchoredPosition;
+        float pivot = axis == 0 ? m_Pivot.X : m_Pivot.Y;
+        float pos = far ? -inset - size * (1f - pivot) : inset + size * pivot;
+        if (axis == 0) { amin.X = amax.X = a; sd.X = size; ap.X = pos; }
+        else { amin.Y = amax.Y = a; sd.Y = size; ap.Y = pos; }
+        m_AnchorMin = amin; m_AnchorMax = amax; m_SizeDelta = sd; m_AnchoredPosition = ap;
+        LayoutChanged();
     }
 
     /// <summary>Corners in the local space: bottom-left, top-left, top-right, bottom-right.</summary>
