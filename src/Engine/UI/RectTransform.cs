@@ -232,7 +232,16 @@ public sealed class RectTransform : Transform, IAnchoredRect
 
     protected override void ParentChanged()
     {
-        // the local position was kept (or set to keep the world place); the anchored position follows it
+        var lp3 = LocalPosition;
+        var lp = new Vector2(lp3.X, lp3.Y);
+        if (_hasApplied && lp != _applied)
+        {
+            // moved to keep its world place: the anchored position is measured from the new parent
+            _ref = Parent is RectTransform p ? ReferencePoint(p.ComputeSize(), p.m_Pivot, m_AnchorMin, m_AnchorMax, m_Pivot) : Vector2.Zero;
+            m_AnchoredPosition = lp - _ref;
+            _applied = lp;
+        }
+        // otherwise the layout values are kept and the local position follows them
         SyncTree();
     }
 

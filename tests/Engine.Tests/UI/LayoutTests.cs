@@ -133,3 +133,25 @@ public class EdgeLayoutTests : IDisposable
         Assert.Equal((lo, hi), (min, max));
     }
 }
+
+public class ReparentTests : IDisposable
+{
+    private readonly UIFixture _f = new();
+    public void Dispose() => _f.Dispose();
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Reparenting_keeps_the_world_place_or_the_layout_values(bool worldStays)
+    {
+        var a = _f.Element("A", null, new Vector2(-100, 0), new Vector2(200, 200), image: false);
+        var b = _f.Element("B", null, new Vector2(100, 50), new Vector2(300, 100), image: false);
+        var c = _f.Element("C", a, new Vector2(10, 10), new Vector2(20, 20), image: false);
+        c.AnchorMin = c.AnchorMax = Vector2.Zero;
+        var world = c.WorldPosition;
+        c.SetParent(b, worldStays);
+        if (worldStays) Assert.Equal(world, c.WorldPosition);
+        else Assert.Equal(new Vector2(10, 10), c.AnchoredPosition);
+        Assert.Equal(c.WorldPosition, c.Position); // nothing left to lay out
+    }
+}
