@@ -144,8 +144,8 @@ public class WidgetTests : IDisposable
         _f.Canvas.Draw(new DrawContext(list));
         var cmd = list.Items.ToArray().Single(c => c.Kind == DrawKind.Text);
         // the rectangle spans x 215…325 and y 430…530 on the screen
-        Assert.Equal(215 + x, cmd.Box.X, 2);
-        Assert.Equal(480 + top - 1f, cmd.Box.Y, 2); // line box 12 high, glyphs 10: 1 unit of leading above
+        Assert.Equal(215 + x, cmd.Box.X, 0); // drawn at whole pixels
+        Assert.Equal(480 + top - 1f, cmd.Box.Y, 0); // line box 12 high, glyphs 10: 1 unit of leading above
     }
 
     [Fact]
