@@ -91,6 +91,22 @@ public class PointerBaseTests : IDisposable
         Assert.Contains(_f.T.Warnings, w => w.Contains("IPointerClickReceiver") && w.Contains("boom"));
     }
 
+    [Fact]
+    public void The_demo_button_grows_smoothly_while_held_and_settles_back()
+    {
+        var rt = _f.Element("Btn", null, Vector2.Zero, new Vector2(100, 100));
+        rt.SceneObject.AddComponent<GrowWhilePressed>();
+        var p = new Vector2(270, 480);
+        _f.Step(p, true);
+        _f.Step(p, true);
+        float early = rt.LocalScale.X;
+        for (int i = 0; i < 30; i++) _f.Step(p, true);
+        Assert.InRange(early, 1.001f, 1.09f);
+        Assert.Equal(1.1f, rt.LocalScale.X, 3);
+        for (int i = 0; i < 30; i++) _f.Step(p, false);
+        Assert.Equal(Vector3.One, rt.LocalScale);
+    }
+
     private sealed class Thrower : Behaviour, IPointerClickReceiver
     {
         public void OnPointerClick(PointerData e) => throw new InvalidOperationException("boom");
