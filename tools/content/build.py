@@ -1,0 +1,336 @@
+#!/usr/bin/python3
+"""Builds the game's tables and level scenes from the authored sources in content/.
+
+  content/lists.json        the two lists, their chapters and levels, and the sign-in days
+  content/levels/<id>.json  one level: its place, pictures, story entries, tip
+  content/ui-texts.txt      interface texts (only read for the font's character set)
+
+Writes src/WordStory/Resources/Configs/*.json, src/WordStory/Resources/Scenes/<id>.json and
+tools/font/chars.txt. Every integer id is derived here; authors only use names.
+Run: /usr/bin/python3 tools/content/build.py   (fails with a message naming the file on bad input)
+"""
+import json
+import os
+import sys
+
+ROOT = os.path.dirname(os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
+CONTENT = os.path.join(ROOT, "content")
+RES = os.path.join(ROOT, "src", "WordStory", "Resources")
+LANGS = ("en", "zh-cn")
+COLORS = ("black", "white", "red", "green")
+STAGE_INTERVAL = 8.55   # world units between stages; matches the framework's default setting
+PICTURE_SCALE = 0.9     # pictures are 160 px = 1.6 world units before scaling
+
+# resource paths of the pictures; render.py bakes exactly these
+def item_sprite(emoji): return f"Img/items/{emoji}"
+def hint_sprite(emoji): return f"go/{emoji}"
+def bg_sprite(place): return f"Img/bg/{place}"
+def chapter_sprite(chapter_id): return f"Img/chapters/{chapter_id}"
+
+
+class ContentError(Exception):
+    pass
+
+
+def read_json(path):
+    try:
+        with open(path, encoding="utf-8") as f:
+            return json.load(f)
+    except (OSError, json.JSONDecodeError) as e:
+        raise ContentError(f"{os.path.relpath(path, ROOT)}: {e}")
+
+
+def texts(node, where):
+    """A text in every language: {"en": ..., "zh-cn": ...}."""
+    if not isinstance(node, dict):
+        raise ContentError(f"{where}: expected an object with \"en\" and \"zh-cn\"")
+    for lang in LANGS:
+        if not isinstance(node.get(lang), str) or not node[lang].strip():
+            raise ContentError(f"{where}: missing \"{lang}\" text")
+    return {lang: node[lang] for lang in LANGS}
+
+
+def load_lists():
+    data = read_json(os.path.join(CONTENT, "lists.json"))
+    lists = []
+    for key in ("women", "men"):
+        chapters = data.get(key, {}).get("chapters")
+        if not chapters:
+            raise ContentError(f"lists.json: list \"{key}\" has no chapters")
+        lists.append((key, chapters))
+    signin = data.get("signin", [])
+    if not signin:
+        raise ContentError("lists.json: no sign-in days")
+    return lists, signin
+
+
+def load_level(level_id):
+    path = os.path.join(CONTENT, "levels", level_id + ".json")
+    lv = read_json(path)
+    where = f"levels/{level_id}.json"
+    if lv.get("id") != level_id:
+        raise ContentError(f"{where}: \"id\" must be \"{level_id}\"")
+    places = lv.get("place")
+    places = [places] if isinstance(places, str) else places
+    if not places or not all(isinstance(p, str) for p in places):
+        raise ContentError(f"{where}: \"place\" must name a background (or a list, one per stage)")
+    lv["places"] = places
+    pics = lv.get("pictures", [])
+    names = [p.get("pick") for p in pics]
+    if len(set(names)) != len(names) or not all(isinstance(n, str) and n for n in names):
+        raise ContentError(f"{where}: every picture needs a unique \"pick\" name")
+    if not 6 <= len(pics) <= 9 * len(places):
+        raise ContentError(f"{where}: {len(pics)} pictures; a level has 6 to 9 per stage")
+    for p in pics:
+        if not isinstance(p.get("emoji"), str):
+            raise ContentError(f"{where}: picture \"{p['pick']}\" has no \"emoji\"")
+        st = p.get("stage", 1)
+        if not isinstance(st, int) or not 1 <= st <= len(places):
+            raise ContentError(f"{where}: picture \"{p['pick']}\" is on stage {st}, the level has {len(places)}")
+    entries = lv.get("entries", [])
+    if not 1 <= len(entries) <= 9:
+        raise ContentError(f"{where}: a level has 1 to 9 entries")
+    for e, entry in enumerate(entries, 1):
+        ew = f"{where} entry {e}"
+        if entry.get("answer") not in names:
+            raise ContentError(f"{ew}: answer \"{entry.get('answer')}\" is not a picture of the level")
+        nodes = entry.get("dialogue")
+        if not nodes or not all(isinstance(n, list) and n for n in nodes) or len(nodes) > 9:
+            raise ContentError(f"{ew}: \"dialogue\" must be 1 to 9 non-empty lists of lines")
+        count = 0
+        for n, node in enumerate(nodes, 1):
+            for k, line in enumerate(node, 1):
+                texts(line, f"{ew} node {n} line {k}")
+                if line.get("color", "black") not in COLORS:
+                    raise ContentError(f"{ew} node {n} line {k}: colour must be one of {', '.join(COLORS)}")
+                count += 1
+        if count > 79:
+            raise ContentError(f"{ew}: too many lines")
+        texts(entry.get("win"), f"{ew} win")
+        texts(entry.get("lose"), f"{ew} lose")
+    texts(lv.get("tip"), f"{where} tip")
+    texts(lv.get("title"), f"{where} title")
+    return lv
+
+
+def layout(count, stage_index):
+    """Default spots for pictures: three columns, rows from y 2.9 down to -2.5, with a small stagger."""
+    cols = 3
+    rows = (count + cols - 1) // cols
+    spots = []
+    for i in range(count):
+        r, c = divmod(i, cols)
+        in_row = min(cols, count - r * cols)
+        x = (c - (in_row - 1) / 2) * 1.7 + (0.25 if r % 2 else -0.25) * (in_row > 1)
+        y = 2.9 - r * (5.4 / max(1, rows - 1) if rows > 1 else 0)
+        spots.append((round(x + STAGE_INTERVAL * stage_index, 3), round(y, 3)))
+    return spots
+
+
+def level_objects(lv, L):
+    """What one picture needs besides its sprite. Tap handling (collider, state machine with
+    the pick action) is added here once those components exist."""
+    return []
+
+
+def picture_components(lv, pic, pick_id):
+    comps = [{"type": "SpriteRenderer", "m_Sprite": item_sprite(pic["emoji"]), "m_SortingOrder": 10}]
+    return comps
+
+
+def level_scene_components(lv):
+    """Components of the level's own object: the level-scene component goes here, with
+    m_TotalStage = len(lv["places"]) and m_CurStage = 1."""
+    return []
+
+
+def build_scene(lv, L):
+    places = lv["places"]
+    objects = [{
+        "name": "Main Camera", "tag": "MainCamera",
+        "transform": {"position": [0, 0, -10]},
+        "components": [{"type": "Camera", "m_OrthographicSize": 4.8, "m_BackgroundColor": [0.98, 0.93, 0.85, 1]}],
+    }, {
+        "name": "Level", "transform": {"position": [0, 0, 0]},
+        "components": level_scene_components(lv),
+    }]
+    objects.append({
+        "name": "Background", "transform": {"position": [0, 0, 0]},
+        "children": [{
+            "name": f"Stage{k + 1}",
+            "transform": {"position": [round(STAGE_INTERVAL * k, 3), 0, 0]},
+            "components": [{"type": "SpriteRenderer", "m_Sprite": bg_sprite(p), "m_SortingOrder": 0}],
+        } for k, p in enumerate(places)],
+    })
+    pictures = []
+    for k in range(len(places)):
+        on_stage = [(i, p) for i, p in enumerate(lv["pictures"]) if p.get("stage", 1) == k + 1]
+        spots = layout(len(on_stage), k)
+        for (i, pic), spot in zip(on_stage, spots):
+            pick_id = pick_id_of(L, i)
+            at = pic.get("at")
+            pos = [round(at[0] + STAGE_INTERVAL * k, 3), at[1], 0] if at else [spot[0], spot[1], 0]
+            pictures.append({
+                "name": str(pick_id),
+                "transform": {"position": pos, "scale": [PICTURE_SCALE, PICTURE_SCALE, 1]},
+                "components": picture_components(lv, pic, pick_id),
+            })
+    objects.append({"name": "Pictures", "transform": {"position": [0, 0, 0]}, "children": pictures})
+    objects.extend(level_objects(lv, L))
+    return {"objects": objects}
+
+
+def level_number(level_id):
+    """Ids are derived from the level's number ("s7" -> 7) so they stay the same when lists are
+    reordered; saved progress refers to dialogue ids."""
+    if not (level_id.startswith("s") and level_id[1:].isdigit() and 1 <= int(level_id[1:]) <= 999):
+        raise ContentError(f"lists.json: level id \"{level_id}\" must be s1 to s999")
+    return int(level_id[1:])
+
+
+def pick_id_of(L, index):
+    return L * 100 + index + 1
+
+
+def say_id(L, e, n):
+    return L * 100 + e * 10 + n
+
+
+def text_id(L, e, k):
+    return L * 10000 + e * 100 + k
+
+
+def build():
+    lists, signin = load_lists()
+    level_rows, chapter_rows, story_rows, lchapter_rows, welcome_rows = [], [], [], [], []
+    say_rows, text_rows, tip_rows, answer_rows, sign_rows = [], [], [], [], []
+    scenes = {}
+    order = 0
+    seen_levels = set()
+    for list_key, chapters in lists:
+        ids_in_list = [lid for ch in chapters for lid in ch["levels"]]
+        welcome_rows.append({"ID": list_key, "Chapters": [ch["id"] for ch in chapters], "Img": chapter_sprite(chapters[0]["id"])})
+        for ch in chapters:
+            lchapter_rows.append({"ChapterID": ch["id"], "ContainStage": list(ch["levels"]), "Img": chapter_sprite(ch["id"])})
+        for pos, level_id in enumerate(ids_in_list):
+            if level_id in seen_levels:
+                raise ContentError(f"lists.json: level {level_id} is listed twice")
+            seen_levels.add(level_id)
+            lv = load_level(level_id)
+            L = level_number(level_id)
+            next_id = ids_in_list[pos + 1] if pos + 1 < len(ids_in_list) else ""
+            icon = lv.get("icon") or lv["pictures"][0]["emoji"]
+            level_rows.append({"ID": level_id, "Path": level_id, "Order": order, "AnswerID": L,
+                               "NextID": next_id, "LockType": 0, "Img": item_sprite(icon)})
+            picks = {p["pick"]: i for i, p in enumerate(lv["pictures"])}
+            describe, win_ids, wins, loses, textures = [], [], [], [], []
+            for e, entry in enumerate(lv["entries"], 1):
+                k = 0
+                nodes = entry["dialogue"]
+                for n, node in enumerate(nodes, 1):
+                    line_ids = []
+                    for line in node:
+                        k += 1
+                        tid = text_id(L, e, k)
+                        text_rows.append({"SayID": tid, "Color": line.get("color", "black"), "LangTxt": texts(line, "")})
+                        line_ids.append(tid)
+                    say_rows.append({"SayID": say_id(L, e, n), "SayType": 0, "ImgPath": "", "point": 0,
+                                     "sayText": line_ids, "IsAuto": False, "IsContinue": n < len(nodes),
+                                     "nextID": say_id(L, e, n + 1) if n < len(nodes) else 0,
+                                     "endText": 0, "misleadSayId": 0})
+                win_tid, lose_tid = text_id(L, e, 80), text_id(L, e, 90)
+                text_rows.append({"SayID": win_tid, "Color": "green", "LangTxt": texts(entry["win"], "")})
+                text_rows.append({"SayID": lose_tid, "Color": "red", "LangTxt": texts(entry["lose"], "")})
+                answer = lv["pictures"][picks[entry["answer"]]]
+                hint = entry.get("hint") or answer["emoji"]
+                describe.append(say_id(L, e, 1))
+                win_ids.append(pick_id_of(L, picks[entry["answer"]]))
+                wins.append(win_tid)
+                loses.append(lose_tid)
+                textures.append(hint)
+                answer_rows.append({"LevelID": L, "TipImg": hint_sprite(hint), "LangTxt": texts(entry["win"], "")})
+            story_rows.append({"ChapterID": level_id, "Describe": describe, "NextId": win_ids, "WinText": wins,
+                               "LoseText": loses, "Order": order, "WinTexture": textures})
+            tip_rows.append({"LevelID": L, "LangTxt": texts(lv["tip"], "")})
+            scenes[level_id] = build_scene(lv, L)
+            order += 1
+    for i, day in enumerate(signin, 1):
+        sign_rows.append({"ID": i, "tlNum": int(day["energy"]), "LangTxt": texts(day, f"lists.json sign-in day {i}")})
+    tables = {
+        "LevelCfg": level_rows, "TipCfg": tip_rows, "AnswerCfg": answer_rows, "SayTextVoCfg": text_rows,
+        "SayVoCfg": say_rows, "ChapterVoCfg": story_rows, "LevelChapterVoCfg": lchapter_rows,
+        "WelcomeVoCfg": welcome_rows, "SignVoCfg": sign_rows,
+    }
+    return tables, scenes
+
+
+def emoji_used():
+    """Every emoji the content shows: scene pictures, hint pictures, level and chapter pictures."""
+    lists, _ = load_lists()
+    items, hints, chapters = set(), set(), {}
+    for _, chs in lists:
+        for number, ch in enumerate(chs, 1):
+            chapters[ch["id"]] = (ch["emoji"], number)
+            for level_id in ch["levels"]:
+                lv = load_level(level_id)
+                items.update(p["emoji"] for p in lv["pictures"])
+                if lv.get("icon"):
+                    items.add(lv["icon"])
+                picks = {p["pick"]: p for p in lv["pictures"]}
+                for entry in lv["entries"]:
+                    hints.add(entry.get("hint") or picks[entry["answer"]]["emoji"])
+    return items, hints, chapters
+
+
+def places_used():
+    lists, _ = load_lists()
+    return sorted({p for _, chs in lists for ch in chs for lid in ch["levels"] for p in load_level(lid)["places"]})
+
+
+def dump(obj):
+    return json.dumps(obj, ensure_ascii=False, indent=1) + "\n"
+
+
+def write(path, text):
+    os.makedirs(os.path.dirname(path), exist_ok=True)
+    with open(path, "w", encoding="utf-8", newline="\n") as f:
+        f.write(text)
+
+
+def chars(tables):
+    """Every character of every table text and of the interface texts."""
+    found = set()
+    for rows in tables.values():
+        for row in rows:
+            for lang_txt in [row.get("LangTxt", {})]:
+                for s in lang_txt.values():
+                    found.update(s)
+    ui = os.path.join(CONTENT, "ui-texts.txt")
+    if os.path.exists(ui):
+        with open(ui, encoding="utf-8") as f:
+            found.update(f.read())
+    found.update(chr(c) for c in range(0x20, 0x7F))
+    found.discard("\n")
+    found.discard("\r")
+    return "".join(sorted(found))
+
+
+def main():
+    try:
+        tables, scenes = build()
+    except ContentError as e:
+        print("content error:", e, file=sys.stderr)
+        return 1
+    for name, rows in tables.items():
+        write(os.path.join(RES, "Configs", name + ".json"), dump(rows))
+    scene_dir = os.path.join(RES, "Scenes")
+    for level_id, scene in scenes.items():
+        write(os.path.join(scene_dir, level_id + ".json"), dump(scene))
+    write(os.path.join(ROOT, "tools", "font", "chars.txt"), chars(tables) + "\n")
+    print(f"{len(tables['LevelCfg'])} levels, {len(tables['SayVoCfg'])} dialogue nodes, "
+          f"{len(tables['SayTextVoCfg'])} texts, {len(scenes)} scenes")
+    return 0
+
+
+if __name__ == "__main__":
+    sys.exit(main())
