@@ -9,7 +9,7 @@ namespace Engine.UI;
 /// position is the pivot's offset from the anchor reference point. The local position is kept
 /// in step with those values; writing the local (or world) position moves the anchored position.
 /// </summary>
-public sealed class RectTransform : Transform
+public sealed class RectTransform : Transform, IAnchoredRect
 {
     public Vector2 m_AnchorMin = new(0.5f, 0.5f);
     public Vector2 m_AnchorMax = new(0.5f, 0.5f);
