@@ -114,15 +114,15 @@ def load_level(level_id):
 
 
 def layout(count, stage_index):
-    """Default spots for pictures: three columns, rows from y 2.9 down to -2.5, with a small stagger."""
+    """Default spots for pictures: three columns, rows 2.3 units apart from y 2.9 down, every
+    other row shifted a little; the lower screen stays clear for the story panel."""
     cols = 3
-    rows = (count + cols - 1) // cols
     spots = []
     for i in range(count):
         r, c = divmod(i, cols)
         in_row = min(cols, count - r * cols)
         x = (c - (in_row - 1) / 2) * 1.7 + (0.25 if r % 2 else -0.25) * (in_row > 1)
-        y = 2.9 - r * (5.4 / max(1, rows - 1) if rows > 1 else 0)
+        y = 2.9 - r * 2.3
         spots.append((round(x + STAGE_INTERVAL * stage_index, 3), round(y, 3)))
     return spots
 
