@@ -143,6 +143,7 @@ public static class Resources
         if (Loaders.TryGetValue(type, out var loader)) return loader(path, files);
         if (type == typeof(SceneObject)) return Serialization.DataFile.LoadTemplate(path, files);
         if (type == typeof(Texture)) return LoadTexture(files);
+        if (type == typeof(AudioClip)) return AudioClip.Load(path, files);
         if (type == typeof(Sprite)) return LoadSprite(path, files);
         if (type == typeof(Font))
         {

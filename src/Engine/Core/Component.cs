@@ -48,12 +48,12 @@ public abstract class Behaviour : Component
     internal bool Started;
     internal bool EnabledCalled;
     internal bool Listed;
-    internal readonly LifeSteps Steps;
+    internal readonly LifeSteps EngineSteps;
     internal List<Routine>? Routines;
 
     protected Behaviour()
     {
-        Steps = LifeSteps.For(GetType());
+        EngineSteps = LifeSteps.For(GetType());
     }
 
     /// <summary>Whether the behaviour runs; disabling calls <c>OnDisable</c> at once.</summary>

@@ -199,7 +199,11 @@ public class Transform : Component
 
     private static Vector3 ReadVector3(JsonNode? v, ReadContext ctx, Vector3 fallback)
     {
-        if (v is JsonArray { Count: 2 } a2) return new Vector3(a2[0]!.GetValue<float>(), a2[1]!.GetValue<float>(), fallback == Vector3.One ? 1f : 0f);
+        if (v is JsonArray { Count: 2 })
+        {
+            var xy = (Vector2)FieldReader.Convert(v, typeof(Vector2), ctx, _ => { }, out _)!;
+            return new Vector3(xy, fallback == Vector3.One ? 1f : 0f);
+        }
         return (Vector3)(FieldReader.Convert(v, typeof(Vector3), ctx, _ => { }, out _) ?? fallback);
     }
 

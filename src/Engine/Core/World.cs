@@ -34,6 +34,8 @@ public sealed class World
     private int _sceneHandle;
 
     internal readonly RoutineRunner Routines = new();
+    internal Camera? MainCameraCache;
+    internal int MainCameraFrame = -1;
 
     public World()
     {
@@ -126,7 +128,7 @@ public sealed class World
         if (!c.Awakened)
         {
             c.Awakened = true;
-            if (c is Behaviour ab && ab.Steps.Awake) Guard(ab, "Awake", ab.Awake);
+            if (c is Behaviour ab && ab.EngineSteps.Awake) Guard(ab, "Awake", ab.Awake);
             if (c.IsDestroyed) return;
         }
         if (c is Behaviour b && b.Enabled && !b.EnabledCalled && c.SceneObject.ActiveInHierarchy) Enable(b);
@@ -143,9 +145,9 @@ public sealed class World
         b.EnabledCalled = true;
         if (!b.Started) _pendingStart.Add(b);
         else AddUpdater(b);
-        if (b.Steps.AppEvents && !_appListeners.Contains(b)) _appListeners.Add(b);
+        if (b.EngineSteps.AppEvents && !_appListeners.Contains(b)) _appListeners.Add(b);
         if (b is Renderer r) _renderers.Add(r);
-        if (b.Steps.OnEnable) Guard(b, "OnEnable", b.OnEnable);
+        if (b.EngineSteps.OnEnable) Guard(b, "OnEnable", b.OnEnable);
     }
 
     private void Disable(Behaviour b)
@@ -155,12 +157,12 @@ public sealed class World
         _appListeners.Remove(b);
         if (b is Renderer r) _renderers.Remove(r);
         b.StopAllRoutines();
-        if (b.Steps.OnDisable) Guard(b, "OnDisable", b.OnDisable);
+        if (b.EngineSteps.OnDisable) Guard(b, "OnDisable", b.OnDisable);
     }
 
     private void AddUpdater(Behaviour b)
     {
-        if (!b.Steps.AnyFrameStep || b.Listed) return;
+        if (!b.EngineSteps.AnyFrameStep || b.Listed) return;
         b.Listed = true;
         _updaters.Add(b);
     }
@@ -170,6 +172,7 @@ public sealed class World
     /// <summary>Advances time by a real delta, applies a pending scene load and runs due <c>Start</c> steps.</summary>
     public void BeginFrame(double realDelta)
     {
+        Time.FrameCount++;
         Time.Advance(realDelta);
         if (_pendingScene != null)
         {
@@ -187,7 +190,7 @@ public sealed class World
         for (int i = 0; i < n; i++)
         {
             var b = _frameBuffer[i];
-            if (b.Steps.Update && b.IsActiveAndEnabled && b.Started) Call(b, FrameStep.Update);
+            if (b.EngineSteps.Update && b.IsActiveAndEnabled && b.Started) Call(b, FrameStep.Update);
         }
         RunStarts();
         Routines.Step(RoutinePhase.Frame, Time);
@@ -196,13 +199,13 @@ public sealed class World
         for (int i = 0; i < n; i++)
         {
             var b = _frameBuffer[i];
-            if (b.Steps.AfterUpdate && b.IsActiveAndEnabled && b.Started) Call(b, FrameStep.AfterUpdate);
+            if (b.EngineSteps.AfterUpdate && b.IsActiveAndEnabled && b.Started) Call(b, FrameStep.AfterUpdate);
         }
         n = Snapshot();
         for (int i = 0; i < n; i++)
         {
             var b = _frameBuffer[i];
-            if (b.Steps.LateUpdate && b.IsActiveAndEnabled && b.Started) Call(b, FrameStep.LateUpdate);
+            if (b.EngineSteps.LateUpdate && b.IsActiveAndEnabled && b.Started) Call(b, FrameStep.LateUpdate);
         }
         Array.Clear(_frameBuffer, 0, n);
     }
@@ -233,7 +236,6 @@ public sealed class World
                 else if (t is Component c) DestroyComponentNow(c);
             }
         }
-        Time.FrameCount++;
     }
 
     /// <summary>One whole frame without drawing (tests and headless tools).</summary>
@@ -255,7 +257,7 @@ public sealed class World
             {
                 if (b.Started || !b.IsActiveAndEnabled) continue;
                 b.Started = true;
-                if (b.Steps.Start) Guard(b, "Start", b.Start);
+                if (b.EngineSteps.Start) Guard(b, "Start", b.Start);
                 if (b.IsActiveAndEnabled) AddUpdater(b);
             }
         }
@@ -341,7 +343,7 @@ public sealed class World
                 b.StopAllRoutines();
                 if (b.Listed) _updatersDirty = true;
                 _appListeners.Remove(b);
-                if (b.Awakened && b.Steps.OnDestroy) Guard(b, "OnDestroy", b.OnDestroy);
+                if (b.Awakened && b.EngineSteps.OnDestroy) Guard(b, "OnDestroy", b.OnDestroy);
             }
         }
         o.IsDestroyed = true;
@@ -355,7 +357,7 @@ public sealed class World
             if (b.EnabledCalled) Disable(b);
             c.IsDestroyed = true;
             if (b.Listed) _updatersDirty = true;
-            if (b.Awakened && b.Steps.OnDestroy) Guard(b, "OnDestroy", b.OnDestroy);
+            if (b.Awakened && b.EngineSteps.OnDestroy) Guard(b, "OnDestroy", b.OnDestroy);
         }
         c.IsDestroyed = true;
         c.SceneObject.RemoveComponent(c);

@@ -26,7 +26,7 @@ public sealed class DrawContext
 }
 
 /// <summary>Draws a sprite at its object's transform.</summary>
-public sealed class SpriteRenderer : Renderer
+public sealed class SpriteRenderer : Renderer, IColored
 {
     public Sprite? m_Sprite;
     public Color m_Color = Color.White;
@@ -100,12 +100,19 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            foreach (var o in World.Current.FindAllWithTag("MainCamera"))
+            var w = World.Current;
+            var cached = w.MainCameraCache;
+            if (cached != null && w.MainCameraFrame == w.Time.FrameCount && cached.IsActiveAndEnabled && cached.SceneObject.Tag == "MainCamera")
+                return cached;
+            Camera? found = null;
+            foreach (var o in w.FindAllWithTag("MainCamera"))
             {
                 var c = o.GetComponent<Camera>();
-                if (c != null && c.Enabled) return c;
+                if (c != null && c.Enabled) { found = c; break; }
             }
-            return null;
+            w.MainCameraCache = found;
+            w.MainCameraFrame = w.Time.FrameCount;
+            return found;
         }
     }
 

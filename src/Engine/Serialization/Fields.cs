@@ -47,6 +47,13 @@ internal sealed class SerialField
     }
 }
 
+/// <summary>A field value that reads and writes its own data-file form (state-machine settings and states).</summary>
+internal interface IDataValue
+{
+    void ReadData(JsonNode node, ReadContext ctx);
+    JsonNode? WriteData(FieldWriter writer);
+}
+
 /// <summary>Where a data-file read is, for warnings, and the references waiting for their targets.</summary>
 internal sealed class ReadContext
 {
@@ -123,6 +130,12 @@ internal static class FieldReader
         var under = Nullable.GetUnderlyingType(type);
         if (node == null) return type.IsValueType && under == null ? Activator.CreateInstance(type) : null;
         if (under != null) type = under;
+        if (typeof(IDataValue).IsAssignableFrom(type) && type.IsClass && !type.IsAbstract)
+        {
+            var dv = (IDataValue)Activator.CreateInstance(type, nonPublic: true)!;
+            dv.ReadData(node, ctx);
+            return dv;
+        }
 
         if (type == typeof(string)) return node is JsonValue v && v.TryGetValue(out string? s) ? s : node.ToJsonString();
         if (type == typeof(bool)) return node.GetValue<bool>();
@@ -226,6 +239,13 @@ internal static class FieldReader
         if (n is JsonValue v)
         {
             if (v.TryGetValue(out double d)) return d;
+            if (v.TryGetValue(out float f)) return f;
+            if (v.TryGetValue(out int i)) return i;
+            if (v.TryGetValue(out long l)) return l;
+            if (v.TryGetValue(out uint u)) return u;
+            if (v.TryGetValue(out short sh)) return sh;
+            if (v.TryGetValue(out byte by)) return by;
+            if (v.TryGetValue(out decimal m)) return (double)m;
             if (v.TryGetValue(out bool b)) return b ? 1 : 0;
             if (v.TryGetValue(out string? s) && double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out d)) return d;
         }
@@ -290,6 +310,7 @@ internal sealed class FieldWriter
     public JsonNode? Write(object? value, Type type)
     {
         if (value == null) return null;
+        if (value is IDataValue dv) return dv.WriteData(this);
         switch (value)
         {
             case string s: return JsonValue.Create(s);

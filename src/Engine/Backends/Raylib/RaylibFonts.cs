@@ -1,0 +1,168 @@
+using System.Numerics;
+using Rl = Raylib_cs.Raylib;
+using RlFont = Raylib_cs.Font;
+using RlFilter = Raylib_cs.TextureFilter;
+
+namespace Engine.Backends.Raylib;
+
+/// <summary>
+/// Fonts for drawing and measuring: one glyph atlas per font file and pixel size, holding the
+/// codepoints of every text seen so far (an atlas is rebuilt when a text brings new ones).
+/// Loading and measuring work without a window; atlases built before the window opened are
+/// rebuilt with a texture on first draw.
+/// </summary>
+public sealed class RaylibFonts : ITextMeasurer, IDisposable
+{
+    private sealed class Atlas
+    {
+        public RlFont Font;
+        public readonly SortedSet<int> Codepoints = new();
+        public bool Loaded;
+        public bool HasTexture;
+    }
+
+    /// <summary>Codepoints every atlas starts with, so ordinary Latin text never forces a rebuild.</summary>
+    private static readonly int[] Seed = Enumerable.Range(0x20, 0x5F).Concat(Enumerable.Range(0xA0, 0x60))
+        .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026 }).ToArray();
+
+    static RaylibFonts() => Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+
+    private readonly Dictionary<(string file, int px), Atlas> _atlases = new();
+    private readonly Dictionary<string, FontFileMetrics?> _metrics = new();
+    private readonly HashSet<string> _reported = new();
+    private readonly ApproximateTextMeasurer _fallback = new();
+
+    /// <summary>The font file used when a text names no font.</summary>
+    public string? DefaultFontFile { get; set; }
+
+    /// <summary>True once a window (and so a GPU context) exists: atlases then get textures.</summary>
+    public bool WindowReady { get; set; }
+
+    /// <summary>How many atlases were built so far (tests and benchmarks watch rebuilds).</summary>
+    public int AtlasBuilds { get; private set; }
+
+    /// <summary>Width and height of one line; <paramref name="size"/> is the em size in pixels.</summary>
+    public Vector2 Measure(Font? font, string text, float size)
+    {
+        if (string.IsNullOrEmpty(text) || size <= 0) return new Vector2(0, Math.Max(0, size));
+        if (!TryGetDrawFont(font, size, text, out var f, out float box)) return _fallback.Measure(font, text, size);
+        var v = Rl.MeasureTextEx(f, text, box, 0f);
+        return new Vector2(v.X, box);
+    }
+
+    /// <summary>Baseline to baseline, from the font's own ascent, descent and line gap.</summary>
+    public float LineHeight(Font? font, float size)
+    {
+        var m = MetricsOf(FileOf(font));
+        return m == null ? _fallback.LineHeight(font, size) : m.LineHeight * size;
+    }
+
+    /// <summary>
+    /// The atlas to draw <paramref name="text"/> with at an em size, holding all its codepoints,
+    /// and the line-box height to draw it at (the font's ascent plus descent). False when the
+    /// font cannot load.
+    /// </summary>
+    internal bool TryGetDrawFont(Font? font, float size, string text, out RlFont result, out float box)
+    {
+        result = default;
+        string? file = FileOf(font);
+        box = size * BoxPerEm(file);
+        var a = Get(file, box, text);
+        if (a == null) return false;
+        result = a.Font;
+        return true;
+    }
+
+    /// <summary>Pixel size of the atlas used for a line-box height.</summary>
+    public static int AtlasSize(float box) => Math.Clamp((int)MathF.Round(box), 4, 1024);
+
+    /// <summary>Line-box height per em: raylib sizes fonts by ascent plus descent.</summary>
+    private float BoxPerEm(string? file)
+    {
+        var m = MetricsOf(file);
+        float k = m == null ? 1f : m.Ascent + m.Descent;
+        return k > 0.2f && k < 5f ? k : 1f;
+    }
+
+    private string? FileOf(Font? font) => font?.FilePath ?? DefaultFontFile;
+
+    private Atlas? Get(string? file, float size, string text)
+    {
+        if (file == null)
+        {
+            if (_reported.Add("")) Log.Warning("no font given and no default font set; text is measured roughly and not drawn");
+            return null;
+        }
+        if (_reported.Contains(file)) return null;
+        int px = AtlasSize(size);
+        if (!_atlases.TryGetValue((file, px), out var atlas))
+        {
+            atlas = new Atlas();
+            atlas.Codepoints.UnionWith(Seed);
+            _atlases[(file, px)] = atlas;
+        }
+        bool grew = false;
+        foreach (var r in text.EnumerateRunes())
+            if (r.Value >= 0x20 && atlas.Codepoints.Add(r.Value)) grew = true;
+        if (!atlas.Loaded || grew || (WindowReady && !atlas.HasTexture))
+        {
+            if (!Build(file, px, atlas)) return null;
+        }
+        return atlas;
+    }
+
+    private bool Build(string file, int px, Atlas atlas)
+    {
+        if (atlas.Loaded) Unload(atlas);
+        if (!File.Exists(file))
+        {
+            Fail(file, "the file does not exist");
+            return false;
+        }
+        var cps = atlas.Codepoints.ToArray();
+        var f = Rl.LoadFontEx(file, px, cps, cps.Length);
+        AtlasBuilds++;
+        // a font that cannot load comes back as the built-in one: other size, other glyph count
+        if (f.GlyphCount != cps.Length || f.BaseSize != px)
+        {
+            Fail(file, "it is not a TrueType or OpenType font that can be read");
+            return false;
+        }
+        atlas.Font = f;
+        atlas.Loaded = true;
+        atlas.HasTexture = f.Texture.Id != 0;
+        if (atlas.HasTexture) Rl.SetTextureFilter(f.Texture, RlFilter.Bilinear);
+        return true;
+    }
+
+    private void Fail(string file, string why)
+    {
+        if (_reported.Add(file)) Log.Error($"font {file} cannot be loaded: {why}; its text is not drawn");
+    }
+
+    private void Unload(Atlas atlas)
+    {
+        if (!atlas.Loaded) return;
+        if (atlas.HasTexture) Rl.UnloadFont(atlas.Font);
+        else unsafe { Rl.UnloadFontData(atlas.Font.Glyphs, atlas.Font.GlyphCount); Rl.MemFree(atlas.Font.Recs); }
+        atlas.Loaded = false;
+        atlas.HasTexture = false;
+    }
+
+    private FontFileMetrics? MetricsOf(string? file)
+    {
+        if (file == null) return null;
+        if (!_metrics.TryGetValue(file, out var m))
+        {
+            m = FontFileMetrics.Read(file);
+            _metrics[file] = m;
+        }
+        return m;
+    }
+
+    public void Dispose()
+    {
+        foreach (var a in _atlases.Values) Unload(a);
+        _atlases.Clear();
+    }
+}

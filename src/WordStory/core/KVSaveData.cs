@@ -1,0 +1,124 @@
+using Engine;
+
+namespace WordStory;
+
+/// <summary>
+/// Encrypted whole-text documents, one file each under the persistent data directory. A write
+/// goes to a temporary file in the same folder that then replaces the old file in one step, so
+/// a write cut off half-way leaves the previous document intact.
+/// </summary>
+public sealed class KVSaveData
+{
+    private static KVSaveData? m_instance;
+
+    private byte[]? m_bkey;
+
+    /// <summary>Runs after the temporary file is complete and before it replaces the old one (tests cut writes off here).</summary>
+    internal static Action<string>? BeforeReplace;
+
+    public static KVSaveData SP => m_instance ??= new KVSaveData();
+
+    /// <summary>Sets the key: the UTF-8 bytes of <paramref name="key"/> (the package identifier).</summary>
+    public void Init(string key)
+    {
+        m_bkey = KVEncrypt.utf8.GetBytes(key ?? "");
+    }
+
+    public bool isExists(string name)
+    {
+        var path = PathOf(name);
+        return path != null && File.Exists(path);
+    }
+
+    /// <summary>Writes <paramref name="data"/> encrypted as the file <paramref name="name"/>; false (with a log line) when it could not be stored.</summary>
+    public bool WriteData(string name, string data)
+    {
+        var path = PathOf(name);
+        if (path == null) return false;
+        if (m_bkey == null)
+        {
+            Log.Error($"save file \"{name}\" not written: no key was set");
+            return false;
+        }
+        byte[] bytes = KVEncrypt.Encrypt(KVEncrypt.utf8.GetBytes(data ?? ""), m_bkey);
+        string temp = path + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
+        try
+        {
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes, 0, bytes.Length);
+                fs.Flush(true);
+            }
+            BeforeReplace?.Invoke(temp);
+            File.Move(temp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Error($"save file \"{name}\" not written, the previous one is kept: {e.Message}");
+            try { if (File.Exists(temp)) File.Delete(temp); }
+            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The stored text; the empty text when the file does not exist; null when the file exists
+    /// but cannot be read or decrypted (wrong key, truncated or altered): the file is then left
+    /// as it is, so the caller can set it aside before starting over.
+    /// </summary>
+    public string? ReadData(string name)
+    {
+        var path = PathOf(name);
+        if (path == null) return null;
+        if (!File.Exists(path)) return "";
+        if (m_bkey == null)
+        {
+            Log.Error($"save file \"{name}\" not read: no key was set");
+            return null;
+        }
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"save file \"{name}\" could not be read: {e.Message}");
+            return null;
+        }
+        var text = KVEncrypt.DecryptToString(bytes, m_bkey);
+        if (text == null) Log.Warning($"save file \"{name}\" ({bytes.Length} bytes) does not decrypt with this key; it is unusable");
+        return text;
+    }
+
+    /// <summary>
+    /// Moves an unusable save file out of the way (to "name.unreadable", replacing an older one),
+    /// so that a fresh document can be written without destroying the old bytes.
+    /// </summary>
+    public bool SetAside(string name)
+    {
+        var path = PathOf(name);
+        if (path == null || !File.Exists(path)) return false;
+        try
+        {
+            File.Move(path, path + ".unreadable", overwrite: true);
+            Log.Warning($"save file \"{name}\" kept as \"{name}.unreadable\"");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"save file \"{name}\" could not be set aside: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>The file's full path, or null (with a log line) for a name that is not a plain file name.</summary>
+    private static string? PathOf(string name)
+    {
+        if (string.IsNullOrEmpty(name) || name == "." || name == ".." || name.IndexOfAny(new[] { '/', '\\', ':' }) >= 0
+            || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
+        {
+            Log.Error($"save file name \"{name}\" refused: it must be a plain file name");
+            return null;
+        }
+        return Application.PersistentDataPath + "/" + name;
+    }
+}

@@ -1,0 +1,44 @@
+using Engine;
+
+namespace WordStory;
+
+/// <summary>Shared helpers of the escape-game framework.</summary>
+public static class PDHelpUtils
+{
+    public static readonly int StageVisbleBox_Switch_Mask = 1;
+    public static readonly int StageVisbleBox_Camera_Mask = 2;
+
+    /// <summary>
+    /// Where dragged bag items are placed; the game HUD sets it to its own view and clears it
+    /// when destroyed.
+    /// </summary>
+    // TODO(ui): becomes the UI rectangle type once the UI layer is in.
+    public static Transform? ItemDragLayer { get; set; }
+
+    /// <summary>The device language as the short code the texts are keyed by.</summary>
+    public static string SystemLanguage => LanguageCode(Application.SystemLanguage);
+
+    /// <summary>
+    /// Maps a device language ("zh-CN", "zh-Hant-TW", "ja", "ko-KR", …) to "zh-cn", "zh-hk",
+    /// "jp", "ko" or "en".
+    /// </summary>
+    internal static string LanguageCode(string? deviceLanguage)
+    {
+        if (string.IsNullOrWhiteSpace(deviceLanguage)) return "en";
+        string[] parts = deviceLanguage.Trim().Replace('_', '-').ToLowerInvariant().Split('-', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0) return "en";
+        switch (parts[0])
+        {
+            case "zh":
+                foreach (string p in parts.Skip(1))
+                {
+                    if (p is "hant" or "tw" or "hk" or "mo") return "zh-hk";
+                    if (p is "hans" or "cn" or "sg") return "zh-cn";
+                }
+                return "zh-cn";
+            case "ja": return "jp";
+            case "ko": return "ko";
+            default: return "en";
+        }
+    }
+}

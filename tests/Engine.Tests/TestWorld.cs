@@ -1,0 +1,48 @@
+using Engine;
+
+namespace Engine.Tests;
+
+/// <summary>A fresh world, input and resource folder for one test; collects warnings.</summary>
+public sealed class TestWorld : IDisposable
+{
+    public World World { get; }
+    public string ResourceDir { get; }
+    public List<string> Warnings { get; } = new();
+
+    public TestWorld()
+    {
+        Log.ToConsole = false;
+        World = World.Reset();
+        Input.Reset();
+        ResourceDir = Path.Combine(Path.GetTempPath(), "ws-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(ResourceDir);
+        Resources.Root = ResourceDir;
+        World.SceneLoader = (name, _) => Engine.Serialization.DataFile.LoadScene(name, World);
+        Log.Message += OnLog;
+    }
+
+    private void OnLog(LogLevel level, string text)
+    {
+        if (level != LogLevel.Info) Warnings.Add(text);
+    }
+
+    /// <summary>Writes a file under the temporary Resources folder.</summary>
+    public void WriteResource(string relativePath, string content)
+    {
+        string path = Path.Combine(ResourceDir, relativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, content);
+        Resources.ClearCache();
+    }
+
+    public void Frames(int n = 1)
+    {
+        for (int i = 0; i < n; i++) World.Step();
+    }
+
+    public void Dispose()
+    {
+        Log.Message -= OnLog;
+        try { Directory.Delete(ResourceDir, true); } catch (IOException) { }
+    }
+}

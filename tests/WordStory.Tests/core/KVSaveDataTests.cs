@@ -1,0 +1,107 @@
+using Engine;
+
+namespace WordStory.Tests.core;
+
+public class KVSaveDataTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "ws-save-" + Guid.NewGuid().ToString("N"));
+    private readonly KVSaveData _save = new();
+    private readonly LogWatch _log = new();
+
+    public KVSaveDataTests()
+    {
+        Application.PersistentDataPath = _dir;
+        Directory.CreateDirectory(_dir);
+        _save.Init("com.example.wordstory");
+    }
+
+    public void Dispose()
+    {
+        KVSaveData.BeforeReplace = null;
+        _log.Dispose();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private string FileOf(string name) => Path.Combine(_dir, name);
+
+    [Theory]
+    [InlineData("", 0)]
+    [InlineData("x", 8)]
+    [InlineData("abcd", 8)]
+    [InlineData("abcde", 12)]
+    [InlineData("能量", 12)]
+    public void Files_have_the_cipher_layout_size_and_read_back(string text, int size)
+    {
+        Assert.True(_save.WriteData("UserData.korva", text));
+        Assert.Equal(size, new FileInfo(FileOf("UserData.korva")).Length);
+        Assert.Equal(text, _save.ReadData("UserData.korva"));
+    }
+
+    [Fact]
+    public void A_missing_file_reads_as_empty_text()
+    {
+        Assert.False(_save.isExists("UserData.korva"));
+        Assert.Equal("", _save.ReadData("UserData.korva"));
+    }
+
+    public static TheoryData<string, byte[]> Unusable()
+    {
+        var rnd = new Random(7);
+        var random = new byte[64];
+        rnd.NextBytes(random);
+        var good = KVEncrypt.Encrypt("{\"m_Energy\":20,\"m_Levels\":[1,2,3]}", "com.example.wordstory");
+        return new()
+        {
+            { "random bytes", random },
+            { "truncated", good[..^4] },
+            { "odd length", good[..^1] },
+            { "other key", KVEncrypt.Encrypt("{\"m_Energy\":20}", "com.other.game") },
+            { "one nonzero word", new byte[] { 5, 0, 0, 0 } },
+        };
+    }
+
+    [Theory, MemberData(nameof(Unusable))]
+    public void A_file_that_does_not_decrypt_reads_as_null_and_stays(string what, byte[] content)
+    {
+        File.WriteAllBytes(FileOf("UserData.korva"), content);
+        Assert.Null(_save.ReadData("UserData.korva"));
+        Assert.True(_log.Has("does not decrypt"), what);
+        Assert.Equal(content, File.ReadAllBytes(FileOf("UserData.korva")));
+
+        Assert.True(_save.SetAside("UserData.korva"));
+        Assert.False(_save.isExists("UserData.korva"));
+        Assert.Equal(content, File.ReadAllBytes(FileOf("UserData.korva.unreadable")));
+    }
+
+    [Fact]
+    public void A_write_cut_off_before_the_replace_keeps_the_previous_save()
+    {
+        _save.WriteData("UserData.korva", "old progress");
+        KVSaveData.BeforeReplace = _ => throw new IOException("disk full");
+        Assert.False(_save.WriteData("UserData.korva", "new progress"));
+        Assert.Equal("old progress", _save.ReadData("UserData.korva"));
+        Assert.Equal(new[] { "UserData.korva" }, Directory.GetFiles(_dir).Select(Path.GetFileName));
+        Assert.True(_log.Has("disk full"));
+    }
+
+    [Fact]
+    public void A_new_key_reads_old_files_as_null()
+    {
+        _save.WriteData("a.korva", "data");
+        _save.Init("com.example.other");
+        Assert.Null(_save.ReadData("a.korva"));
+        _save.Init("com.example.wordstory");
+        Assert.Equal("data", _save.ReadData("a.korva"));
+    }
+
+    [Theory]
+    [InlineData("../escape.korva")]
+    [InlineData("sub/file")]
+    [InlineData("")]
+    public void Names_that_are_not_plain_file_names_are_refused(string name)
+    {
+        Assert.False(_save.WriteData(name, "x"));
+        Assert.Null(_save.ReadData(name));
+        Assert.False(File.Exists(Path.Combine(Path.GetTempPath(), "escape.korva")));
+    }
+}
