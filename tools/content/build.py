@@ -127,21 +127,40 @@ def layout(count, stage_index):
     return spots
 
 
+# The tap actions of level scenes (click forwarding and the pick hand-over to the choice panel).
+# Switch on once both action classes are in the game; scenes then carry a state machine per picture.
+TAP_ACTIONS = False
+PICTURE_COLLIDER = 1.5  # tap area in the picture's own units (the sprite is 1.6 across)
+
+
 def level_objects(lv, L):
-    """What one picture needs besides its sprite. Tap handling (collider, state machine with
-    the pick action) is added here once those components exist."""
+    """Extra root objects of a level scene."""
     return []
 
 
 def picture_components(lv, pic, pick_id):
-    comps = [{"type": "SpriteRenderer", "m_Sprite": item_sprite(pic["emoji"]), "m_SortingOrder": 10}]
+    """A picture: its sprite, a tap area, and (with TAP_ACTIONS) the state machine that hands the
+    pick to the choice panel when the picture is tapped."""
+    sprite = item_sprite(pic["emoji"])
+    comps = [{"type": "SpriteRenderer", "m_Sprite": sprite, "m_SortingOrder": 10},
+             {"type": "BoxCollider2D", "m_Size": [PICTURE_COLLIDER, PICTURE_COLLIDER]}]
+    if TAP_ACTIONS:
+        comps.append({
+            "type": "StateMachine", "m_Name": "Pick", "m_StartState": "Idle",
+            "m_States": [
+                {"name": "Idle",
+                 "actions": [{"type": "PDClickEvent", "EventTarget": {"target": "Self"}, "Event": "CLICK"}],
+                 "transitions": [{"event": "CLICK", "to": "Pick"}]},
+                {"name": "Pick",
+                 "actions": [{"type": "PdChangeItem", "SayID": pick_id, "GoImg": sprite}],
+                 "transitions": [{"event": "FINISHED", "to": "Idle"}]},
+            ]})
     return comps
 
 
 def level_scene_components(lv):
-    """Components of the level's own object: the level-scene component goes here, with
-    m_TotalStage = len(lv["places"]) and m_CurStage = 1."""
-    return []
+    """Components of the level's own object: the level-scene component with its stages."""
+    return [{"type": "LevelScene", "m_TotalStage": len(lv["places"]), "m_CurStage": 1}]
 
 
 def build_scene(lv, L):
