@@ -15,6 +15,16 @@ public static class PDHelpUtils
     // TODO(ui): becomes the UI rectangle type once the UI layer is in.
     public static Transform? ItemDragLayer { get; set; }
 
+    /// <summary>
+    /// Switches a started state machine to <paramref name="stateName"/> now; one that has not
+    /// started yet will start there instead.
+    /// </summary>
+    public static void ChangeFSMState(StateMachine? fsm, string stateName)
+    {
+        if (fsm == null || fsm.IsDestroyed) return;
+        fsm.SetState(stateName);
+    }
+
     /// <summary>The device language as the short code the texts are keyed by.</summary>
     public static string SystemLanguage => LanguageCode(Application.SystemLanguage);
 

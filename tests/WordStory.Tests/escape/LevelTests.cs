@@ -31,7 +31,7 @@ public class LevelTests
         public void Dispose()
         {
             LevelScene.Users = () => PDUserDataManager.SP;
-            PDStageTransitionBase.CameraSource = () => Camera.Main;
+            PDStageTransitionBase.CameraSource = () => KVDirector.SP?.MainCamera;
             Data.Dispose();
         }
     }
