@@ -12,8 +12,10 @@ public static partial class Program
     /// <summary>The package identifier; set here and nowhere else.</summary>
     public const string Identifier = "com.korva.wordstory";
     public const string Title = "Word Story";
-    /// <summary>The font of texts that name none.</summary>
-    public const string DefaultFont = "Fonts/NotoSans-Regular";
+    /// <summary>The font of texts that name none: the game's own (every character its texts use).</summary>
+    public const string DefaultFont = "Fonts/WordStory";
+    /// <summary>Used when the game's font is missing: Latin text still reads.</summary>
+    public const string FallbackFont = "Fonts/NotoSans-Regular";
 
     /// <summary>Exit code for a bad command line.</summary>
     public const int BadUsage = 2;
@@ -91,6 +93,7 @@ public static partial class Program
             Script = script,
             FirstScene = options.Scene,
             PrintStats = options.Stats,
+            StatsOutput = stdout,
             Assemblies = { typeof(Program).Assembly },
             OnExit = () => DumpState(options.DumpStateFile),
         });
@@ -103,14 +106,13 @@ public static partial class Program
             backend.Dispose();
             code = NoWindow;
         }
-        _ = stdout;
         Log.CloseFile();
         return code;
     }
 
     private static IBackend? CreateBackend(LaunchOptions options, TextWriter stderr)
     {
-        var fonts = new RaylibFonts { DefaultFontFile = Resources.Load<Font>(DefaultFont)?.FilePath };
+        var fonts = new RaylibFonts { DefaultFontFile = (Resources.Load<Font>(DefaultFont) ?? Resources.Load<Font>(FallbackFont))?.FilePath };
         if (options.Headless) return new HeadlessBackend(fonts);
         if (!RaylibBackend.CanOpenWindow(out string reason))
         {

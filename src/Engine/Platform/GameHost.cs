@@ -17,6 +17,8 @@ public sealed class HostOptions
     public InputScript? Script { get; set; }
     public string FirstScene { get; set; } = "Boot";
     public bool PrintStats { get; set; }
+    /// <summary>Where the figures go (standard output when null).</summary>
+    public TextWriter? StatsOutput { get; set; }
     /// <summary>Assemblies whose component types and start hooks the engine uses.</summary>
     public List<Assembly> Assemblies { get; } = new();
     /// <summary>Called when the run ends, before the backend closes (state dumps).</summary>
@@ -180,11 +182,12 @@ public sealed class GameHost
         var u = Figures(_updateMs);
         var d = Figures(_drawMs);
         long peak = Process.GetCurrentProcess().PeakWorkingSet64;
-        Console.WriteLine($"frames: {FramesRun}");
-        Console.WriteLine($"update ms: mean {u.mean:0.000}, median {u.median:0.000}, p99 {u.p99:0.000}");
-        Console.WriteLine($"draw ms: mean {d.mean:0.000}, median {d.median:0.000}, p99 {d.p99:0.000}");
-        Console.WriteLine($"startup to first frame ms: {StartupMs:0}");
-        Console.WriteLine($"peak working set MB: {peak / (1024.0 * 1024.0):0.0}");
+        var o = _options.StatsOutput ?? Console.Out;
+        o.WriteLine($"frames: {FramesRun}");
+        o.WriteLine($"update ms: mean {u.mean:0.000}, median {u.median:0.000}, p99 {u.p99:0.000}");
+        o.WriteLine($"draw ms: mean {d.mean:0.000}, median {d.median:0.000}, p99 {d.p99:0.000}");
+        o.WriteLine($"startup to first frame ms: {StartupMs:0}");
+        o.WriteLine($"peak working set MB: {peak / (1024.0 * 1024.0):0.0}");
     }
 }
 

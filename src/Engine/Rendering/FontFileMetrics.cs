@@ -11,21 +11,26 @@ public sealed record FontFileMetrics(float Ascent, float Descent, float LineGap)
     /// <summary>Reads the 'head' and 'hhea' tables; null (with a log line) when the file is not a readable font.</summary>
     public static FontFileMetrics? Read(string file)
     {
-        try { return Parse(File.ReadAllBytes(file)); }
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"font {file} cannot be read: {e.Message}");
             return null;
         }
-        catch (Exception e) when (e is ArgumentOutOfRangeException or OverflowException)
-        {
-            Log.Warning($"font {file} has broken tables");
-            return null;
-        }
+        var m = Parse(bytes);
+        if (m == null) Log.Warning($"font {file} has no readable size tables; line heights are estimated");
+        return m;
     }
 
     /// <summary>Parses the metrics from the bytes of a font file; null when a table is missing.</summary>
     public static FontFileMetrics? Parse(ReadOnlySpan<byte> data)
+    {
+        try { return ParseTables(data); }
+        catch (Exception e) when (e is ArgumentOutOfRangeException or OverflowException) { return null; }
+    }
+
+    private static FontFileMetrics? ParseTables(ReadOnlySpan<byte> data)
     {
         if (data.Length < 12) return null;
         int tables = BinaryPrimitives.ReadUInt16BigEndian(data[4..]);

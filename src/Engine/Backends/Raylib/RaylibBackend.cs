@@ -53,7 +53,7 @@ public sealed class RaylibBackend : IBackend
     private RlRenderTexture _target;
     private int _width, _height;
     private bool _open, _presented;
-    private bool _focused = true, _minimised;
+    private bool _focused = true, _minimised, _gone;
 
     /// <param name="fonts">The font cache shared with text measuring.</param>
     /// <param name="shaderRoot">Folder of the fragment shaders ("Resources/Shaders").</param>
@@ -104,6 +104,7 @@ public sealed class RaylibBackend : IBackend
         Rl.SetTextureWrap(_target.Texture, RlWrap.Clamp);
         _fonts.WindowReady = true;
         _focused = Rl.IsWindowFocused();
+        X11Errors.Install();
         Log.Info($"window open: {Rl.GetScreenWidth()}x{Rl.GetScreenHeight()} for a {logicalWidth}x{logicalHeight} screen");
     }
 
@@ -129,6 +130,10 @@ public sealed class RaylibBackend : IBackend
         if (!_open) return ev;
         // events were gathered when the last frame was shown
         if (Rl.WindowShouldClose()) ev.CloseRequested = true;
+        if (X11Errors.WindowGone) WindowGone();
+        if (_gone) ev.CloseRequested = true;
+        int xErrors = X11Errors.TakeOtherErrors();
+        if (xErrors > 0) Log.Warning($"window system reported {xErrors} error(s); going on");
         bool focused = Rl.IsWindowFocused();
         if (focused != _focused) { _focused = focused; ev.Focus = focused; }
         bool minimised = Rl.IsWindowMinimized();
@@ -181,12 +186,20 @@ public sealed class RaylibBackend : IBackend
         if (_clips.Count > 0) { _clips.Clear(); Rl.EndScissorMode(); }
         Rl.EndTextureMode();
 
+        if (!X11Errors.WindowAlive()) { WindowGone(); return; }
         Rl.BeginDrawing();
         Rl.ClearBackground(new RlColor(0, 0, 0, 255));
         var dest = Box.Destination;
         Rl.DrawTexturePro(_target.Texture, new RlRect(0, 0, _width, -_height), new RlRect(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
         Rl.EndDrawing();
         _presented = true;
+    }
+
+    private void WindowGone()
+    {
+        if (_gone) return;
+        _gone = true;
+        Log.Info("the window was closed from outside; quitting");
     }
 
     private void DrawQuad(in DrawCommand c)
