@@ -136,6 +136,12 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
             Fail(file, "the file does not exist");
             return false;
         }
+        // the native loader reads past the end of files that are not fonts: check them here first
+        if (!HasFontSignature(file) || MetricsOf(file) == null)
+        {
+            Fail(file, "it is not a TrueType or OpenType font that can be read");
+            return false;
+        }
         var cps = atlas.Codepoints.ToArray();
         var f = Rl.LoadFontEx(file, px, cps, cps.Length);
         AtlasBuilds++;
@@ -151,6 +157,23 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         atlas.HasTexture = f.Texture.Id != 0;
         if (atlas.HasTexture) Rl.SetTextureFilter(f.Texture, RlFilter.Bilinear);
         return true;
+    }
+
+    /// <summary>True for a single-font sfnt file (TrueType or OpenType outlines); collections do not load.</summary>
+    private static bool HasFontSignature(string file)
+    {
+        try
+        {
+            Span<byte> head = stackalloc byte[4];
+            using var fs = File.OpenRead(file);
+            if (fs.Length < 12 || fs.Read(head) < 4) return false;
+            uint tag = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(head);
+            return tag is 0x00010000 or 0x74727565 or 0x4F54544F; // 1.0, "true", "OTTO"
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     private void Fail(string file, string why)
