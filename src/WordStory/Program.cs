@@ -94,6 +94,7 @@ public static partial class Program
             FirstScene = options.Scene,
             PrintStats = options.Stats,
             StatsOutput = stdout,
+            NoAudio = options.NoAudio,
             Assemblies = { typeof(Program).Assembly },
             OnExit = () => DumpState(options.DumpStateFile),
         });

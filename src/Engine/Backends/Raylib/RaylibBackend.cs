@@ -78,11 +78,13 @@ public sealed class RaylibBackend : IBackend
         reason = "";
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            bool x = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+            if (!x && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             {
                 reason = "no display (neither DISPLAY nor WAYLAND_DISPLAY is set)";
                 return false;
             }
+            if (x && !X11Errors.DisplayReachable(out reason)) return false;
         }
         return true;
     }
