@@ -64,6 +64,9 @@ public sealed class RaylibBackend : IBackend
         _shaderRoot = Path.GetFullPath(shaderRoot);
     }
 
+    /// <summary>A PNG shown as the window's icon, if any.</summary>
+    public string? IconFile { get; init; }
+
     public string Name => "window";
     public bool IsHeadless => false;
     public bool PacesFrames => true;
@@ -100,6 +103,7 @@ public sealed class RaylibBackend : IBackend
         if (!Rl.IsWindowReady()) throw new WindowUnavailableException("the window system refused to create a window with an OpenGL 3.3 context");
         _open = true;
         Rl.SetExitKey(RlKey.Null);
+        SetIcon();
         FitToMonitor();
         Rl.SetWindowMinSize(Math.Max(1, logicalWidth / 4), Math.Max(1, logicalHeight / 4));
         _target = Rl.LoadRenderTexture(logicalWidth, logicalHeight);
@@ -109,6 +113,17 @@ public sealed class RaylibBackend : IBackend
         _focused = Rl.IsWindowFocused();
         X11Errors.Install();
         Log.Info($"window open: {Rl.GetScreenWidth()}x{Rl.GetScreenHeight()} for a {logicalWidth}x{logicalHeight} screen");
+    }
+
+    private void SetIcon()
+    {
+        if (IconFile == null) return;
+        if (!File.Exists(IconFile)) { Log.Warning($"window icon {IconFile} not found"); return; }
+        var img = Rl.LoadImage(IconFile);
+        if (img.Width <= 0) { Log.Warning($"window icon {IconFile} is not a readable picture"); return; }
+        Rl.ImageFormat(ref img, RlPixels.UncompressedR8G8B8A8);
+        Rl.SetWindowIcon(img);
+        Rl.UnloadImage(img);
     }
 
     /// <summary>Shrinks the window to 90% of the monitor when the logical screen is taller or wider than that.</summary>
