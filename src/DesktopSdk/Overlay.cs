@@ -306,28 +306,11 @@ internal sealed class OverlayRenderer : Renderer
     public override void Draw(DrawContext ctx) => Overlay.Current.Draw(ctx.List, ctx.ScreenSize);
 }
 
-/// <summary>Text helpers for the overlay: a font from the game's resources, wrapping and centring.</summary>
+/// <summary>Text helpers for the overlay: wrapping and centring.</summary>
 internal static class OverlayText
 {
-    private static Font? _font;
-    private static string? _fontRoot;
-
-    public static Font? Font
-    {
-        get
-        {
-            if (_fontRoot == Resources.Root) return _font;
-            _fontRoot = Resources.Root;
-            _font = null;
-            foreach (var p in Resources.PathsUnder("Fonts"))
-            {
-                if (!Resources.FilesFor(p).Any(f => f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))) continue;
-                _font = Resources.Load<Font>(p);
-                if (_font != null) break;
-            }
-            return _font;
-        }
-    }
+    /// <summary>The host's default font, which covers every text of the game.</summary>
+    public static Font? Font => null;
 
     /// <summary>One line centred on <paramref name="top"/>.X with its top at <paramref name="top"/>.Y.</summary>
     public static void Centered(DrawList list, string text, float size, Vector2 top, Color color)

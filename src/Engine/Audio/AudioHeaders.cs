@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 
 namespace Engine;
@@ -82,9 +83,15 @@ internal static class AudioHeaders
     public static AudioHeader ReadOgg(Stream s)
     {
         long end = s.Length;
-        var first = new byte[Math.Min(MaxPage, end)];
+        var first = ArrayPool<byte>.Shared.Rent(MaxPage);
+        try { return ReadOgg(s, end, first); }
+        finally { ArrayPool<byte>.Shared.Return(first); }
+    }
+
+    private static AudioHeader ReadOgg(Stream s, long end, byte[] first)
+    {
         s.Position = 0;
-        int n = ReadFull(s, first);
+        int n = ReadFull(s, first.AsSpan(0, (int)Math.Min(MaxPage, end)));
         if (n < PageHeader || !IsPage(first, 0, n, out int firstLen) || (first[5] & 0x02) == 0)
             throw new InvalidDataException("not an Ogg file");
         uint serial = BinaryPrimitives.ReadUInt32LittleEndian(first.AsSpan(14));
@@ -114,11 +121,17 @@ internal static class AudioHeaders
     /// <summary>The granule position of the stream's last complete page, searching back from the end.</summary>
     private static long LastGranule(Stream s, uint serial, long end)
     {
-        var buf = new byte[2 * MaxPage];
+        var buf = ArrayPool<byte>.Shared.Rent(2 * MaxPage);
+        try { return LastGranule(s, serial, end, buf); }
+        finally { ArrayPool<byte>.Shared.Return(buf); }
+    }
+
+    private static long LastGranule(Stream s, uint serial, long end, byte[] buf)
+    {
         long windowEnd = end;
         while (windowEnd > 0)
         {
-            long start = Math.Max(0, windowEnd - buf.Length);
+            long start = Math.Max(0, windowEnd - 2 * MaxPage);
             int len = (int)(windowEnd - start);
             s.Position = start;
             len = ReadFull(s, buf.AsSpan(0, len));

@@ -1,7 +1,7 @@
 namespace WordStory;
 
 /// <summary>One answer page of a level (grouped by the level's AnswerID).</summary>
-public sealed class AnswerVo
+public sealed class AnswerVo : ITabItemWith1Key<int>
 {
     public int LevelID;
     public string TipImg = "";

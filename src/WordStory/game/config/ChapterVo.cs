@@ -3,7 +3,7 @@ using Engine;
 namespace WordStory;
 
 /// <summary>The story of one level (keyed by the level id): its entries and per entry the right choice and texts.</summary>
-public sealed class ChapterVo
+public sealed class ChapterVo : ITabItemWith1Key<string>
 {
     public string ChapterID = "";
     /// <summary>Story entries in playing order; each is the dialogue node the entry starts at.</summary>

@@ -1,7 +1,7 @@
 namespace WordStory;
 
 /// <summary>One chapter card of the start screen.</summary>
-public sealed class LevelChapterVo
+public sealed class LevelChapterVo : ITabItemWith1Key<string>
 {
     public string ChapterID = "";
     /// <summary>Level ids of the chapter in list order; the first decides whether the chapter is open.</summary>

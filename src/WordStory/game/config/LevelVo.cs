@@ -1,7 +1,7 @@
 namespace WordStory;
 
 /// <summary>One level: its scene, place in the order, next level, lock kind and picture.</summary>
-public sealed class LevelVo
+public sealed class LevelVo : ITabItemWith1Key<string>
 {
     public string ID = "";
     /// <summary>Name of the scene the level loads.</summary>

@@ -1,7 +1,7 @@
 namespace WordStory;
 
 /// <summary>One line of text per language, with its colour.</summary>
-public sealed class SayTextVo
+public sealed class SayTextVo : ITabItemWith1Key<int>
 {
     public int SayID;
     /// <summary>"black", "white", "red" or "green"; anything else is shown black.</summary>

@@ -1,7 +1,7 @@
 namespace WordStory;
 
 /// <summary>A dialogue node: its lines and the node that follows.</summary>
-public sealed class SayVo
+public sealed class SayVo : ITabItemWith1Key<int>
 {
     public int SayID;
     public int SayType;

@@ -1,7 +1,7 @@
 namespace WordStory;
 
 /// <summary>One sign-in day: the energy it grants and its label.</summary>
-public sealed class SignVoCfg
+public sealed class SignVoCfg : ITabItemWith1Key<int>
 {
     public int ID;
     /// <summary>Energy granted for the day.</summary>

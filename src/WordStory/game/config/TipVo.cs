@@ -1,7 +1,7 @@
 namespace WordStory;
 
 /// <summary>A level's tip text per language.</summary>
-public sealed class TipVo
+public sealed class TipVo : ITabItemWith1Key<int>
 {
     public int LevelID;
     public Dictionary<string, string> LangTxt = new();

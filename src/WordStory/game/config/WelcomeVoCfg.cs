@@ -1,7 +1,7 @@
 namespace WordStory;
 
 /// <summary>A chapter list of the start screen ("women" or "men").</summary>
-public sealed class WelcomeVoCfg
+public sealed class WelcomeVoCfg : ITabItemWith1Key<string>
 {
     public string ID = "";
     /// <summary>Chapter ids in card order.</summary>

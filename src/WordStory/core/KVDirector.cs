@@ -1,0 +1,247 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+
+namespace WordStory;
+
+/// <summary>
+/// Boots the framework before the first scene and runs its heartbeat after every frame's
+/// updates: the bus's removal pass, one scheduler tick, the audio clean-up and the back key.
+/// It also sets up the main camera of each new active scene, turns application pause, resume
+/// and quit into bus events, loads scenes and runs routines that survive scene loads.
+/// </summary>
+public sealed class KVDirector
+{
+    public static readonly string Application_EnterBackground = "Application_EnterBackground";
+    public static readonly string Application_EnterForeground = "Application_EnterForeground";
+    /// <summary>Declared for game code; the framework never sends it.</summary>
+    public static readonly string Application_Exite = "Application_Exite";
+
+    public delegate void SceneIsReadyHandle();
+    public delegate void EscapeButtonHandle();
+
+    /// <summary>The director, set by <see cref="Initialize"/>.</summary>
+    public static KVDirector SP { get; private set; } = null!;
+
+    private static readonly List<SceneIsReadyHandle> s_sceneIsReady = new();
+    private static readonly List<EscapeButtonHandle> s_escapeButton = new();
+
+    /// <summary>Called, in subscription order, after each new active scene's camera is set up. Any thread may subscribe.</summary>
+    public static event SceneIsReadyHandle SceneIsReadyMethod
+    {
+        add { if (value != null) lock (s_sceneIsReady) s_sceneIsReady.Add(value); }
+        remove { lock (s_sceneIsReady) s_sceneIsReady.Remove(value); }
+    }
+
+    /// <summary>Called, in subscription order, when the back key goes down. Any thread may subscribe.</summary>
+    public static event EscapeButtonHandle EscapeButtonMethod
+    {
+        add { if (value != null) lock (s_escapeButton) s_escapeButton.Add(value); }
+        remove { lock (s_escapeButton) s_escapeButton.Remove(value); }
+    }
+
+    private KVDirectorGo m_Root;
+    private Camera? m_MainCamera;
+    private KVEngineConfig? m_EngineConfig;
+    private float m_MatchWidthOrHeight;
+    private float m_CameraSize;
+    private float m_UIScale;
+    private Scene? m_curScene;
+    private Component? m_KVInputModule;
+    private Component? m_KVUICanvas;
+
+    public KVEngineConfig? EngineConfig => m_EngineConfig;
+    /// <summary>0: the UI scales with the screen width; 1: with the height.</summary>
+    public float MatchWidthOrHeight => m_MatchWidthOrHeight;
+    /// <summary>Reference pixels per screen pixel.</summary>
+    public float UIScale => m_UIScale;
+    /// <summary>Orthographic half-height of the main camera in world units.</summary>
+    public float CameraSize => m_CameraSize;
+    public Camera? MainCamera => m_MainCamera;
+    public Component? KVInputModule => m_KVInputModule;
+    public Component? KVUICanvas => m_KVUICanvas;
+    public Scene? CurScene => m_curScene;
+    /// <summary>The persistent root object "KVDirectorGo".</summary>
+    public SceneObject RootObject => m_Root.SceneObject;
+
+    private KVDirector()
+    {
+        var go = new SceneObject("KVDirectorGo") { Hidden = true };
+        m_Root = go.AddComponent<KVDirectorGo>();
+        m_Root.m_Director = this;
+        m_KVInputModule = Seams.AddInputModule?.Invoke(go);
+        go.MarkPersistent();
+    }
+
+    [RunBeforeFirstScene]
+    private static void Initialize()
+    {
+        SP = new KVDirector();
+        SP._init();
+    }
+
+    private void _init()
+    {
+        m_EngineConfig = Resources.Load<KVEngineConfig>(KVEngineConfig.KVEngineConfigFileName);
+        if (m_EngineConfig == null)
+        {
+            Log.Error("Resources文件夹下没有引擎配置文件!");
+            return;
+        }
+        Log.Info($"director: engine configuration: reference {m_EngineConfig.ReferenceResolution.X}x{m_EngineConfig.ReferenceResolution.Y}, {m_EngineConfig.ScreenAdaptationEnum}");
+
+        KVEventManager.SP = new KVEventManager();
+        Log.Info("director: event bus ready");
+        KVSchedule.SP = new KVSchedule();
+        Log.Info("director: scheduler ready");
+        KVAudioManager.SP = new KVAudioManager(m_Root.SceneObject);
+        Log.Info("director: audio manager ready");
+
+        Scenes.ActiveSceneChanged += _onActiveSceneChanged;
+        _calculateScreenAdaptation();
+        _createUICanvas();
+
+        Log.Info($"director: launch {m_EngineConfig.LaunchClassName} from {m_EngineConfig.AssemblyName}");
+        var launch = KVLaunchRegistry.Create(m_EngineConfig.AssemblyName, m_EngineConfig.LaunchClassName);
+        if (launch == null)
+        {
+            Log.Error("你没有设置游戏启动类!");
+            return;
+        }
+        launch.StartUp();
+    }
+
+    /// <summary>Loads the named scene in place of all scenes, at the start of the next frame.</summary>
+    public void LoadScene(string sceneName) => Scenes.Load(sceneName);
+
+    /// <summary>Runs a routine on the persistent root object, so that it survives scene loads.</summary>
+    public Routine? StartRoutine(IEnumerator routine) => m_Root.StartRoutine(routine);
+
+    public void StopRoutine(IEnumerator routine) => m_Root.StopRoutine(routine);
+
+    public void StopRoutine(string methodName) => m_Root.StopRoutine(methodName);
+
+    private void _calculateScreenAdaptation()
+    {
+        var a = ScreenAdaptation(Screen.Width, Screen.Height, m_EngineConfig!.ReferenceResolution, m_EngineConfig.ScreenAdaptationEnum);
+        m_MatchWidthOrHeight = a.match;
+        m_UIScale = a.uiScale;
+        m_CameraSize = a.cameraSize;
+        Log.Info($"director: screen {Screen.Width}x{Screen.Height}, match {(a.match == 0f ? "width" : "height")}, UI scale {a.uiScale:0.####}, camera size {a.cameraSize:0.####}");
+    }
+
+    /// <summary>The matched side (0 width, 1 height), reference pixels per screen pixel and the camera's half-height for a screen.</summary>
+    internal static (float match, float uiScale, float cameraSize) ScreenAdaptation(int width, int height, Vector2 reference, ScreenAdaptationEnum mode)
+    {
+        float w = width, h = height;
+        float r = h / w;
+        float rw = reference.X, rh = reference.Y;
+        bool matchWidth = mode == ScreenAdaptationEnum.FixHeight ? !(rh / r >= rw) : rw / r <= rh;
+        return matchWidth ? (0f, rw / w, r * rw / 200f) : (1f, rh / h, rh / 200f);
+    }
+
+    private void _createUICanvas()
+    {
+        // SEAM(ui canvas): load the template "KVUICanvas", instantiate it, keep its KVUICanvas
+        // component, mark the object persistent and call the canvas's init(); until the canvas
+        // lands the hook stays empty and no canvas exists.
+        m_KVUICanvas = Seams.CreateUICanvas?.Invoke();
+        if (m_KVUICanvas != null && !m_KVUICanvas.SceneObject.Persistent) m_KVUICanvas.SceneObject.MarkPersistent();
+    }
+
+    private void _onActiveSceneChanged(Scene cur, Scene next)
+    {
+        m_curScene = next;
+        if (m_EngineConfig == null) return;
+        var cameraObject = SceneObject.FindWithTag("MainCamera");
+        var camera = cameraObject?.GetComponent<Camera>();
+        if (cameraObject == null || camera == null)
+        {
+            m_MainCamera = null;
+            Log.Warning($"scene \"{next.Name}\" has no camera tagged \"MainCamera\"; the world is not drawn");
+        }
+        else
+        {
+            if (m_EngineConfig.EngineEventSystem)
+            {
+                // SEAM(2d raycaster): when the scene's camera object has no KV2DRaycaster, add one
+                // with at most 32 ray intersections.
+                Seams.AddRaycaster?.Invoke(cameraObject);
+            }
+            m_MainCamera = camera;
+            camera.Orthographic = true;
+            camera.OrthographicSize = m_CameraSize;
+            // SEAM(ui canvas): hand the camera to the canvas (its camera setter).
+            if (m_KVUICanvas != null) Seams.SetCanvasCamera?.Invoke(m_KVUICanvas, camera);
+            camera.FarClipPlane = m_EngineConfig.CameraFar - m_EngineConfig.CameraPosZ;
+            var p = camera.Transform.Position;
+            camera.Transform.Position = new Vector3(p.X, p.Y, m_EngineConfig.CameraPosZ);
+        }
+        foreach (var callback in Snapshot(s_sceneIsReady)) Guard(() => callback(), "scene-ready callback");
+    }
+
+    private void _heartbeat()
+    {
+        KVEventManager.SP?.Update();
+        KVSchedule.SP?.Update(Time.DeltaTime);
+        KVAudioManager.SP?.Update();
+        m_Root.checkEscapeButton();
+    }
+
+    private static T[] Snapshot<T>(List<T> list)
+    {
+        lock (list) return list.ToArray();
+    }
+
+    private static void Guard(Action a, string what)
+    {
+        try { a(); }
+        catch (Exception e) { Log.Error($"{what} failed: {e}"); }
+    }
+
+    private static void Send(string tag)
+    {
+        KVEventManager.SP?.ExecuteEvent(tag, Array.Empty<object>());
+    }
+
+    /// <summary>
+    /// Hooks for the parts of other modules the director creates. Each is empty until its module
+    /// lands; the director then calls the module directly in place of the hook.
+    /// </summary>
+    public static class Seams
+    {
+        /// <summary>SEAM(pointer input module): adds the module to the root object and returns it.</summary>
+        public static Func<SceneObject, Component?>? AddInputModule { get; set; }
+        /// <summary>SEAM(ui canvas): instantiates the canvas template, calls its init() and returns its component.</summary>
+        public static Func<Component?>? CreateUICanvas { get; set; }
+        /// <summary>SEAM(ui canvas): gives the canvas the scene's main camera.</summary>
+        public static Action<Component, Camera>? SetCanvasCamera { get; set; }
+        /// <summary>SEAM(2d raycaster): puts the raycaster (32 intersections) on the camera object unless it has one.</summary>
+        public static Action<SceneObject>? AddRaycaster { get; set; }
+    }
+
+    /// <summary>The director's component on its persistent root object.</summary>
+    public sealed class KVDirectorGo : Behaviour
+    {
+        internal KVDirector? m_Director;
+
+        protected override void LateUpdate() => m_Director?._heartbeat();
+
+        /// <summary>Calls the back-key callbacks when the escape key went down this frame.</summary>
+        public void checkEscapeButton()
+        {
+            if (!Input.GetKeyDown(KeyCode.Escape)) return;
+            var callbacks = Snapshot(s_escapeButton);
+            if (callbacks.Length == 0) return;
+            foreach (var callback in callbacks) Guard(() => callback(), "back-key callback");
+        }
+
+        protected override void OnApplicationPause(bool paused)
+        {
+            if (paused && !Engine.Application.IsFocused) Send(Application_EnterBackground);
+            else if (!paused && Engine.Application.IsFocused) Send(Application_EnterForeground);
+        }
+
+        protected override void OnApplicationQuit() => Send(Application_EnterBackground);
+    }
+}

@@ -1,0 +1,127 @@
+using System.Numerics;
+using Engine;
+
+namespace WordStory;
+
+public enum ScreenAdaptationEnum
+{
+    FixHeight = 0,
+    FixWidth = 1,
+}
+
+/// <summary>The engine configuration, read from the settings resource "KVEngineConfig".</summary>
+public sealed class KVEngineConfig : DataAsset
+{
+    public static readonly string KVEngineConfigFileName = "KVEngineConfig";
+
+    /// <summary>Sorting layer wanted for the UI canvas.</summary>
+    public static readonly string KVUICanavsSortingLayer = "KVUILayer";
+
+    [SerializeField] private Vector2 m_ReferenceResolution = new(640f, 1136f);
+    [SerializeField] private ScreenAdaptationEnum m_ScreenAdaptationEnum = ScreenAdaptationEnum.FixHeight;
+    [SerializeField] private bool m_EngineEventSystem = true;
+    [SerializeField] private float m_CameraFar = 1000f;
+    [SerializeField] private string? m_AssemblyName;
+    [SerializeField] private string? m_LaunchClassName;
+
+    /// <summary>Depth at which the main camera is placed.</summary>
+    public readonly float CameraPosZ = -10f;
+
+    public Vector2 ReferenceResolution => m_ReferenceResolution;
+    public ScreenAdaptationEnum ScreenAdaptationEnum => m_ScreenAdaptationEnum;
+    public bool EngineEventSystem => m_EngineEventSystem;
+    public float CameraFar => m_CameraFar;
+    public string? AssemblyName => m_AssemblyName;
+    public string? LaunchClassName => m_LaunchClassName;
+
+    public void SetAssemblyName(string name) => m_AssemblyName = name;
+    public void SetLaunchClassName(string name) => m_LaunchClassName = name;
+}
+
+/// <summary>The game's launch class: the director creates it from the configuration and calls <see cref="StartUp"/>.</summary>
+public abstract class KVLaunchApp
+{
+    protected KVLaunchApp() { }
+
+    public abstract void StartUp();
+}
+
+/// <summary>
+/// The classes the director may create as the launch class: concrete <see cref="KVLaunchApp"/>
+/// subclasses with a constructor without arguments, in assemblies that are already loaded.
+/// Names from the configuration only choose among these; nothing else can be created.
+/// </summary>
+public static class KVLaunchRegistry
+{
+    private static readonly Dictionary<(string assembly, string type), Type> Entries = new();
+    private static readonly HashSet<System.Reflection.Assembly> Scanned = new();
+    private static readonly object Gate = new();
+
+    /// <summary>Admits one launch class; false for anything that is not a creatable launch class.</summary>
+    public static bool Register(Type type)
+    {
+        if (!IsLaunchClass(type)) return false;
+        lock (Gate) Entries[(type.Assembly.GetName().Name ?? "", type.FullName ?? type.Name)] = type;
+        return true;
+    }
+
+    /// <summary>Admits every launch class of an assembly.</summary>
+    public static void RegisterAssembly(System.Reflection.Assembly assembly)
+    {
+        lock (Gate)
+        {
+            if (!Scanned.Add(assembly)) return;
+        }
+        Type[] types;
+        try { types = assembly.GetTypes(); }
+        catch (System.Reflection.ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
+        foreach (var t in types) Register(t);
+    }
+
+    /// <summary>A new instance of the named launch class, or null with a log line saying why.</summary>
+    public static KVLaunchApp? Create(string? assemblyName, string? className)
+    {
+        if (string.IsNullOrEmpty(assemblyName) || string.IsNullOrEmpty(className))
+        {
+            Log.Error("launch class: the engine configuration names no module or no class");
+            return null;
+        }
+        var assembly = AppDomain.CurrentDomain.GetAssemblies().FirstOrDefault(a => a.GetName().Name == assemblyName);
+        if (assembly == null)
+        {
+            Log.Error($"launch class: no loaded code module is named \"{assemblyName}\"");
+            return null;
+        }
+        RegisterAssembly(assembly);
+        Type? type;
+        lock (Gate) Entries.TryGetValue((assemblyName, className), out type);
+        if (type == null)
+        {
+            Log.Error($"launch class: \"{className}\" in \"{assemblyName}\" is not a launch class (a {nameof(KVLaunchApp)} with a constructor without arguments)");
+            return null;
+        }
+        try
+        {
+            return (KVLaunchApp)Activator.CreateInstance(type, nonPublic: true)!;
+        }
+        catch (System.Reflection.TargetInvocationException e)
+        {
+            Log.Error($"launch class: creating {className} failed: {e.InnerException?.Message}");
+            return null;
+        }
+    }
+
+    private static bool IsLaunchClass(Type t)
+        => t is { IsClass: true, IsAbstract: false, ContainsGenericParameters: false } && typeof(KVLaunchApp).IsAssignableFrom(t)
+           && t.GetConstructor(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes) != null;
+}
+
+/// <summary>Launch class used until the game's own launch is configured: it loads the scene "Boot".</summary>
+public sealed class KVDefaultLaunch : KVLaunchApp
+{
+    public override void StartUp()
+    {
+        Log.Info("launch: default launch, loading scene \"Boot\"");
+        KVDirector.SP?.LoadScene("Boot");
+    }
+}
