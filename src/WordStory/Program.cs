@@ -95,7 +95,6 @@ public static partial class Program
             Script = script,
             FirstScene = options.Scene,
             PrintStats = options.Stats,
-            NoAudio = options.NoAudio,
             StatsOutput = stdout,
             NoAudio = options.NoAudio,
             Assemblies = { typeof(Program).Assembly },
