@@ -94,8 +94,15 @@ public class ContentCheckTests
         {
             if (!o.TryGetProperty("components", out var comps)) continue;
             foreach (var c in comps.EnumerateArray())
+            {
                 if (c.TryGetProperty("m_Sprite", out var s) && !C.ResourceExists(s.GetString()!, ".png"))
                     p.Add($"{id}: object {o.GetProperty("name")} shows missing picture {s}");
+                // a picture's pick action must hand over the picture's own id
+                if (c.TryGetProperty("m_States", out var states))
+                    foreach (var action in states.EnumerateArray().SelectMany(st => st.GetProperty("actions").EnumerateArray()))
+                        if (action.TryGetProperty("SayID", out var say) && say.ToString() != o.GetProperty("name").GetString())
+                            p.Add($"{id}: object {o.GetProperty("name")} hands over pick {say}");
+            }
         }
         NoProblems(p);
     }
