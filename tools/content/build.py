@@ -307,8 +307,17 @@ def places_used():
     return sorted({p for _, chs in lists for ch in chs for lid in ch["levels"] for p in load_level(lid)["places"]})
 
 
+SCALAR_ARRAY = re.compile(r'\[\s*((?:-?[\d.]+|"[^"\n]*"|true|false)(?:,\s*(?:-?[\d.]+|"[^"\n]*"|true|false))*)\s*\]')
+
+
 def dump(obj):
-    return json.dumps(obj, ensure_ascii=False, indent=1) + "\n"
+    """Indented JSON with short lists (vectors, id lists) on one line, for readable diffs."""
+    text = json.dumps(obj, ensure_ascii=False, indent=1)
+    text = SCALAR_ARRAY.sub(lambda m: "[" + ", ".join(x.strip() for x in m.group(1).split(",")) + "]"
+                            if "\"" not in m.group(1) else "[" + re.sub(r",\s+", ", ", m.group(1)) + "]", text)
+    if json.loads(text) != obj:
+        raise ContentError("internal: compact JSON changed the data")
+    return text + "\n"
 
 
 def write(path, text):
