@@ -213,6 +213,8 @@ public class ContentCheckTests
     [InlineData("signin")]
     [InlineData("coin")]
     [InlineData("page")]
+    [InlineData("pop")]
+    [InlineData("unlock")]
     public void SoundExists(string name)
         => Assert.True(C.ResourceExists("Audio/" + name, ".ogg") || C.ResourceExists("Audio/" + name, ".wav"), $"Audio/{name} missing");
 
