@@ -19,7 +19,10 @@ public sealed class ChannelManagerTests : IDisposable
           { "ID": 3, "Type": 2, "Info": "HideObjectScript" },
           { "ID": 4, "Info": "HideObjectScript" },
           { "ID": 5, "Type": 0, "Info": "System.Diagnostics.Process" },
-          { "ID": 6, "Type": 0, "Info": "" } ]
+          { "ID": 6, "Type": 0, "Info": "" },
+          { "ID": 7, "Type": 0, "Info": "RateOpenUrlScript", "Others": { "Key1": "https://example.org/rate" } },
+          { "ID": 8, "Type": 0, "Info": "RateOpenUrlScript", "Others": { "Key1": "file:///etc/passwd" } },
+          { "ID": 9, "Type": 0, "Info": "RateOpenUrlScript", "Others": { } } ]
         """;
 
     public ChannelManagerTests() : this("default") { }
@@ -50,11 +53,11 @@ public sealed class ChannelManagerTests : IDisposable
     }
 
     [Theory]
-    [InlineData("default", typeof(DefualtPlatform), 6)]
-    [InlineData("store-unknown", typeof(DefualtPlatform), 6)]
+    [InlineData("default", typeof(DefualtPlatform), 9)]
+    [InlineData("store-unknown", typeof(DefualtPlatform), 9)]
     [InlineData("store-o", typeof(Opal), 1)]
-    [InlineData("store-bad", null, 6)]
-    [InlineData("store-none", null, 6)]
+    [InlineData("store-bad", null, 9)]
+    [InlineData("store-none", null, 9)]
     public void The_channel_row_picks_the_platform_and_link_table(string channel, Type? platform, int links)
     {
         Start(channel);
@@ -96,6 +99,24 @@ public sealed class ChannelManagerTests : IDisposable
         Assert.Equal(badge ? 1 : 0, parent.Transform.Children.Count(c => c.SceneObject.Name == "Badge"));
         Assert.Equal(id == 5, _w.Warnings.Any(l => l.Contains("is not a component of the game")));
         Assert.DoesNotContain(marked.Components, c => c.GetType().Name == "Process");
+    }
+
+    [Theory]
+    [InlineData(7, "open address https://example.org/rate", null)]
+    [InlineData(8, null, "refused to open address \"file:///etc/passwd\"")]
+    [InlineData(9, null, null)]
+    public void A_rate_link_opens_its_address_on_a_click_of_the_object_button(int id, string? opened, string? refused)
+    {
+        Start("default");
+        var marked = new SceneObject("Rate");
+        marked.SetActive(false);
+        var button = marked.AddComponent<Engine.UI.Button>();
+        marked.AddComponent<ChannelLink>().ID = id;
+        marked.SetActive(true);
+        _w.Frames(1);
+        button.OnClick.Invoke();
+        Assert.Equal(opened != null, _w.Infos.Any(l => l == opened));
+        Assert.Equal(refused != null, _w.Warnings.Any(l => refused != null && l.StartsWith(refused)));
     }
 
     [Fact]

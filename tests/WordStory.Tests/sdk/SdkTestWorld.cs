@@ -12,12 +12,19 @@ public sealed class SdkTestWorld : IDisposable
     public string DataDir => Path.Combine(Dir, "data");
     public List<string> Warnings { get; } = new();
     public List<string> Infos { get; } = new();
+    private readonly RuntimePlatform _platform;
+    private readonly string _language;
 
     public SdkTestWorld(string channel = "default")
     {
         Log.ToConsole = false;
         World = World.Reset();
         Input.Reset();
+        // addresses are only logged, never opened, in tests
+        _platform = Application.Platform;
+        _language = Application.SystemLanguage;
+        Application.SystemLanguage = "en-US";
+        Application.Platform = RuntimePlatform.Headless;
         Dir = Path.Combine(Path.GetTempPath(), "ws-sdk-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(ResourceDir);
         Directory.CreateDirectory(DataDir);
@@ -83,6 +90,8 @@ public sealed class SdkTestWorld : IDisposable
         DesktopSdk.DesktopPlugin.ResetState();
         JavaBridge.Reset();
         Input.Reset();
+        Application.Platform = _platform;
+        Application.SystemLanguage = _language;
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
 }
