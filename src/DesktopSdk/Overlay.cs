@@ -26,6 +26,7 @@ internal sealed class Overlay
     private bool _quitOpen;
     private Button? _pressed;
     private bool _releasePointer;
+    private int _backFrame = -1;
 
     internal sealed class FullScreen
     {
@@ -41,6 +42,8 @@ internal sealed class Overlay
         public int Id;
         public string Title = "", Message = "";
         public List<(string label, Action act)> Buttons = new();
+        /// <summary>What the back key does: the close button's reply.</summary>
+        public Action? Back;
     }
 
     internal sealed record Button(Rect Area, string Label, Action Act, bool Primary);
@@ -71,10 +74,10 @@ internal sealed class Overlay
         TakePointer();
     }
 
-    public void OpenDialog(int id, string title, string msg, List<(string, Action)> buttons)
+    public void OpenDialog(int id, string title, string msg, List<(string, Action)> buttons, Action? back = null)
     {
         EnsureRenderer();
-        _dialogs.Add(new Dialog { Id = id, Title = title, Message = msg, Buttons = buttons });
+        _dialogs.Add(new Dialog { Id = id, Title = title, Message = msg, Buttons = buttons, Back = back ?? buttons[0].Item2 });
         TakePointer();
     }
 
@@ -86,7 +89,8 @@ internal sealed class Overlay
 
     public void AskQuit()
     {
-        if (_quitOpen) return;
+        // the back key that just closed something does not also ask to quit
+        if (_quitOpen || _backFrame == Time.FrameCount) return;
         _quitOpen = true;
         int id = -1 - _dialogs.Count;
         OpenDialog(id, "Quit?", "", new List<(string, Action)>
@@ -141,6 +145,22 @@ internal sealed class Overlay
         if (_full != null && _full.Rewarded && _full.Elapsed < _full.Duration)
             _full.Elapsed = Math.Min(_full.Duration, _full.Elapsed + realDelta);
         if (!IsModal) { _pressed = null; return; }
+
+        if (Input.GetKeyDown(KeyCode.Escape))
+        {
+            // the back key cancels the topmost dialog, or closes a full-screen ad
+            _backFrame = Time.FrameCount;
+            _pressed = null;
+            if (_dialogs.Count > 0)
+            {
+                var d = _dialogs[^1];
+                _dialogs.Remove(d);
+                d.Back?.Invoke();
+                AfterClose();
+            }
+            else CloseFullScreen();
+            return;
+        }
 
         var (_, down, up) = Input.RawPointer;
         var pos = Input.MousePosition;

@@ -139,11 +139,27 @@ public sealed class PDPluginSDKUtilTests : IDisposable
         _b.Settings(SdkSettings.OtherSDKCfgName, "{}");
         _b.Settings(SdkSettings.AnalyticsCfgName, "{}");
         _b.Boot();
-        var f = new InputFrame();
-        f.KeysPressed.Add(KeyCode.Escape);
-        Input.NextFrame(f, 0);
-        _b.W.Frames(1);
+        void Back()
+        {
+            var f = new InputFrame();
+            f.KeysPressed.Add(KeyCode.Escape);
+            Input.NextFrame(f, 0);
+            _b.W.Frames(1);
+            Input.NextFrame(new InputFrame(), 0);
+        }
+        Back();
         Assert.Equal("Quit?", Assert.Single(Overlay.Current.Dialogs).Title);
+        // the back key closes the question and does not ask again
+        Back();
+        Assert.Empty(Overlay.Current.Dialogs);
+        Assert.False(Application.QuitRequested);
+        // and cancels a game dialog
+        var answers = new List<bool>();
+        KVDialogManager.SP.ShowDialogOK("t", "m", "OK", "Cancel", answers.Add);
+        Back();
+        _b.W.Frames(1);
+        Assert.Equal(new[] { false }, answers);
+        Assert.Empty(Overlay.Current.Dialogs);
 
         PDAnalysis.CustomEvent("LevelWin", new Dictionary<string, object> { ["level"] = 3 });
         var line = JsonNode.Parse(File.ReadAllLines(Path.Combine(_b.W.DataDir, "analytics.jsonl")).Single())!;
