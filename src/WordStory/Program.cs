@@ -93,6 +93,7 @@ public static partial class Program
             Script = script,
             FirstScene = options.Scene,
             PrintStats = options.Stats,
+            NoAudio = options.NoAudio,
             StatsOutput = stdout,
             Assemblies = { typeof(Program).Assembly },
             OnExit = () => DumpState(options.DumpStateFile),

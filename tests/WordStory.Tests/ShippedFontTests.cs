@@ -75,7 +75,8 @@ public sealed class ShippedFontTests : IDisposable
             var a = _fonts.Measure(font, "abc", 20);
             _fonts.Measure(font, "abcdef", 20);
             Assert.True(a.X > 0);
-            Assert.Single(_log, l => l.level == LogLevel.Error && l.text.Contains(file));
+            int errors = _log.Count(l => l.level == LogLevel.Error && l.text.Contains(file));
+            Assert.True(errors == 1, $"{errors} error lines:\n" + string.Join("\n", _log.Select(l => $"{l.level}: {l.text}")));
         }
         finally { File.Delete(file); }
     }

@@ -165,7 +165,15 @@ PLACES = {
         f'<rect x="{x + 10}" y="370" width="10" height="280" fill="#8A5A2B"/><rect x="{x + 140}" y="370" width="10" height="280" fill="#8A5A2B"/>'
         f'<rect x="{x}" y="560" width="160" height="90" rx="8" fill="#B77A4F"/>'
         for i, (x, c) in enumerate([(15, "#F0604A"), (190, "#6CC04A"), (365, "#4AA3DF")])],
+    "welcome": [f'<defs>{grad("s", "#FFD9A8", "#FFF3E0")}</defs>', f'<rect width="{W}" height="{H}" fill="url(#s)"/>'] + sun(270, 300, 150, "#FFE9B8") + clouds(150) + [
+        f'<circle cx="{(i * 89) % W}" cy="{(i * 137) % 900 + 30}" r="{4 + i % 5}" fill="#FFFFFF" opacity="0.6"/>' for i in range(30)] + hills(760, "#F7B57A", "#F29C5C") + [
+        '<path d="M120 700 Q270 640 270 660 Q270 640 420 700 V790 Q270 740 270 760 Q270 740 120 790Z" fill="#FFFFFF"/>',
+        '<path d="M270 660 V760" stroke="#E8A04A" stroke-width="4"/>',
+        '<path d="M150 705 Q210 685 250 695 M150 725 Q210 705 250 715 M290 695 Q330 685 390 705 M290 715 Q330 705 390 725" stroke="#F3C283" stroke-width="4" fill="none"/>'],
 }
+
+# places drawn for screens rather than levels; always rendered
+EXTRA_PLACES = ["welcome"]
 
 
 def main():

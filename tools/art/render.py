@@ -78,6 +78,21 @@ def card_svg(icons, emoji, index, number):
 </svg>'''
 
 
+def list_button_svg(icons, emoji, colors):
+    """The start screen's list buttons: a big rounded button with a face on its left; the label is drawn by the game."""
+    top, mid, edge = colors
+    data = icons["icons"][emoji]
+    w = data.get("width", icons.get("width", 16))
+    return f'''<svg xmlns="http://www.w3.org/2000/svg" width="400" height="150" viewBox="0 0 400 150">
+  <defs><linearGradient id="g" x1="0" y1="0" x2="0" y2="1"><stop offset="0" stop-color="{top}"/><stop offset="1" stop-color="{mid}"/></linearGradient></defs>
+  <rect x="6" y="16" width="388" height="128" rx="56" fill="{edge}"/>
+  <rect x="6" y="6" width="388" height="126" rx="56" fill="url(#g)"/>
+  <rect x="40" y="16" width="320" height="28" rx="14" fill="#fff" opacity="0.25"/>
+  <circle cx="76" cy="69" r="52" fill="#fff" opacity="0.9"/>
+  <svg x="36" y="29" width="80" height="80" viewBox="0 0 {w} {w}">{data["body"]}</svg>
+</svg>'''
+
+
 def digit_path(n):
     """Chapter numbers as strokes, so no font is needed to draw them."""
     strokes = {
@@ -109,7 +124,9 @@ def main():
                 json.dump({"border": BORDERS[stem]}, f)
     rsvg(os.path.join(HERE, "ui", "lock.svg"), os.path.join(RES, "Img", "xzgq_gqs.png"), 96, 96)
 
-    for place in build.places_used():
+    sys.path.insert(0, HERE)
+    import backgrounds
+    for place in sorted(set(build.places_used()) | set(backgrounds.EXTRA_PLACES)):
         src = os.path.join(HERE, "bg", place + ".svg")
         if not os.path.exists(src):
             raise SystemExit(f"background \"{place}\" has no source {src}; add it to backgrounds.py")
@@ -128,6 +145,12 @@ def main():
             with open(svg, "w") as f:
                 f.write(card_svg(icons, emoji, index, number))
             rsvg(svg, os.path.join(RES, "Img", "chapters", chapter_id + ".png"))
+        for key, emoji, colors in (("list_women", "woman", ("#FFC15E", "#FF8A2B", "#C4561A")),
+                                   ("list_men", "man", ("#8EE0C8", "#2FAE8E", "#1C7A63"))):
+            svg = os.path.join(tmp, key + ".svg")
+            with open(svg, "w") as f:
+                f.write(list_button_svg(icons, emoji, colors))
+            rsvg(svg, os.path.join(RES, "UI", key + ".png"))
     print(f"{len(items)} pictures, {len(hints)} hint pictures, {len(chapters)} chapter cards")
 
 

@@ -114,34 +114,53 @@ def load_level(level_id):
 
 
 def layout(count, stage_index):
-    """Default spots for pictures: three columns, rows from y 2.9 down to -2.5, with a small stagger."""
+    """Default spots for pictures: three columns, rows 2.3 units apart from y 2.9 down, every
+    other row shifted a little; the lower screen stays clear for the story panel."""
     cols = 3
-    rows = (count + cols - 1) // cols
     spots = []
     for i in range(count):
         r, c = divmod(i, cols)
         in_row = min(cols, count - r * cols)
         x = (c - (in_row - 1) / 2) * 1.7 + (0.25 if r % 2 else -0.25) * (in_row > 1)
-        y = 2.9 - r * (5.4 / max(1, rows - 1) if rows > 1 else 0)
+        y = 2.9 - r * 2.3
         spots.append((round(x + STAGE_INTERVAL * stage_index, 3), round(y, 3)))
     return spots
 
 
+# The tap actions of level scenes (click forwarding and the pick hand-over to the choice panel).
+# Switch on once both action classes are in the game; scenes then carry a state machine per picture.
+TAP_ACTIONS = False
+PICTURE_COLLIDER = 1.5  # tap area in the picture's own units (the sprite is 1.6 across)
+
+
 def level_objects(lv, L):
-    """What one picture needs besides its sprite. Tap handling (collider, state machine with
-    the pick action) is added here once those components exist."""
+    """Extra root objects of a level scene."""
     return []
 
 
 def picture_components(lv, pic, pick_id):
-    comps = [{"type": "SpriteRenderer", "m_Sprite": item_sprite(pic["emoji"]), "m_SortingOrder": 10}]
+    """A picture: its sprite, a tap area, and (with TAP_ACTIONS) the state machine that hands the
+    pick to the choice panel when the picture is tapped."""
+    sprite = item_sprite(pic["emoji"])
+    comps = [{"type": "SpriteRenderer", "m_Sprite": sprite, "m_SortingOrder": 10},
+             {"type": "BoxCollider2D", "m_Size": [PICTURE_COLLIDER, PICTURE_COLLIDER]}]
+    if TAP_ACTIONS:
+        comps.append({
+            "type": "StateMachine", "m_Name": "Pick", "m_StartState": "Idle",
+            "m_States": [
+                {"name": "Idle",
+                 "actions": [{"type": "PDClickEvent", "EventTarget": {"target": "Self"}, "Event": "CLICK"}],
+                 "transitions": [{"event": "CLICK", "to": "Pick"}]},
+                {"name": "Pick",
+                 "actions": [{"type": "PdChangeItem", "SayID": pick_id, "GoImg": sprite}],
+                 "transitions": [{"event": "FINISHED", "to": "Idle"}]},
+            ]})
     return comps
 
 
 def level_scene_components(lv):
-    """Components of the level's own object: the level-scene component goes here, with
-    m_TotalStage = len(lv["places"]) and m_CurStage = 1."""
-    return []
+    """Components of the level's own object: the level-scene component with its stages."""
+    return [{"type": "LevelScene", "m_TotalStage": len(lv["places"]), "m_CurStage": 1}]
 
 
 def build_scene(lv, L):

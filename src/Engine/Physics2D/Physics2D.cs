@@ -156,14 +156,20 @@ public sealed class Physics2DSystem : IEngineSystem
 
     internal void Remove(Collider2D c) => _colliders.Remove(c);
 
+    private Vector2[][] _points = Array.Empty<Vector2[]>();
+    private Rect[] _bounds = Array.Empty<Rect>();
+
     public void Tick(TimeState time)
     {
         _next.Clear();
         int n = _colliders.Count;
-        if (n > 1)
+        bool anyTrigger = false;
+        foreach (var c in _colliders) if (c.m_IsTrigger) { anyTrigger = true; break; }
+        if (n > 1 && anyTrigger)
         {
-            var pts = new Vector2[n][];
-            var bounds = new Rect[n];
+            if (_points.Length < n) { _points = new Vector2[n * 2][]; _bounds = new Rect[n * 2]; }
+            var pts = _points;
+            var bounds = _bounds;
             for (int i = 0; i < n; i++)
             {
                 pts[i] = _colliders[i].WorldPoints();
@@ -184,7 +190,9 @@ public sealed class Physics2DSystem : IEngineSystem
                     if (Geometry2D.PolygonsOverlap(pts[i], pts[j])) _next.Add(Key(a, b));
                 }
             }
+            Array.Clear(pts, 0, n);
         }
+        if (_next.Count == 0 && _overlaps.Count == 0) return;
 
         _scratch.Clear();
         foreach (var p in _overlaps) if (!_next.Contains(p)) _scratch.Add(p);

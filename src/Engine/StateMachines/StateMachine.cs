@@ -269,6 +269,7 @@ public sealed class StateMachine : Behaviour
             return;
         }
         GoTo(stateName);
+        DrainQueue();
     }
 
     /// <summary>Sends an event to this machine. Ignored while the machine is disabled or not started.</summary>

@@ -34,7 +34,7 @@ public interface IRaycastFilter
 /// and kept until the rectangle or the graphic's look changes; each frame they are only mapped
 /// to the screen.
 /// </summary>
-public abstract class Graphic : Behaviour
+public abstract class Graphic : Behaviour, IColored
 {
     public Color m_Color = Color.White;
     public bool m_RaycastTarget = true;

@@ -3,13 +3,15 @@ using System.Text.Json.Nodes;
 
 namespace Engine.UI;
 
+public enum RectEdge { Left, Right, Top, Bottom }
+
 /// <summary>
 /// A layout rectangle. Its size and place follow the parent's rectangle: the anchors are
 /// fractions of the parent rectangle, the pivot is a fraction of its own, and the anchored
 /// position is the pivot's offset from the anchor reference point. The local position is kept
 /// in step with those values; writing the local (or world) position moves the anchored position.
 /// </summary>
-public sealed class RectTransform : Transform
+public sealed class RectTransform : Transform, IAnchoredRect
 {
     public Vector2 m_AnchorMin = new(0.5f, 0.5f);
     public Vector2 m_AnchorMax = new(0.5f, 0.5f);
@@ -85,6 +87,25 @@ public sealed class RectTransform : Transform
         var s = Size;
         if (axis == 0) s.X = size; else s.Y = size;
         Size = s;
+    }
+
+    /// <summary>
+    /// Pins the rectangle to one edge of its parent: anchors on that edge, the given distance from
+    /// it and the given size along that axis (the other axis is left as it is).
+    /// </summary>
+    public void SetInsetAndSizeFromParentEdge(RectEdge edge, float inset, float size)
+    {
+        Sync();
+        int axis = edge is RectEdge.Top or RectEdge.Bottom ? 1 : 0;
+        bool far = edge is RectEdge.Top or RectEdge.Right;
+        float a = far ? 1f : 0f;
+        var amin = m_AnchorMin; var amax = m_AnchorMax; var sd = m_SizeDelta; var ap = m_AnchoredPosition;
+        float pivot = axis == 0 ? m_Pivot.X : m_Pivot.Y;
+        float pos = far ? -inset - size * (1f - pivot) : inset + size * pivot;
+        if (axis == 0) { amin.X = amax.X = a; sd.X = size; ap.X = pos; }
+        else { amin.Y = amax.Y = a; sd.Y = size; ap.Y = pos; }
+        m_AnchorMin = amin; m_AnchorMax = amax; m_SizeDelta = sd; m_AnchoredPosition = ap;
+        LayoutChanged();
     }
 
     /// <summary>Corners in the local space: bottom-left, top-left, top-right, bottom-right.</summary>
@@ -211,7 +232,16 @@ public sealed class RectTransform : Transform
 
     protected override void ParentChanged()
     {
-        // the local position was kept (or set to keep the world place); the anchored position follows it
+        var lp3 = LocalPosition;
+        var lp = new Vector2(lp3.X, lp3.Y);
+        if (_hasApplied && lp != _applied)
+        {
+            // moved to keep its world place: the anchored position is measured from the new parent
+            _ref = Parent is RectTransform p ? ReferencePoint(p.ComputeSize(), p.m_Pivot, m_AnchorMin, m_AnchorMax, m_Pivot) : Vector2.Zero;
+            m_AnchoredPosition = lp - _ref;
+            _applied = lp;
+        }
+        // otherwise the layout values are kept and the local position follows them
         SyncTree();
     }
 

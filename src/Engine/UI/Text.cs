@@ -132,7 +132,8 @@ public sealed class Text : Graphic
             float x = col switch { 0 => rect.X, 1 => rect.X + (rect.Width - w) / 2f, _ => rect.XMax - w };
             float y = top - i * lh - (lh - size) / 2f;
             var p = Vector2.Transform(new Vector2(x, y), toScreen);
-            list.Text(m_Font!, lines[i], size * k, p, color);
+            // whole logical pixels keep the glyphs crisp
+            list.Text(m_Font!, lines[i], size * k, new Vector2(MathF.Round(p.X), MathF.Round(p.Y)), color);
         }
     }
 }

@@ -23,9 +23,8 @@ public sealed class LevelManager : KVSingleton<LevelManager>
     /// <summary>The user data a won level is recorded in (tests hand in their own).</summary>
     internal PDUserDataManager Users { get; set; } = PDUserDataManager.SP;
 
-    /// <summary>Loads a scene by name, replacing the current one.</summary>
-    // TODO(spine): through the director's LoadScene once it is in.
-    internal Action<string> SceneLoader { get; set; } = Scenes.Load;
+    /// <summary>Loads a scene by name, replacing the current one (through the director in the game).</summary>
+    internal Action<string> SceneLoader { get; set; } = name => KVDirector.SP.LoadScene(name);
 
     /// <summary>A copy of the current level's record; null until the first level is created.</summary>
     public LevelVo? CurLevelVo => m_CurLevelVo;

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 
 namespace WordStory;
 
@@ -12,8 +13,17 @@ public static class PDHelpUtils
     /// Where dragged bag items are placed; the game HUD sets it to its own view and clears it
     /// when destroyed.
     /// </summary>
-    // TODO(ui): becomes the UI rectangle type once the UI layer is in.
-    public static Transform? ItemDragLayer { get; set; }
+    public static RectTransform? ItemDragLayer { get; set; }
+
+    /// <summary>
+    /// Switches a started state machine to <paramref name="stateName"/> now; one that has not
+    /// started yet will start there instead.
+    /// </summary>
+    public static void ChangeFSMState(StateMachine? fsm, string stateName)
+    {
+        if (fsm == null || fsm.IsDestroyed) return;
+        fsm.SetState(stateName);
+    }
 
     /// <summary>The device language as the short code the texts are keyed by.</summary>
     public static string SystemLanguage => LanguageCode(Application.SystemLanguage);

@@ -15,12 +15,13 @@ public abstract class PDStageTransitionBase : Behaviour
     protected float m_Interval;
     protected int m_CurStage;
     protected int m_TotalStage;
+    /// <summary>The global integer "PDGlobalCurStage" of the state machines, when they have one.</summary>
+    protected FsmVariable? m_PMCurStage;
 
     protected int CurStage => m_CurStage;
 
-    /// <summary>The camera the stages are seen through.</summary>
-    // TODO(spine): the director's main camera once it is in.
-    internal static Func<Camera?> CameraSource { get; set; } = () => Camera.Main;
+    /// <summary>The camera the stages are seen through (the director's main camera in the game).</summary>
+    internal static Func<Camera?> CameraSource { get; set; } = () => KVDirector.SP?.MainCamera;
 
     public void Init(int stage, int totalStage)
     {
@@ -28,7 +29,7 @@ public abstract class PDStageTransitionBase : Behaviour
         m_Camera = CameraSource();
         if (m_Camera == null) Log.Warning($"level scene \"{Name}\": no main camera; stages change without moving a camera");
         m_Interval = PDConfig.SP.PDStageTransitionInterval;
-        // TODO(motion): publish to the state-machine global "PDGlobalCurStage" once the state-machine package is in.
+        m_PMCurStage = StateMachine.Globals.GetInt(GlobalCurStageName);
         setCurStage(stage);
         init();
         updateCamera();
@@ -55,6 +56,7 @@ public abstract class PDStageTransitionBase : Behaviour
     {
         if (stage == m_CurStage) return;
         m_CurStage = stage <= 0 ? 1 : Math.Min(stage, m_TotalStage);
+        if (m_PMCurStage != null) m_PMCurStage.Int = m_CurStage;
     }
 
     protected void updateCamera()
@@ -83,4 +85,41 @@ public sealed class PDStageTransitionDefault : PDStageTransitionBase
         updateCamera();
         return true;
     }
+}
+
+/// <summary>
+/// Hands the change to the state machine on the same object: it enters "StartStageTransform",
+/// plays its own transition and calls <see cref="TransformMiddle"/> when the camera is to jump
+/// and <see cref="TransformEnd"/> when it is over.
+/// </summary>
+public sealed class PDStageTransitionStateMachine : PDStageTransitionBase
+{
+    public const string StartStateName = "StartStageTransform";
+
+    private StateMachine? m_StateMachine;
+
+    protected override void init()
+    {
+        m_StateMachine = GetComponent<StateMachine>();
+        if (m_StateMachine == null) Log.Warning($"level scene \"{Name}\": no state machine for the stage transition; the camera jumps at once");
+    }
+
+    protected override bool transformLogic()
+    {
+        if (m_StateMachine == null || m_StateMachine.IsDestroyed)
+        {
+            updateCamera();
+            return true;
+        }
+        PDHelpUtils.ChangeFSMState(m_StateMachine, StartStateName);
+        return false;
+    }
+
+    public void TransformMiddle()
+    {
+        updateCamera();
+        updateGUIStageBtn();
+    }
+
+    public void TransformEnd() { }
 }

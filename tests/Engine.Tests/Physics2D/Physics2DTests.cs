@@ -91,6 +91,23 @@ public class Physics2DTests
         Assert.Equal(new[] { "in reach" }, hits.Select(h => h.SceneObject.Name));
     }
 
+    [Theory]
+    [InlineData(270f, 480f, "centre")]   // the middle of a 540 x 960 screen looks at (2, 0)
+    [InlineData(370f, 480f, "right")]    // 100 pixels = 1 unit at orthographic size 4.8
+    [InlineData(10f, 10f, null)]
+    public void A_screen_point_casts_into_the_scene_through_the_camera(float sx, float sy, string? expected)
+    {
+        Screen.SetLogicalSize(540, 960);
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        cam.Transform.LocalPosition = new Vector3(2, 0, -10);
+        cam.AddComponent<Camera>().OrthographicSize = 4.8f;
+        Box("centre", 2, 0, 0.5f, 0.5f);
+        Box("right", 3, 0, 0.5f, 0.5f);
+        var hits = new List<RaycastHit2D>();
+        Engine.Physics2D.ScreenRaycast(Camera.Main!, new Vector2(sx, sy), hits);
+        Assert.Equal(expected, hits.Select(h => h.SceneObject.Name).SingleOrDefault());
+    }
+
     private sealed class TriggerLog : Behaviour, ITriggerEnter2D, ITriggerExit2D
     {
         public readonly List<string> Events = new();

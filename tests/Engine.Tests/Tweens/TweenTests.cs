@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
+using Engine.UI;
 
 namespace Engine.Tests;
 
@@ -173,25 +174,22 @@ public class TweenTests : IDisposable
         Assert.True(w.ResumedAt > 0);
     }
 
-    private sealed class Rect : Component, IAnchoredRect
-    {
-        public Vector2 AnchoredPosition { get; set; }
-        public Vector2 SizeDelta { get; set; } = new(100, 100);
-    }
-
     [Fact]
     public void Rectangles_and_colours_tween_through_their_interfaces()
     {
         var o = new SceneObject("ui");
-        var r = o.AddComponent<Rect>();
+        var r = (RectTransform)o.AddComponent(typeof(RectTransform));
         r.AnchoredPosition = new Vector2(1000, 7);
-        var sprite = o.AddComponent<SpriteRenderer>();
+        var image = o.AddComponent<Image>();
+        var sprite = new SceneObject("sprite").AddComponent<SpriteRenderer>();
         r.TweenAnchoredX(0f, 0.5f);
         r.TweenSize(Vector2.Zero, 0.5f);
+        image.TweenColor(new Color(1, 0, 0, 1), 0.5f);
         sprite.TweenFade(0f, 0.5f);
         Frames(7);
         Assert.Equal(new Vector2(0, 7), r.AnchoredPosition);
         Assert.Equal(Vector2.Zero, r.SizeDelta);
+        Assert.Equal(new Color(1, 0, 0, 1), image.Color);
         Assert.Equal(new Color(1, 1, 1, 0), sprite.Color);
     }
 

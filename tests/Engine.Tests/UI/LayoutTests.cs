@@ -111,3 +111,47 @@ public class LayoutTests : IDisposable
         Assert.Equal(new Vector2(370, 280), rt.ScreenPoint()!.Value);
     }
 }
+
+public class EdgeLayoutTests : IDisposable
+{
+    private readonly UIFixture _f = new();
+    public void Dispose() => _f.Dispose();
+
+    [Theory]
+    [InlineData(RectEdge.Top, 350f, 300f, 1, -150f, 150f)]    // 350 below the top of a 1000-high parent
+    [InlineData(RectEdge.Bottom, 50f, 100f, 1, -450f, -350f)]
+    [InlineData(RectEdge.Left, 10f, 80f, 0, -190f, -110f)]
+    [InlineData(RectEdge.Right, 0f, 40f, 0, 160f, 200f)]
+    public void Pinning_to_a_parent_edge_sets_inset_and_size(RectEdge edge, float inset, float size, int axis, float lo, float hi)
+    {
+        var parent = _f.Element("P", null, Vector2.Zero, new Vector2(400, 1000), image: false);
+        var rt = _f.Element("C", parent, new Vector2(5, 5), new Vector2(60, 60), image: false);
+        rt.SetInsetAndSizeFromParentEdge(edge, inset, size);
+        var r = rt.Rect;
+        float min = (axis == 0 ? rt.LocalPosition.X + r.X : rt.LocalPosition.Y + r.Y);
+        float max = (axis == 0 ? rt.LocalPosition.X + r.XMax : rt.LocalPosition.Y + r.YMax);
+        Assert.Equal((lo, hi), (min, max));
+    }
+}
+
+public class ReparentTests : IDisposable
+{
+    private readonly UIFixture _f = new();
+    public void Dispose() => _f.Dispose();
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Reparenting_keeps_the_world_place_or_the_layout_values(bool worldStays)
+    {
+        var a = _f.Element("A", null, new Vector2(-100, 0), new Vector2(200, 200), image: false);
+        var b = _f.Element("B", null, new Vector2(100, 50), new Vector2(300, 100), image: false);
+        var c = _f.Element("C", a, new Vector2(10, 10), new Vector2(20, 20), image: false);
+        c.AnchorMin = c.AnchorMax = Vector2.Zero;
+        var world = c.WorldPosition;
+        c.SetParent(b, worldStays);
+        if (worldStays) Assert.Equal(world, c.WorldPosition);
+        else Assert.Equal(new Vector2(10, 10), c.AnchoredPosition);
+        Assert.Equal(c.WorldPosition, c.Position); // nothing left to lay out
+    }
+}

@@ -11,13 +11,13 @@ public class WidgetTests : IDisposable
     private static Vector2 Screen(float x, float y) => new(270 + x, 480 + y);
 
     /// <summary>A 200x200 view at the canvas centre with a 200x1000 content, top edge at the view's top.</summary>
-    private ScrollView MakeList(MovementType type = MovementType.Elastic, bool inertia = true)
+    private ScrollRect MakeList(MovementType type = MovementType.Elastic, bool inertia = true)
     {
         var view = _f.Element("View", null, Vector2.Zero, new Vector2(200, 200));
         view.SceneObject.AddComponent<Mask>();
         var content = _f.Element("Content", view, Vector2.Zero, new Vector2(200, 1000));
         content.AnchorMin = content.AnchorMax = content.Pivot = new Vector2(0.5f, 1f);
-        var sv = view.SceneObject.AddComponent<ScrollView>();
+        var sv = view.SceneObject.AddComponent<ScrollRect>();
         sv.Content = content;
         sv.Horizontal = false;
         sv.MovementType = type;
@@ -144,8 +144,8 @@ public class WidgetTests : IDisposable
         _f.Canvas.Draw(new DrawContext(list));
         var cmd = list.Items.ToArray().Single(c => c.Kind == DrawKind.Text);
         // the rectangle spans x 215…325 and y 430…530 on the screen
-        Assert.Equal(215 + x, cmd.Box.X, 2);
-        Assert.Equal(480 + top - 1f, cmd.Box.Y, 2); // line box 12 high, glyphs 10: 1 unit of leading above
+        Assert.Equal(215 + x, cmd.Box.X, 0); // drawn at whole pixels
+        Assert.Equal(480 + top - 1f, cmd.Box.Y, 0); // line box 12 high, glyphs 10: 1 unit of leading above
     }
 
     [Fact]

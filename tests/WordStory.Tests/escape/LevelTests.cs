@@ -31,7 +31,7 @@ public class LevelTests
         public void Dispose()
         {
             LevelScene.Users = () => PDUserDataManager.SP;
-            PDStageTransitionBase.CameraSource = () => Camera.Main;
+            PDStageTransitionBase.CameraSource = () => KVDirector.SP?.MainCamera;
             Data.Dispose();
         }
     }
@@ -223,5 +223,29 @@ public class LevelTests
         s.Sent.Clear();
         KVEventManager.SP.ExecuteEvent(PDEvent.ChangeStage, 1);
         Assert.Empty(s.Sent);
+    }
+}
+
+public class LevelCurTests
+{
+    [Fact]
+    public void The_label_shows_the_current_levels_answer_number()
+    {
+        using var data = new UserDataFixture();
+        var levels = new LevelManager { LevelTable = data.Levels, SceneLoader = _ => { } };
+        levels.Init();
+        levels.CreateLevel("s3");
+        LevelCur.Levels = () => levels;
+        try
+        {
+            var o = new SceneObject("Label");
+            var text = o.AddComponent<Engine.UI.Text>();
+            o.AddComponent<LevelCur>();
+            var bare = new SceneObject("NoText");
+            bare.AddComponent<LevelCur>(); // no text: logged, nothing fails
+            World.Current.Step();
+            Assert.Equal("3", text.Value);
+        }
+        finally { LevelCur.Levels = () => LevelManager.SP; }
     }
 }

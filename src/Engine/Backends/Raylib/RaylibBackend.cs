@@ -44,6 +44,7 @@ public sealed class RaylibBackend : IBackend
     }
 
     private static readonly (KeyCode ours, RlKey theirs)[] Keys = BuildKeyTable();
+    private static readonly Dictionary<RlKey, KeyCode> KeyByRaylib = Keys.ToDictionary(k => k.theirs, k => k.ours);
 
     private readonly RaylibFonts _fonts;
     private readonly string _shaderRoot;
@@ -140,7 +141,8 @@ public sealed class RaylibBackend : IBackend
         if (minimised != _minimised) { _minimised = minimised; ev.Minimised = minimised; }
 
         input.MousePosition = Box.ToLogical(Rl.GetMousePosition());
-        // a press and release between two frames still counts as held for this one
+        // a button pressed since the last frame counts as held in this one; raylib only sees the
+        // state at each poll, so a press and release inside one poll stays invisible
         input.MouseLeft = Rl.IsMouseButtonDown(RlMouse.Left) || Rl.IsMouseButtonPressed(RlMouse.Left);
         input.MouseRight = Rl.IsMouseButtonDown(RlMouse.Right) || Rl.IsMouseButtonPressed(RlMouse.Right);
         input.Scroll += Rl.GetMouseWheelMove();
@@ -150,6 +152,9 @@ public sealed class RaylibBackend : IBackend
             if (Rl.IsKeyDown(theirs)) input.KeysHeld.Add(ours);
             if (Rl.IsKeyPressed(theirs)) input.KeysPressed.Add(ours);
         }
+        // the queue also holds keys pressed and released between two frames
+        for (int k = Rl.GetKeyPressed(), n = 0; k != 0 && n < 64; k = Rl.GetKeyPressed(), n++)
+            if (KeyByRaylib.TryGetValue((RlKey)k, out var ours)) input.KeysPressed.Add(ours);
         return ev;
     }
 

@@ -17,6 +17,10 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
     {
         public RlFont Font;
         public readonly SortedSet<int> Codepoints = new();
+        /// <summary>Texts whose codepoints are all in the atlas already (texts repeat every frame).</summary>
+        public readonly HashSet<string> Covered = new(StringComparer.Ordinal);
+        /// <summary>Measured widths at the atlas's own size, dropped when the atlas is rebuilt.</summary>
+        public readonly Dictionary<(string text, float box), float> Widths = new();
         public bool Loaded;
         public bool HasTexture;
     }
@@ -45,9 +49,17 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
     public Vector2 Measure(Font? font, string text, float size)
     {
         if (string.IsNullOrEmpty(text) || size <= 0) return new Vector2(0, Math.Max(0, size));
-        if (!TryGetDrawFont(font, size, text, out var f, out float box)) return _fallback.Measure(font, text, size);
-        var v = Rl.MeasureTextEx(f, text, box, 0f);
-        return new Vector2(v.X, box);
+        string? file = FileOf(font);
+        float box = size * BoxPerEm(file);
+        var a = Get(file, box, text);
+        if (a == null) return _fallback.Measure(font, text, size);
+        if (!a.Widths.TryGetValue((text, box), out float w))
+        {
+            w = Rl.MeasureTextEx(a.Font, text, box, 0f).X;
+            if (a.Widths.Count > 4096) a.Widths.Clear();
+            a.Widths[(text, box)] = w;
+        }
+        return new Vector2(w, box);
     }
 
     /// <summary>Baseline to baseline, from the font's own ascent, descent and line gap.</summary>
@@ -102,8 +114,13 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
             _atlases[(file, px)] = atlas;
         }
         bool grew = false;
-        foreach (var r in text.EnumerateRunes())
-            if (r.Value >= 0x20 && atlas.Codepoints.Add(r.Value)) grew = true;
+        if (!atlas.Covered.Contains(text))
+        {
+            foreach (var r in text.EnumerateRunes())
+                if (r.Value >= 0x20 && atlas.Codepoints.Add(r.Value)) grew = true;
+            if (atlas.Covered.Count > 4096) atlas.Covered.Clear();
+            atlas.Covered.Add(text);
+        }
         if (!atlas.Loaded || grew || (WindowReady && !atlas.HasTexture))
         {
             if (!Build(file, px, atlas)) return null;
@@ -129,6 +146,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
             return false;
         }
         atlas.Font = f;
+        atlas.Widths.Clear();
         atlas.Loaded = true;
         atlas.HasTexture = f.Texture.Id != 0;
         if (atlas.HasTexture) Rl.SetTextureFilter(f.Texture, RlFilter.Bilinear);

@@ -9,7 +9,7 @@ public enum MovementType { Unrestricted, Elastic, Clamped }
 /// edges the content stretches like rubber and springs back (elastic) or stops (clamped); after
 /// a drag it glides on and slows down (inertia).
 /// </summary>
-public class ScrollView : Behaviour, IDragPrepareReceiver, IBeginDragReceiver, IDragReceiver, IEndDragReceiver, IScrollReceiver
+public class ScrollRect : Behaviour, IDragPrepareReceiver, IBeginDragReceiver, IDragReceiver, IEndDragReceiver, IScrollReceiver
 {
     public RectTransform? m_Content;
     public RectTransform? m_Viewport;
