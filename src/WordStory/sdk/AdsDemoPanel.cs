@@ -69,7 +69,14 @@ public sealed class AdsDemoPanel : Renderer
                 m_Status = _banner ? "banner requested" : "banner hidden";
                 break;
             case 1:
-                m_Status = $"interstitial: {(KVAdsCode)PDADSManager.ShowInterstitial()}";
+                var code = (KVAdsCode)PDADSManager.ShowInterstitial();
+                m_Status = $"interstitial: {code}";
+                if (code == KVAdsCode.None && PDADSManager.AdsIsReady(PDADSManager.InterstitialAdsID))
+                {
+                    // the game spaces interstitials 180 s apart; the demo shows one anyway
+                    KVPluginSDKMgr.KVADSPlugin?.ShowAds(PDADSManager.InterstitialAdsID);
+                    m_Status = "interstitial: None (spaced by the game), shown directly";
+                }
                 break;
             case 2:
                 m_Status = "rewarded video requested";
