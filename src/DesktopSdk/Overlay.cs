@@ -333,8 +333,22 @@ internal sealed class OverlayRenderer : Renderer
 /// <summary>Text helpers for the overlay: wrapping and centring.</summary>
 internal static class OverlayText
 {
-    /// <summary>The host's default font, which covers every text of the game.</summary>
-    public static Font? Font => null;
+    private static Font? _font;
+    private static string? _fontKey;
+
+    /// <summary>The font of the settings, or null (the host's default) when it cannot load.</summary>
+    public static Font? Font
+    {
+        get
+        {
+            string key = Resources.Root + "|" + DesktopPlugin.Settings.FontResource;
+            if (_fontKey == key) return _font;
+            _fontKey = key;
+            var path = DesktopPlugin.Settings.FontResource;
+            _font = string.IsNullOrEmpty(path) || !Resources.Exists(path) ? null : Resources.Load<Font>(path);
+            return _font;
+        }
+    }
 
     /// <summary>One line centred on a point, both ways.</summary>
     public static void Middle(DrawList list, string text, float size, Vector2 center, Color color)
