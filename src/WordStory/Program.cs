@@ -64,6 +64,7 @@ public static partial class Program
         }
         Log.OpenFile(Path.Combine(Application.PersistentDataPath, "WordStory.log"));
         Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
+        DesktopSdk.DesktopPlugin.Register(new DesktopSdk.DesktopSdkSettings { Channel = options.Channel });
         Log.Info($"{Title}: data in {Application.PersistentDataPath}, resources in {Resources.Root}");
 
         InputScript? script = null;
