@@ -181,6 +181,12 @@ public sealed class RaylibBackend : IBackend
     {
         if (!_open) return;
         _lastList = list;
+        if (_minimised)
+        {
+            // nothing to show: only keep the window's events flowing
+            Rl.PollInputEvents();
+            return;
+        }
         var box = Box;
         // high-DPI screens have more framebuffer pixels than window units
         float dpi = Rl.GetScreenWidth() > 0 ? (float)Rl.GetRenderWidth() / Rl.GetScreenWidth() : 1f;
