@@ -189,7 +189,7 @@ public static partial class Program
             string? screen = p.GetValue(ScreenSize);
             if (screen != null && !LaunchOptions.TryParseScreen(screen, out w, out h))
             {
-                problem = $"--screen wants WIDTHxHEIGHT between 64 and 8192 pixels (e.g. 1080x1920), not \"{screen}\"";
+                problem = $"--screen wants WIDTHxHEIGHT between 64 and 4096 pixels (e.g. 1080x1920), not \"{screen}\"";
                 return false;
             }
             string? lang = p.GetValue(Lang);

@@ -57,6 +57,9 @@ public sealed class RaylibBackend : IBackend
     private float _scale;
     private int _targetHeight;
     private DrawList? _lastList;
+    private bool _targetFailed;
+    /// <summary>Largest side of the render target; every GL 3.3 GPU handles textures this big.</summary>
+    private const int MaxTargetSide = 8192;
     private bool _open, _presented;
     private bool _focused = true, _minimised, _gone;
 
@@ -207,11 +210,20 @@ public sealed class RaylibBackend : IBackend
     /// <summary>Makes the render target <paramref name="scale"/> times the logical size (kept when the scale is unchanged).</summary>
     private void EnsureTarget(float scale)
     {
-        scale = Math.Clamp(scale, 0.25f, 4f);
+        scale = Math.Clamp(scale, 0.25f, Math.Min(4f, MaxTargetSide / (float)Math.Max(_width, _height)));
         int w = Math.Max(1, (int)MathF.Round(_width * scale)), h = Math.Max(1, (int)MathF.Round(_height * scale));
         if (_target.Id != 0 && _target.Texture.Width == w && _target.Texture.Height == h) return;
+        var made = Rl.LoadRenderTexture(w, h);
+        if (made.Id == 0 || made.Texture.Id == 0)
+        {
+            // keep drawing at the old size rather than into nothing
+            if (!_targetFailed) Log.Error($"cannot make a {w}x{h} drawing surface{(_target.Id != 0 ? "; keeping the current one" : "")}");
+            _targetFailed = true;
+            if (_target.Id == 0) throw new WindowUnavailableException($"the GPU cannot make a {w}x{h} drawing surface");
+            return;
+        }
         if (_target.Id != 0) Rl.UnloadRenderTexture(_target);
-        _target = Rl.LoadRenderTexture(w, h);
+        _target = made;
         Rl.SetTextureFilter(_target.Texture, RlFilter.Bilinear);
         Rl.SetTextureWrap(_target.Texture, RlWrap.Clamp);
         _scale = (float)h / _height;
