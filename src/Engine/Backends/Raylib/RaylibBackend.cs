@@ -104,7 +104,7 @@ public sealed class RaylibBackend : IBackend
         if (!CanOpenWindow(out string reason)) throw new WindowUnavailableException(reason);
         _width = logicalWidth;
         _height = logicalHeight;
-        Rl.SetTraceLogLevel(RlLogLevel.Warning);
+        RaylibLog.Install();
         Rl.SetConfigFlags(RlFlags.ResizableWindow | RlFlags.AlwaysRunWindow);
         Rl.InitWindow(logicalWidth, logicalHeight, title);
         if (!Rl.IsWindowReady()) throw new WindowUnavailableException("the window system refused to create a window with an OpenGL 3.3 context");
@@ -439,7 +439,7 @@ public sealed class RaylibBackend : IBackend
         // a shader that fails to compile silently becomes the default one
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
         {
-            Log.Error($"shader {file} does not compile (see the lines above); drawn with the plain shader");
+            Log.Error($"shader {file} does not compile (the compiler's words are logged just before); drawn with the plain shader");
             e.Failed = true;
             return null;
         }
