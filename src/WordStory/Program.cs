@@ -161,17 +161,17 @@ public static partial class Program
     private sealed class Cli
     {
         public readonly Option<bool> Headless = new("--headless") { Description = "run without a window, sound or GPU" };
-        public readonly Option<int> Frames = new("--frames") { Description = "stop after N frames" };
-        public readonly Option<string> Screenshot = new("--screenshot") { Description = "write a PNG of the screen after the last frame (or frame 120)" };
-        public readonly Option<string> Script = new("--script") { Description = "play scripted input from a file" };
-        public readonly Option<string> Scene = new("--scene") { Description = "first scene instead of \"Boot\"" };
+        public readonly Option<int> Frames = new("--frames") { HelpName = "N", Description = "stop after N frames" };
+        public readonly Option<string> Screenshot = new("--screenshot") { HelpName = "FILE", Description = "write a PNG of the screen after the last frame (or frame 120)" };
+        public readonly Option<string> Script = new("--script") { HelpName = "FILE", Description = "play scripted input from a file" };
+        public readonly Option<string> Scene = new("--scene") { HelpName = "NAME", Description = "first scene instead of \"Boot\"" };
         public readonly Option<bool> Stats = new("--stats") { Description = "print frame timings and memory at the end" };
-        public readonly Option<string> DumpState = new("--dump-state") { Description = "write the game state as JSON at the end" };
-        public readonly Option<string> Lang = new("--lang") { Description = "device language, e.g. en or zh-CN" };
-        public readonly Option<string> DataDir = new("--data-dir") { Description = "folder for the save file and log" };
-        public readonly Option<string> ScreenSize = new("--screen") { Description = "logical screen size WxH (default 540x960)" };
+        public readonly Option<string> DumpState = new("--dump-state") { HelpName = "FILE", Description = "write the game state as JSON at the end" };
+        public readonly Option<string> Lang = new("--lang") { HelpName = "CODE", Description = "device language, e.g. en or zh-CN" };
+        public readonly Option<string> DataDir = new("--data-dir") { HelpName = "DIR", Description = "folder for the save file and log" };
+        public readonly Option<string> ScreenSize = new("--screen") { HelpName = "WxH", Description = "logical screen size WxH (default 540x960)" };
         public readonly Option<bool> NoAudio = new("--no-audio") { Description = "play no sound" };
-        public readonly Option<string> Channel = new("--channel") { Description = "distribution channel name (default \"default\")" };
+        public readonly Option<string> Channel = new("--channel") { HelpName = "NAME", Description = "distribution channel name (default \"default\")" };
         public readonly RootCommand Root = new($"{Title}: a story-choice game");
 
         public Cli()
@@ -190,7 +190,7 @@ public static partial class Program
             string? screen = p.GetValue(ScreenSize);
             if (screen != null && !LaunchOptions.TryParseScreen(screen, out w, out h))
             {
-                problem = $"--screen wants WIDTHxHEIGHT between 64 and 8192 pixels (e.g. 1080x1920), not \"{screen}\"";
+                problem = $"--screen wants WIDTHxHEIGHT between 64 and 4096 pixels (e.g. 1080x1920), not \"{screen}\"";
                 return false;
             }
             string? lang = p.GetValue(Lang);

@@ -29,7 +29,7 @@ public sealed class ProgramTests : IDisposable
     [InlineData("--screen", "540", "--screen")]
     [InlineData("--screen", "0x960", "--screen")]
     [InlineData("--screen", "540x960x2", "--screen")]
-    [InlineData("--screen", "99999x960", "--screen")]
+    [InlineData("--screen", "4097x960", "--screen")]
     [InlineData("--lang", "en;rm -rf", "--lang")]
     [InlineData("--channel", "../../etc", "--channel")]
     [InlineData("--scene", "../Secrets", "--scene")]

@@ -57,6 +57,9 @@ public sealed class RaylibBackend : IBackend
     private float _scale;
     private int _targetHeight;
     private DrawList? _lastList;
+    private bool _targetFailed;
+    /// <summary>Largest side of the render target; every GL 3.3 GPU handles textures this big.</summary>
+    private const int MaxTargetSide = 8192;
     private bool _open, _presented;
     private bool _focused = true, _minimised, _gone;
 
@@ -101,7 +104,7 @@ public sealed class RaylibBackend : IBackend
         if (!CanOpenWindow(out string reason)) throw new WindowUnavailableException(reason);
         _width = logicalWidth;
         _height = logicalHeight;
-        Rl.SetTraceLogLevel(RlLogLevel.Warning);
+        RaylibLog.Install();
         Rl.SetConfigFlags(RlFlags.ResizableWindow | RlFlags.AlwaysRunWindow);
         Rl.InitWindow(logicalWidth, logicalHeight, title);
         if (!Rl.IsWindowReady()) throw new WindowUnavailableException("the window system refused to create a window with an OpenGL 3.3 context");
@@ -181,6 +184,12 @@ public sealed class RaylibBackend : IBackend
     {
         if (!_open) return;
         _lastList = list;
+        if (_minimised)
+        {
+            // nothing to show: only keep the window's events flowing
+            Rl.PollInputEvents();
+            return;
+        }
         var box = Box;
         // high-DPI screens have more framebuffer pixels than window units
         float dpi = Rl.GetScreenWidth() > 0 ? (float)Rl.GetRenderWidth() / Rl.GetScreenWidth() : 1f;
@@ -201,11 +210,20 @@ public sealed class RaylibBackend : IBackend
     /// <summary>Makes the render target <paramref name="scale"/> times the logical size (kept when the scale is unchanged).</summary>
     private void EnsureTarget(float scale)
     {
-        scale = Math.Clamp(scale, 0.25f, 4f);
+        scale = Math.Clamp(scale, 0.25f, Math.Min(4f, MaxTargetSide / (float)Math.Max(_width, _height)));
         int w = Math.Max(1, (int)MathF.Round(_width * scale)), h = Math.Max(1, (int)MathF.Round(_height * scale));
         if (_target.Id != 0 && _target.Texture.Width == w && _target.Texture.Height == h) return;
+        var made = Rl.LoadRenderTexture(w, h);
+        if (made.Id == 0 || made.Texture.Id == 0)
+        {
+            // keep drawing at the old size rather than into nothing
+            if (!_targetFailed) Log.Error($"cannot make a {w}x{h} drawing surface{(_target.Id != 0 ? "; keeping the current one" : "")}");
+            _targetFailed = true;
+            if (_target.Id == 0) throw new WindowUnavailableException($"the GPU cannot make a {w}x{h} drawing surface");
+            return;
+        }
         if (_target.Id != 0) Rl.UnloadRenderTexture(_target);
-        _target = Rl.LoadRenderTexture(w, h);
+        _target = made;
         Rl.SetTextureFilter(_target.Texture, RlFilter.Bilinear);
         Rl.SetTextureWrap(_target.Texture, RlWrap.Clamp);
         _scale = (float)h / _height;
@@ -421,7 +439,7 @@ public sealed class RaylibBackend : IBackend
         // a shader that fails to compile silently becomes the default one
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
         {
-            Log.Error($"shader {file} does not compile (see the lines above); drawn with the plain shader");
+            Log.Error($"shader {file} does not compile (the compiler's words are logged just before); drawn with the plain shader");
             e.Failed = true;
             return null;
         }

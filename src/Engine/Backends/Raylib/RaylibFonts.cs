@@ -30,7 +30,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
     private static readonly int[] Seed = Enumerable.Range(0x20, 0x5F).Concat(Enumerable.Range(0xA0, 0x60))
         .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026 }).ToArray();
 
-    static RaylibFonts() => Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+    static RaylibFonts() => RaylibLog.Install();
 
     private readonly Dictionary<(string file, int px), Atlas> _atlases = new();
     private readonly Dictionary<string, FontFileMetrics?> _metrics = new();
