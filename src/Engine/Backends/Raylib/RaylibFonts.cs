@@ -136,6 +136,12 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
             Fail(file, "the file does not exist");
             return false;
         }
+        // the native reader walks a file's tables without bounds checks: only hand it font files
+        if (!LooksLikeFontFile(file))
+        {
+            Fail(file, "it is not a TrueType or OpenType font that can be read");
+            return false;
+        }
         var cps = atlas.Codepoints.ToArray();
         var f = Rl.LoadFontEx(file, px, cps, cps.Length);
         AtlasBuilds++;
@@ -151,6 +157,23 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         atlas.HasTexture = f.Texture.Id != 0;
         if (atlas.HasTexture) Rl.SetTextureFilter(f.Texture, RlFilter.Bilinear);
         return true;
+    }
+
+    /// <summary>Whether the file starts with a font header and holds its table directory.</summary>
+    private static bool LooksLikeFontFile(string file)
+    {
+        try
+        {
+            using var fs = File.OpenRead(file);
+            Span<byte> head = stackalloc byte[12];
+            if (fs.Read(head) < 12) return false;
+            uint tag = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(head);
+            if (tag is not (0x00010000u or 0x4F54544Fu or 0x74727565u)) return false; // TrueType, "OTTO", "true"
+            int tables = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(head[4..]);
+            return tables > 0 && fs.Length >= 12 + tables * 16L;
+        }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
     }
 
     private void Fail(string file, string why)
