@@ -389,6 +389,13 @@ def main():
     for level_id, scene in scenes.items():
         write(os.path.join(scene_dir, level_id + ".json"), dump(scene))
     write(os.path.join(ROOT, "tools", "font", "chars.txt"), chars(tables) + "\n")
+    # settings the level scenes are built for
+    write(os.path.join(RES, "PDConfig.json"), dump({
+        "m_Type": "NextLevel", "m_OpenLevelNum": 3, "m_PDStageTransitionInterval": STAGE_INTERVAL}))
+    write(os.path.join(RES, "WordConfig.json"), dump({
+        "m_ImgWHalf": 4.8, "m_ImgHHalf": 7.2, "m_Ypoint": 1, "m_Speed": 0.6}))
+    write(os.path.join(RES, "StateMachineGlobals.json"), dump({
+        "variables": [{"name": "PDGlobalCurStage", "type": "Int", "value": 1}]}))
     print(f"{len(tables['LevelCfg'])} levels, {len(tables['SayVoCfg'])} dialogue nodes, "
           f"{len(tables['SayTextVoCfg'])} texts, {len(scenes)} scenes")
     return 0

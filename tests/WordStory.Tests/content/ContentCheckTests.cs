@@ -99,6 +99,9 @@ public class ContentCheckTests
             if (!stageX.Any(sx => Math.Abs(x - sx) + half <= 3.2 && Math.Abs(y) + half <= 5.69))
                 p.Add($"{id}: picture {pic.GetProperty("name")} at ({x}, {y}) is not fully on any stage's screen");
         }
+        double interval = JsonDocument.Parse(File.ReadAllText(Path.Combine(C.Root, "PDConfig.json"))).RootElement.GetProperty("m_PDStageTransitionInterval").GetDouble();
+        for (int k = 0; k < stageX.Count; k++)
+            if (Math.Abs(stageX[k] - interval * k) > 1e-3) p.Add($"{id}: stage {k + 1} is at x {stageX[k]}, the camera goes to {interval * k}");
         var dupes = pictures.GroupBy(o => o.GetProperty("name").GetString()).Where(g => g.Count() > 1).Select(g => g.Key);
         foreach (var d in dupes) p.Add($"{id}: two pictures named {d}");
         foreach (var o in AllObjects(scene.Value))
