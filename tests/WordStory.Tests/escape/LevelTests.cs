@@ -183,6 +183,37 @@ public class LevelTests
         Assert.Equal(1, one.m_CurStage);
     }
 
+    private sealed class AdsRecorder : IADSAdapter
+    {
+        public readonly List<string> Calls = new();
+        public void ShowBanner(string adsID) => Calls.Add("banner:" + adsID);
+        public void ShowBanner(string adsID, Vector2 pos, Camera? camera) => Calls.Add("banner:" + adsID);
+        public void HideBanner(string adsID) => Calls.Add("hide:" + adsID);
+        public void ForceUpdatePosition(string adsID, int x, int y) { }
+        public void PreLoadInterstitial() { }
+        public void PreLoadRewardedVideo() { }
+        public int ShowInterstitial() { Calls.Add("interstitial"); return 4; }
+        public int ShowRewardedVideo() => 4;
+        public bool AdsIsPermission(string adsID) => true;
+        public bool AdsIsReady(string adsID) => true;
+    }
+
+    [Fact]
+    public void A_level_scene_shows_the_banner_and_asks_for_an_interstitial()
+    {
+        using var s = new Setup();
+        var before = PDADSManager.Adapter;
+        var ads = new AdsRecorder();
+        PDADSManager.Init(ads);
+        try
+        {
+            MakeLevelScene(1);
+            World.Current.Step();
+            Assert.Equal(["banner:banner", "interstitial"], ads.Calls);
+        }
+        finally { PDADSManager.Init(before!); }
+    }
+
     [Fact]
     public void The_guide_shows_in_the_first_level_scene_only()
     {
