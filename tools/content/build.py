@@ -383,6 +383,11 @@ def main():
     except ContentError as e:
         print("content error:", e, file=sys.stderr)
         return 1
+    except (KeyError, TypeError, AttributeError, ValueError) as e:
+        # a value of the wrong kind somewhere the checks above do not look
+        print(f"content error: unexpected structure ({type(e).__name__}: {e}); "
+              "compare the file with docs/content-authoring.md", file=sys.stderr)
+        return 1
     for name, rows in tables.items():
         write(os.path.join(RES, "Configs", name + ".json"), dump(rows))
     scene_dir = os.path.join(RES, "Scenes")
