@@ -20,7 +20,13 @@ RES = os.path.join(ROOT, "src", "WordStory", "Resources")
 LANGS = ("en", "zh-cn")
 COLORS = ("black", "white", "red", "green")
 STAGE_INTERVAL = 8.55   # world units between stages; matches the framework's default setting
-PICTURE_SCALE = 0.9     # pictures are 160 px = 1.6 world units before scaling
+# The screen shows 6.4 world units across (the 640-unit-wide design at 100 pixels per unit) and
+# 6.4 / 0.5625 = 11.38 units up on a 540x960 screen; the director sizes the camera to that.
+VIEW_W, VIEW_H = 6.4, 11.38
+CAMERA_SIZE = 5.69
+BG_PIXELS = (1080, 1920)            # backgrounds are baked at this size ...
+BG_SCALE = round(VIEW_H * 100 / BG_PIXELS[1] * 1.01, 4)  # ... and drawn to cover the view
+PICTURE_SCALE = 1.0     # pictures are 160 px = 1.6 world units
 
 # resource paths of the pictures; render.py bakes exactly these
 def item_sprite(emoji): return f"Img/items/{emoji}"
@@ -115,15 +121,15 @@ def load_level(level_id):
 
 
 def layout(count, stage_index):
-    """Default spots for pictures: three columns, rows 2.3 units apart from y 2.9 down, every
-    other row shifted a little; the lower screen stays clear for the story panel."""
+    """Default spots for pictures: three columns 2 units apart, rows 2.5 units apart from y 3.6
+    down, every other row shifted a little; the lower third stays clear for the story panel."""
     cols = 3
     spots = []
     for i in range(count):
         r, c = divmod(i, cols)
         in_row = min(cols, count - r * cols)
-        x = (c - (in_row - 1) / 2) * 1.7 + (0.25 if r % 2 else -0.25) * (in_row > 1)
-        y = 2.9 - r * 2.3
+        x = (c - (in_row - 1) / 2) * 2.0 + (0.25 if r % 2 else -0.25) * (in_row > 1)
+        y = 3.6 - r * 2.5
         spots.append((round(x + STAGE_INTERVAL * stage_index, 3), round(y, 3)))
     return spots
 
@@ -169,7 +175,7 @@ def build_scene(lv, L):
     objects = [{
         "name": "Main Camera", "tag": "MainCamera",
         "transform": {"position": [0, 0, -10]},
-        "components": [{"type": "Camera", "m_OrthographicSize": 4.8, "m_BackgroundColor": [0.98, 0.93, 0.85, 1]}],
+        "components": [{"type": "Camera", "m_OrthographicSize": CAMERA_SIZE, "m_BackgroundColor": [0.98, 0.93, 0.85, 1]}],
     }, {
         "name": "Level", "transform": {"position": [0, 0, 0]},
         "components": level_scene_components(lv),
@@ -178,7 +184,7 @@ def build_scene(lv, L):
         "name": "Background", "transform": {"position": [0, 0, 0]},
         "children": [{
             "name": f"Stage{k + 1}",
-            "transform": {"position": [round(STAGE_INTERVAL * k, 3), 0, 0]},
+            "transform": {"position": [round(STAGE_INTERVAL * k, 3), 0, 0], "scale": [BG_SCALE, BG_SCALE, 1]},
             "components": [{"type": "SpriteRenderer", "m_Sprite": bg_sprite(p), "m_SortingOrder": 0}],
         } for k, p in enumerate(places)],
     })
@@ -377,12 +383,24 @@ def main():
     except ContentError as e:
         print("content error:", e, file=sys.stderr)
         return 1
+    except (KeyError, TypeError, AttributeError, ValueError) as e:
+        # a value of the wrong kind somewhere the checks above do not look
+        print(f"content error: unexpected structure ({type(e).__name__}: {e}); "
+              "compare the file with docs/content-authoring.md", file=sys.stderr)
+        return 1
     for name, rows in tables.items():
         write(os.path.join(RES, "Configs", name + ".json"), dump(rows))
     scene_dir = os.path.join(RES, "Scenes")
     for level_id, scene in scenes.items():
         write(os.path.join(scene_dir, level_id + ".json"), dump(scene))
     write(os.path.join(ROOT, "tools", "font", "chars.txt"), chars(tables) + "\n")
+    # settings the level scenes are built for
+    write(os.path.join(RES, "PDConfig.json"), dump({
+        "m_Type": "NextLevel", "m_OpenLevelNum": 3, "m_PDStageTransitionInterval": STAGE_INTERVAL}))
+    write(os.path.join(RES, "WordConfig.json"), dump({
+        "m_ImgWHalf": 4.8, "m_ImgHHalf": 7.2, "m_Ypoint": 1, "m_Speed": 0.6}))
+    write(os.path.join(RES, "StateMachineGlobals.json"), dump({
+        "variables": [{"name": "PDGlobalCurStage", "type": "Int", "value": 1}]}))
     print(f"{len(tables['LevelCfg'])} levels, {len(tables['SayVoCfg'])} dialogue nodes, "
           f"{len(tables['SayTextVoCfg'])} texts, {len(scenes)} scenes")
     return 0

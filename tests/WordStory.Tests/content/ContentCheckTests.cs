@@ -88,6 +88,20 @@ public class ContentCheckTests
         Assert.NotNull(scene);
         var pictures = AllObjects(scene.Value).Where(o => o.GetProperty("name").GetString()!.All(char.IsAsciiDigit)).ToList();
         if (pictures.Count < 6) p.Add($"{id}: {pictures.Count} pictures to tap, expected at least 6");
+        // every picture lies fully inside the view of one stage (6.4 x 11.38 units around the stage's centre)
+        var stageX = AllObjects(scene.Value).Single(o => o.GetProperty("name").GetString() == "Background")
+            .GetProperty("children").EnumerateArray().Select(b => b.GetProperty("transform").GetProperty("position")[0].GetDouble()).ToList();
+        foreach (var pic in pictures)
+        {
+            var t = pic.GetProperty("transform");
+            double x = t.GetProperty("position")[0].GetDouble(), y = t.GetProperty("position")[1].GetDouble();
+            double half = 0.8 * (t.TryGetProperty("scale", out var sc) ? sc[0].GetDouble() : 1);
+            if (!stageX.Any(sx => Math.Abs(x - sx) + half <= 3.2 && Math.Abs(y) + half <= 5.69))
+                p.Add($"{id}: picture {pic.GetProperty("name")} at ({x}, {y}) is not fully on any stage's screen");
+        }
+        double interval = JsonDocument.Parse(File.ReadAllText(Path.Combine(C.Root, "PDConfig.json"))).RootElement.GetProperty("m_PDStageTransitionInterval").GetDouble();
+        for (int k = 0; k < stageX.Count; k++)
+            if (Math.Abs(stageX[k] - interval * k) > 1e-3) p.Add($"{id}: stage {k + 1} is at x {stageX[k]}, the camera goes to {interval * k}");
         var dupes = pictures.GroupBy(o => o.GetProperty("name").GetString()).Where(g => g.Count() > 1).Select(g => g.Key);
         foreach (var d in dupes) p.Add($"{id}: two pictures named {d}");
         foreach (var o in AllObjects(scene.Value))
