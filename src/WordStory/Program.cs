@@ -14,6 +14,8 @@ public static partial class Program
     public const string Title = "Word Story";
     /// <summary>The font of texts that name none: the game's own (every character its texts use).</summary>
     public const string DefaultFont = "Fonts/WordStory";
+    /// <summary>The window's icon.</summary>
+    public const string Icon = "Img/Boot";
     /// <summary>Used when the game's font is missing: Latin text still reads.</summary>
     public const string FallbackFont = "Fonts/NotoSans-Regular";
 
@@ -62,6 +64,7 @@ public static partial class Program
         }
         Log.OpenFile(Path.Combine(Application.PersistentDataPath, "WordStory.log"));
         Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
+        DesktopSdk.DesktopPlugin.Register(new DesktopSdk.DesktopSdkSettings { Channel = options.Channel });
         Log.Info($"{Title}: data in {Application.PersistentDataPath}, resources in {Resources.Root}");
 
         InputScript? script = null;
@@ -93,8 +96,8 @@ public static partial class Program
             Script = script,
             FirstScene = options.Scene,
             PrintStats = options.Stats,
-            NoAudio = options.NoAudio,
             StatsOutput = stdout,
+            NoAudio = options.NoAudio,
             Assemblies = { typeof(Program).Assembly },
             OnExit = () => DumpState(options.DumpStateFile),
         });
@@ -106,6 +109,14 @@ public static partial class Program
             Log.Error($"cannot open a window: {e.Message}");
             backend.Dispose();
             code = NoWindow;
+        }
+        catch (Exception e)
+        {
+            // the frame loop guards game code itself; this is the last line for the engine's own faults
+            Log.Error($"the game stopped on an unexpected error: {e}");
+            stderr.WriteLine($"word story: stopped on an unexpected error: {e.Message} (details in {Path.Combine(Application.PersistentDataPath, "WordStory.log")})");
+            try { backend.Dispose(); } catch (Exception) { /* already failing */ }
+            code = 1;
         }
         Log.CloseFile();
         return code;
@@ -121,7 +132,7 @@ public static partial class Program
             Log.Error($"cannot open a window: {reason}");
             return null;
         }
-        return new RaylibBackend(fonts, Path.Combine(Resources.Root, "Shaders"));
+        return new RaylibBackend(fonts, Path.Combine(Resources.Root, "Shaders")) { IconFile = Resources.FilesFor(Icon).FirstOrDefault(f => f.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) };
     }
 
     /// <summary>Writes the game state for tools; for now an empty object.</summary>

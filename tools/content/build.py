@@ -11,6 +11,7 @@ Run: /usr/bin/python3 tools/content/build.py   (fails with a message naming the 
 """
 import json
 import os
+import re
 import sys
 
 ROOT = os.path.dirname(os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
@@ -306,14 +307,49 @@ def places_used():
     return sorted({p for _, chs in lists for ch in chs for lid in ch["levels"] for p in load_level(lid)["places"]})
 
 
+SCALAR_ARRAY = re.compile(r'\[\s*((?:-?[\d.]+|"[^"\n]*"|true|false)(?:,\s*(?:-?[\d.]+|"[^"\n]*"|true|false))*)\s*\]')
+
+
 def dump(obj):
-    return json.dumps(obj, ensure_ascii=False, indent=1) + "\n"
+    """Indented JSON with short lists (vectors, id lists) on one line, for readable diffs."""
+    text = json.dumps(obj, ensure_ascii=False, indent=1)
+    text = SCALAR_ARRAY.sub(lambda m: "[" + ", ".join(x.strip() for x in m.group(1).split(",")) + "]"
+                            if "\"" not in m.group(1) else "[" + re.sub(r",\s+", ", ", m.group(1)) + "]", text)
+    if json.loads(text) != obj:
+        raise ContentError("internal: compact JSON changed the data")
+    return text + "\n"
 
 
 def write(path, text):
     os.makedirs(os.path.dirname(path), exist_ok=True)
     with open(path, "w", encoding="utf-8", newline="\n") as f:
         f.write(text)
+
+
+LITERAL = re.compile(r'"((?:[^"\\\n]|\\.)*)"')
+
+
+def source_text_chars():
+    """Characters beyond ASCII in the game's own string literals (src/WordStory, src/DesktopSdk)
+    and in the text values of UI templates and scenes, so interface texts written in code or in
+    templates are covered too."""
+    found = set()
+    for folder in (os.path.join(ROOT, "src", "WordStory"), os.path.join(ROOT, "src", "DesktopSdk")):
+        for dirpath, dirnames, files in os.walk(folder):
+            dirnames[:] = [d for d in dirnames if d not in ("bin", "obj", "Resources")]
+            for name in files:
+                if name.endswith(".cs"):
+                    with open(os.path.join(dirpath, name), encoding="utf-8") as f:
+                        for lit in LITERAL.findall(f.read()):
+                            found.update(c for c in lit if ord(c) > 0x7E)
+    for sub in ("Prefab", "Scenes"):
+        folder = os.path.join(RES, sub)
+        for dirpath, _, files in os.walk(folder):
+            for name in files:
+                if name.endswith(".json"):
+                    with open(os.path.join(dirpath, name), encoding="utf-8") as f:
+                        found.update(c for c in f.read() if ord(c) > 0x7E)
+    return found
 
 
 def chars(tables):
@@ -324,6 +360,7 @@ def chars(tables):
             for lang_txt in [row.get("LangTxt", {})]:
                 for s in lang_txt.values():
                     found.update(s)
+    found.update(source_text_chars())
     ui = os.path.join(CONTENT, "ui-texts.txt")
     if os.path.exists(ui):
         with open(ui, encoding="utf-8") as f:

@@ -53,6 +53,10 @@ public sealed class RaylibBackend : IBackend
     private readonly Stack<Rect> _clips = new();
     private RlRenderTexture _target;
     private int _width, _height;
+    /// <summary>Target pixels per logical pixel: the picture is drawn at the size it is shown, so it stays crisp.</summary>
+    private float _scale;
+    private int _targetHeight;
+    private DrawList? _lastList;
     private bool _open, _presented;
     private bool _focused = true, _minimised, _gone;
 
@@ -63,6 +67,9 @@ public sealed class RaylibBackend : IBackend
         _fonts = fonts;
         _shaderRoot = Path.GetFullPath(shaderRoot);
     }
+
+    /// <summary>A PNG shown as the window's icon, if any.</summary>
+    public string? IconFile { get; init; }
 
     public string Name => "window";
     public bool IsHeadless => false;
@@ -78,11 +85,13 @@ public sealed class RaylibBackend : IBackend
         reason = "";
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            bool x = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+            if (!x && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             {
                 reason = "no display (neither DISPLAY nor WAYLAND_DISPLAY is set)";
                 return false;
             }
+            if (x && !X11Errors.DisplayReachable(out reason)) return false;
         }
         return true;
     }
@@ -98,15 +107,25 @@ public sealed class RaylibBackend : IBackend
         if (!Rl.IsWindowReady()) throw new WindowUnavailableException("the window system refused to create a window with an OpenGL 3.3 context");
         _open = true;
         Rl.SetExitKey(RlKey.Null);
+        SetIcon();
         FitToMonitor();
         Rl.SetWindowMinSize(Math.Max(1, logicalWidth / 4), Math.Max(1, logicalHeight / 4));
-        _target = Rl.LoadRenderTexture(logicalWidth, logicalHeight);
-        Rl.SetTextureFilter(_target.Texture, RlFilter.Bilinear);
-        Rl.SetTextureWrap(_target.Texture, RlWrap.Clamp);
+        EnsureTarget(1f);
         _fonts.WindowReady = true;
         _focused = Rl.IsWindowFocused();
         X11Errors.Install();
         Log.Info($"window open: {Rl.GetScreenWidth()}x{Rl.GetScreenHeight()} for a {logicalWidth}x{logicalHeight} screen");
+    }
+
+    private void SetIcon()
+    {
+        if (IconFile == null) return;
+        if (!File.Exists(IconFile)) { Log.Warning($"window icon {IconFile} not found"); return; }
+        var img = Rl.LoadImage(IconFile);
+        if (img.Width <= 0) { Log.Warning($"window icon {IconFile} is not a readable picture"); return; }
+        Rl.ImageFormat(ref img, RlPixels.UncompressedR8G8B8A8);
+        Rl.SetWindowIcon(img);
+        Rl.UnloadImage(img);
     }
 
     /// <summary>Shrinks the window to 90% of the monitor when the logical screen is taller or wider than that.</summary>
@@ -161,6 +180,41 @@ public sealed class RaylibBackend : IBackend
     public void Present(DrawList list)
     {
         if (!_open) return;
+        _lastList = list;
+        var box = Box;
+        // high-DPI screens have more framebuffer pixels than window units
+        float dpi = Rl.GetScreenWidth() > 0 ? (float)Rl.GetRenderWidth() / Rl.GetScreenWidth() : 1f;
+        EnsureTarget(box.Scale * (dpi > 0 ? dpi : 1f));
+        Render(list);
+
+        if (!X11Errors.WindowAlive()) { WindowGone(); return; }
+        Rl.BeginDrawing();
+        Rl.ClearBackground(new RlColor(0, 0, 0, 255));
+        var dest = box.Destination;
+        var t = _target.Texture;
+        Rl.DrawTexturePro(t, new RlRect(0, 0, t.Width, -t.Height), new RlRect(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+        Rl.EndDrawing();
+        _fonts.EndFrame();
+        _presented = true;
+    }
+
+    /// <summary>Makes the render target <paramref name="scale"/> times the logical size (kept when the scale is unchanged).</summary>
+    private void EnsureTarget(float scale)
+    {
+        scale = Math.Clamp(scale, 0.25f, 4f);
+        int w = Math.Max(1, (int)MathF.Round(_width * scale)), h = Math.Max(1, (int)MathF.Round(_height * scale));
+        if (_target.Id != 0 && _target.Texture.Width == w && _target.Texture.Height == h) return;
+        if (_target.Id != 0) Rl.UnloadRenderTexture(_target);
+        _target = Rl.LoadRenderTexture(w, h);
+        Rl.SetTextureFilter(_target.Texture, RlFilter.Bilinear);
+        Rl.SetTextureWrap(_target.Texture, RlWrap.Clamp);
+        _scale = (float)h / _height;
+        _targetHeight = h;
+    }
+
+    /// <summary>Draws a list into the render target, in list order.</summary>
+    private void Render(DrawList list)
+    {
         Rl.BeginTextureMode(_target);
         Rl.ClearBackground(ToRl(list.ClearColor));
         Rlgl.DisableBackfaceCulling();
@@ -190,15 +244,10 @@ public sealed class RaylibBackend : IBackend
         if (material != null) UseMaterial(null);
         if (_clips.Count > 0) { _clips.Clear(); Rl.EndScissorMode(); }
         Rl.EndTextureMode();
-
-        if (!X11Errors.WindowAlive()) { WindowGone(); return; }
-        Rl.BeginDrawing();
-        Rl.ClearBackground(new RlColor(0, 0, 0, 255));
-        var dest = Box.Destination;
-        Rl.DrawTexturePro(_target.Texture, new RlRect(0, 0, _width, -_height), new RlRect(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
-        Rl.EndDrawing();
-        _presented = true;
     }
+
+    /// <summary>A logical point as a target pixel (from the top-left, y down).</summary>
+    private Vector2 ToTarget(Vector2 p) => new(p.X * _scale, (_height - p.Y) * _scale);
 
     private void WindowGone()
     {
@@ -221,10 +270,11 @@ public sealed class RaylibBackend : IBackend
         Rlgl.Begin(7); // quads
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         // corners as raylib draws them: top-left, bottom-left, bottom-right, top-right (y down)
-        Rlgl.TexCoord2f(u0, vTop); Rlgl.Vertex2f(c.P3.X, _height - c.P3.Y);
-        Rlgl.TexCoord2f(u0, vBottom); Rlgl.Vertex2f(c.P0.X, _height - c.P0.Y);
-        Rlgl.TexCoord2f(u1, vBottom); Rlgl.Vertex2f(c.P1.X, _height - c.P1.Y);
-        Rlgl.TexCoord2f(u1, vTop); Rlgl.Vertex2f(c.P2.X, _height - c.P2.Y);
+        Vector2 tl = ToTarget(c.P3), bl = ToTarget(c.P0), br = ToTarget(c.P1), tr = ToTarget(c.P2);
+        Rlgl.TexCoord2f(u0, vTop); Rlgl.Vertex2f(tl.X, tl.Y);
+        Rlgl.TexCoord2f(u0, vBottom); Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.TexCoord2f(u1, vBottom); Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.TexCoord2f(u1, vTop); Rlgl.Vertex2f(tr.X, tr.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
@@ -232,8 +282,10 @@ public sealed class RaylibBackend : IBackend
     private void DrawText(in DrawCommand c)
     {
         if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0 || c.Color.A <= 0) return;
-        if (!_fonts.TryGetDrawFont(c.Font, c.FontSize, c.Text, out var font, out float box)) return;
-        Rl.DrawTextEx(font, c.Text, new Vector2(c.Box.X, _height - c.Box.Y), box, 0f, ToRl(c.Color));
+        // glyphs are rasterised at the size they are shown, on whole target pixels
+        if (!_fonts.TryGetDrawFont(c.Font, c.FontSize * _scale, c.Text, out var font, out float box)) return;
+        var at = ToTarget(new Vector2(c.Box.X, c.Box.Y));
+        Rl.DrawTextEx(font, c.Text, new Vector2(MathF.Round(at.X), MathF.Round(at.Y)), box, 0f, ToRl(c.Color));
     }
 
     private void PushClip(Rect r)
@@ -253,11 +305,11 @@ public sealed class RaylibBackend : IBackend
 
     private void ApplyClip(Rect r)
     {
-        int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
-        int x1 = (int)MathF.Ceiling(r.XMax), y1 = (int)MathF.Ceiling(r.YMax);
+        int x0 = (int)MathF.Floor(r.X * _scale), y0 = (int)MathF.Floor(r.Y * _scale);
+        int x1 = (int)MathF.Ceiling(r.XMax * _scale), y1 = (int)MathF.Ceiling(r.YMax * _scale);
         int w = Math.Max(0, x1 - x0), h = Math.Max(0, y1 - y0);
         // scissor rectangles are given from the top-left, y down
-        Rl.BeginScissorMode(x0, _height - y1, w, h);
+        Rl.BeginScissorMode(x0, _targetHeight - y1, w, h);
     }
 
     /// <summary>The overlap of two rectangles; empty (zero size) when they do not meet.</summary>
@@ -398,7 +450,16 @@ public sealed class RaylibBackend : IBackend
             Log.Warning($"no frame shown yet: screenshot {path} not written");
             return false;
         }
+        // screenshots are of the logical screen, whatever the window size: draw the frame again at 1:1
+        bool redraw = _lastList != null && _target.Texture.Height != _height;
+        float shownScale = _scale;
+        if (redraw)
+        {
+            EnsureTarget(1f);
+            Render(_lastList!);
+        }
         var img = Rl.LoadImageFromTexture(_target.Texture);
+        if (redraw) EnsureTarget(shownScale);
         try
         {
             Rl.ImageFlipVertical(ref img);

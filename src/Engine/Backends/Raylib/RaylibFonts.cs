@@ -23,6 +23,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         public readonly Dictionary<(string text, float box), float> Widths = new();
         public bool Loaded;
         public bool HasTexture;
+        public long LastUsed;
     }
 
     /// <summary>Codepoints every atlas starts with, so ordinary Latin text never forces a rebuild.</summary>
@@ -41,6 +42,30 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
 
     /// <summary>True once a window (and so a GPU context) exists: atlases then get textures.</summary>
     public bool WindowReady { get; set; }
+
+    private long _frame;
+
+    /// <summary>Atlases not used for this many frames are dropped (a window being resized makes many sizes).</summary>
+    public int IdleFramesBeforeDrop { get; set; } = 600;
+
+    /// <summary>Ends a drawn frame: drops atlases that have not been used for a while.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if (_frame % 60 != 0) return;
+        List<(string, int)>? idle = null;
+        foreach (var (key, a) in _atlases)
+            if (_frame - a.LastUsed > IdleFramesBeforeDrop) (idle ??= new()).Add(key);
+        if (idle == null) return;
+        foreach (var key in idle)
+        {
+            Unload(_atlases[key]);
+            _atlases.Remove(key);
+        }
+    }
+
+    /// <summary>Atlases held now.</summary>
+    public int AtlasCount => _atlases.Count;
 
     /// <summary>How many atlases were built so far (tests and benchmarks watch rebuilds).</summary>
     public int AtlasBuilds { get; private set; }
@@ -113,6 +138,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
             atlas.Codepoints.UnionWith(Seed);
             _atlases[(file, px)] = atlas;
         }
+        atlas.LastUsed = _frame;
         bool grew = false;
         if (!atlas.Covered.Contains(text))
         {
@@ -136,6 +162,12 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
             Fail(file, "the file does not exist");
             return false;
         }
+        // the native loader reads past the end of files that are not fonts: check them here first
+        if (!HasFontSignature(file) || MetricsOf(file) == null)
+        {
+            Fail(file, "it is not a TrueType or OpenType font that can be read");
+            return false;
+        }
         var cps = atlas.Codepoints.ToArray();
         var f = Rl.LoadFontEx(file, px, cps, cps.Length);
         AtlasBuilds++;
@@ -151,6 +183,23 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         atlas.HasTexture = f.Texture.Id != 0;
         if (atlas.HasTexture) Rl.SetTextureFilter(f.Texture, RlFilter.Bilinear);
         return true;
+    }
+
+    /// <summary>True for a single-font sfnt file (TrueType or OpenType outlines); collections do not load.</summary>
+    private static bool HasFontSignature(string file)
+    {
+        try
+        {
+            Span<byte> head = stackalloc byte[4];
+            using var fs = File.OpenRead(file);
+            if (fs.Length < 12 || fs.Read(head) < 4) return false;
+            uint tag = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(head);
+            return tag is 0x00010000 or 0x74727565 or 0x4F54544F; // 1.0, "true", "OTTO"
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     private void Fail(string file, string why)

@@ -42,6 +42,31 @@ internal static unsafe class X11Errors
     }
 
     [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    /// <summary>Whether the X display named by DISPLAY accepts a connection (opening a window on one that does not crashes).</summary>
+    public static bool DisplayReachable(out string reason)
+    {
+        reason = "";
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero)
+            {
+                reason = $"the display \"{Environment.GetEnvironmentVariable("DISPLAY")}\" does not accept a connection";
+                return false;
+            }
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            reason = "the X11 client library (libX11.so.6) is not installed";
+            return false;
+        }
+    }
+
+    [DllImport("libX11.so.6")]
     private static extern nuint XDefaultRootWindow(IntPtr display);
 
     [DllImport("libX11.so.6")]
