@@ -24,6 +24,7 @@ internal sealed class ActionFixture : IDisposable
         World.Reset();
         Input.Reset();
         Framework.Start();
+        Engine.Serialization.ComponentRegistry.RegisterAssembly(typeof(BagItem).Assembly);
         DragManager.SP.ForceDestroy();
         PDAtlasManager.SP.Clear();
         foreach (var tag in Tags)
