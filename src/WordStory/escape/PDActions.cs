@@ -11,8 +11,10 @@ internal static class PDActionHelp
     public const string UIShow = "KVUIShow";
     public const string UIHide = "KVUIHide";
 
-    /// <summary>The main camera of the scene (the director's when there is one).</summary>
-    public static Camera? MainCamera => KVDirector.SP?.MainCamera is { IsDestroyed: false } c ? c : Camera.Main;
+    /// <summary>The director's main camera (tests hand in their own).</summary>
+    internal static Func<Camera?> CameraSource { get; set; } = () => KVDirector.SP?.MainCamera;
+
+    public static Camera? MainCamera => CameraSource();
 
     /// <summary>The 2D physics raycaster of the main camera, when it has one.</summary>
     public static Physics2DRaycaster? SceneRaycaster

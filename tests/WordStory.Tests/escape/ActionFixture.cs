@@ -32,6 +32,7 @@ internal sealed class ActionFixture : IDisposable
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
         cam.AddComponent<Camera>();
         Raycaster = cam.AddComponent<Physics2DRaycaster>();
+        PDActionHelp.CameraSource = () => Camera.Main;
     }
 
     private static string Show(object? o) => o switch
@@ -54,6 +55,7 @@ internal sealed class ActionFixture : IDisposable
     public void Dispose()
     {
         DragManager.SP.ForceDestroy();
+        PDActionHelp.CameraSource = () => KVDirector.SP?.MainCamera;
         PDTouchBan.InputModule = () => KVDirector.SP?.KVInputModule as KVInputModule;
         Log.Dispose();
     }
