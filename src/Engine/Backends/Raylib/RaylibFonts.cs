@@ -34,6 +34,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
 
     private readonly Dictionary<(string file, int px), Atlas> _atlases = new();
     private readonly Dictionary<string, FontFileMetrics?> _metrics = new();
+    private readonly Dictionary<string, string?> _problems = new();
     private readonly HashSet<string> _reported = new();
     private readonly ApproximateTextMeasurer _fallback = new();
 
@@ -162,13 +163,25 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
             Fail(file, "the file does not exist");
             return false;
         }
+        // the rasteriser reads whatever the table directory says, so a broken file is turned away first
+        if (!_problems.TryGetValue(file, out string? problem))
+        {
+            try { problem = FontFileMetrics.Problem(File.ReadAllBytes(file)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e.Message; }
+            _problems[file] = problem;
+        }
+        if (problem != null)
+        {
+            Fail(file, problem);
+            return false;
+        }
         var cps = atlas.Codepoints.ToArray();
         var f = Rl.LoadFontEx(file, px, cps, cps.Length);
         AtlasBuilds++;
         // a font that cannot load comes back as the built-in one: other size, other glyph count
         if (f.GlyphCount != cps.Length || f.BaseSize != px)
         {
-            Fail(file, "it is not a TrueType or OpenType font that can be read");
+            Fail(file, "its glyphs cannot be read");
             return false;
         }
         atlas.Font = f;
