@@ -52,6 +52,9 @@ public sealed class RaylibBackend : IBackend
     private readonly Dictionary<string, ShaderEntry> _shaders = new(StringComparer.Ordinal);
     private readonly Stack<Rect> _clips = new();
     private RlRenderTexture _target;
+    /// <summary>Second frame buffer for image effects; made at the first effect.</summary>
+    private RlRenderTexture _spare;
+    private bool _hasSpare;
     private int _width, _height;
     private bool _open, _presented;
     private bool _focused = true, _minimised, _gone;
@@ -190,6 +193,7 @@ public sealed class RaylibBackend : IBackend
         if (material != null) UseMaterial(null);
         if (_clips.Count > 0) { _clips.Clear(); Rl.EndScissorMode(); }
         Rl.EndTextureMode();
+        if (list.PostEffects.Count > 0) ApplyPostEffects(list.PostEffects);
 
         if (!X11Errors.WindowAlive()) { WindowGone(); return; }
         Rl.BeginDrawing();
@@ -198,6 +202,29 @@ public sealed class RaylibBackend : IBackend
         Rl.DrawTexturePro(_target.Texture, new RlRect(0, 0, _width, -_height), new RlRect(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
         Rl.EndDrawing();
         _presented = true;
+    }
+
+    /// <summary>Copies the frame through each effect's material, swapping the two frame buffers; the result ends in the target.</summary>
+    private void ApplyPostEffects(List<Material> effects)
+    {
+        if (!_hasSpare)
+        {
+            _spare = Rl.LoadRenderTexture(_width, _height);
+            Rl.SetTextureFilter(_spare.Texture, RlFilter.Bilinear);
+            Rl.SetTextureWrap(_spare.Texture, RlWrap.Clamp);
+            _hasSpare = true;
+        }
+        foreach (var m in effects)
+        {
+            Rl.BeginTextureMode(_spare);
+            Rl.ClearBackground(new RlColor(0, 0, 0, 255));
+            UseMaterial(m);
+            // the negative height keeps the image upright from one frame buffer to the other
+            Rl.DrawTexturePro(_target.Texture, new RlRect(0, 0, _width, -_height), new RlRect(0, 0, _width, _height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+            UseMaterial(null);
+            Rl.EndTextureMode();
+            (_target, _spare) = (_spare, _target);
+        }
     }
 
     private void WindowGone()
@@ -321,6 +348,11 @@ public sealed class RaylibBackend : IBackend
             int loc = Location(entry, name);
             if (loc >= 0) Rl.SetShaderValue(entry.Shader, loc, value, RlUniform.Float);
         }
+        foreach (var (name, value) in m.Vectors)
+        {
+            int loc = Location(entry, name);
+            if (loc >= 0) Rl.SetShaderValue(entry.Shader, loc, value, RlUniform.Vec4);
+        }
         entry.KnownKeywords.UnionWith(m.Keywords);
         foreach (var k in entry.KnownKeywords)
         {
@@ -422,6 +454,7 @@ public sealed class RaylibBackend : IBackend
         _fonts.Dispose();
         _fonts.WindowReady = false;
         Rl.UnloadRenderTexture(_target);
+        if (_hasSpare) Rl.UnloadRenderTexture(_spare);
         Rl.CloseWindow();
         _open = false;
     }
