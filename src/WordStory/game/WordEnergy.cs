@@ -19,6 +19,26 @@ public static class WordEnergy
         return hours > PDUserDataManager.MaxEnergy ? PDUserDataManager.MaxEnergy : (int)hours;
     }
 
+    private static WordEnergyCountdown? s_countdown;
+
+    /// <summary>The refill countdown of this run (null before <see cref="BeginRun"/>).</summary>
+    public static WordEnergyCountdown? Countdown => s_countdown;
+
+    /// <summary>
+    /// Once per run: grants the energy earned away, keeps the moment of leaving when the game goes
+    /// to the background or quits, and starts the refill countdown.
+    /// </summary>
+    public static void BeginRun(PDUserDataManager users)
+    {
+        ApplyTimeAway(users, WordClock.NowSeconds());
+        var bus = KVEventManager.SP;
+        s_countdown = new WordEnergyCountdown();
+        var countdown = s_countdown;
+        bus.AddEvent(KVDirector.Application_EnterBackground, (_, _) => users.LastTime = WordClock.NowSeconds(), countdown);
+        bus.AddEvent(WordPlugins.RefreshEnergy, (_, _) => countdown.RefreshData(), countdown);
+        countdown.RefreshData();
+    }
+
     /// <summary>Grants the time-away energy at the start of a run (always through ChangeEnergy, so the record is saved once).</summary>
     public static int ApplyTimeAway(PDUserDataManager users, long now)
     {
