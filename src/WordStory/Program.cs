@@ -135,7 +135,7 @@ public static partial class Program
         return new RaylibBackend(fonts, Path.Combine(Resources.Root, "Shaders")) { IconFile = Resources.FilesFor(Icon).FirstOrDefault(f => f.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) };
     }
 
-    /// <summary>Writes the game state for tools; for now an empty object.</summary>
+    /// <summary>Writes the game state for tools: scene, shown panels, energy and user data.</summary>
     private static void DumpState(string? file)
     {
         if (file == null) return;
@@ -143,7 +143,7 @@ public static partial class Program
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(file));
             if (dir != null) Directory.CreateDirectory(dir);
-            File.WriteAllText(file, "{}\n");
+            File.WriteAllText(file, GameState.Text());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -7,9 +7,9 @@ namespace WordStory;
 /// <summary>What the scene-side actions reach outside the state machines.</summary>
 internal static class PDActionHelp
 {
-    public const string UIUserData = "KVUIUserData";
-    public const string UIShow = "KVUIShow";
-    public const string UIHide = "KVUIHide";
+    public static string UIUserData => KVUIEvent.UIUserData;
+    public static string UIShow => KVUIEvent.UIShow;
+    public static string UIHide => KVUIEvent.UIHide;
 
     /// <summary>The director's main camera (tests hand in their own).</summary>
     internal static Func<Camera?> CameraSource { get; set; } = () => KVDirector.SP?.MainCamera;

@@ -88,7 +88,7 @@ public class BagItem : Behaviour, IDrag
 /// <summary>The visual of a dragged item: its icon at the sprite's own size.</summary>
 public class PDItemDragEntry : UIDragEntry
 {
-    public override void BeginDrag(object data)
+    public override void BeginDrag(object? data)
     {
         if (data is not BagItemVo vo) return;
         var image = GetComponent<Image>();
