@@ -88,13 +88,15 @@ public sealed class RaylibBackend : IBackend
         reason = "";
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {
-            bool x = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-            if (!x && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             {
-                reason = "no display (neither DISPLAY nor WAYLAND_DISPLAY is set)";
+                // the bundled window library speaks X11 only; a Wayland session serves it through XWayland
+                reason = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                    ? "no display (neither DISPLAY nor WAYLAND_DISPLAY is set)"
+                    : "the window is drawn through X11 and DISPLAY is not set (a Wayland session needs XWayland)";
                 return false;
             }
-            if (x && !X11Window.DisplayReachable(out reason)) return false;
+            if (!X11Window.DisplayReachable(out reason)) return false;
         }
         return true;
     }
