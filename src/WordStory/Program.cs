@@ -64,6 +64,7 @@ public static partial class Program
         }
         Log.OpenFile(Path.Combine(Application.PersistentDataPath, "WordStory.log"));
         Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
+        DesktopSdk.DesktopPlugin.Register(new DesktopSdk.DesktopSdkSettings { Channel = options.Channel });
         Log.Info($"{Title}: data in {Application.PersistentDataPath}, resources in {Resources.Root}");
 
         InputScript? script = null;
@@ -134,7 +135,7 @@ public static partial class Program
         return new RaylibBackend(fonts, Path.Combine(Resources.Root, "Shaders")) { IconFile = Resources.FilesFor(Icon).FirstOrDefault(f => f.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) };
     }
 
-    /// <summary>Writes the game state for tools; for now an empty object.</summary>
+    /// <summary>Writes the game state for tools: scene, shown panels, energy and user data.</summary>
     private static void DumpState(string? file)
     {
         if (file == null) return;
@@ -142,7 +143,7 @@ public static partial class Program
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(file));
             if (dir != null) Directory.CreateDirectory(dir);
-            File.WriteAllText(file, "{}\n");
+            File.WriteAllText(file, GameState.Text());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

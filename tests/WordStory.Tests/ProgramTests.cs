@@ -74,7 +74,9 @@ public sealed class ProgramTests : IDisposable
     {
         string file = Path.Combine(_data, "sub", "state.json");
         Assert.Equal(0, Run("--headless", "--frames", "1", "--dump-state", file, "--data-dir", _data).code);
-        Assert.Equal("{}", File.ReadAllText(file).Trim());
+        var state = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!;
+        Assert.Equal("Boot", (string?)state["scene"]);
+        Assert.NotNull(state["userData"]?["Levels"]);
     }
 
     [Fact]

@@ -123,6 +123,9 @@ public abstract class CCfg1KeyMgrTemplate<TManager, TKey, TItem> : KVSingleton<T
     public virtual bool Has(TKey key) => key is not null && m_ItemTable.ContainsKey(key);
 
     public virtual TItem? this[TKey key] => GetConfig(key);
+
+    /// <summary>Empties the table so that it can be loaded again (tests).</summary>
+    internal void Unload() => m_ItemTable.Clear();
 }
 
 /// <summary>A table grouped by one key: every row is kept, in file order within its group.</summary>
@@ -163,6 +166,9 @@ public abstract class CCfg1GroupMgrTemplate<TManager, TKey1, TItem> : KVSingleto
     public virtual List<TItem>? GetGroup(TKey1 key1) => key1 is not null && m_ItemTable.TryGetValue(key1, out var list) ? list : null;
 
     public virtual List<TItem>? this[TKey1 key1] => GetGroup(key1);
+
+    /// <summary>Empties the table so that it can be loaded again (tests).</summary>
+    internal void Unload() => m_ItemTable.Clear();
 }
 
 /// <summary>A table with two keys per row; a repeated key pair stops the load (earlier rows stay).</summary>

@@ -42,7 +42,8 @@ public sealed class LevelScene : Behaviour
             KVEventManager.SP.ExecuteEvent(UIShow, PDUIConfig.GuidePanel);
             users.IsGuide = true;
         }
-        // TODO(sdk): show the banner (PDADSManager.BannerAdsID) and request an interstitial once the ads facade is in.
+        PDADSManager.ShowBanner(PDADSManager.BannerAdsID);
+        PDADSManager.ShowInterstitial();
     }
 
     protected override void OnDestroy()
