@@ -525,6 +525,7 @@ public sealed class RaylibBackend : IBackend
         {
             EnsureTarget(1f);
             Render(_lastList!);
+            if (_lastList!.PostEffects.Count > 0) ApplyPostEffects(_lastList.PostEffects);
         }
         var img = Rl.LoadImageFromTexture(_target.Texture);
         if (redraw) EnsureTarget(shownScale);
