@@ -94,6 +94,7 @@ public sealed class KVDirector
         Log.Info("director: event bus ready");
         KVSchedule.SP = new KVSchedule();
         Log.Info("director: scheduler ready");
+        Loom.Initialize();
         Seams.CreateAudioManager?.Invoke(m_Root.SceneObject);
 
         Scenes.ActiveSceneChanged += _onActiveSceneChanged;
