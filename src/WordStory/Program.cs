@@ -1,10 +1,242 @@
+using System.CommandLine;
+using System.Text.RegularExpressions;
+using Engine;
+using Engine.Backends.Headless;
+using Engine.Backends.Raylib;
+
 namespace WordStory;
 
-public static class Program
+/// <summary>The desktop host: reads the command line, sets up the platform and runs the frame loop.</summary>
+public static partial class Program
 {
-    public static int Main(string[] args)
+    /// <summary>The package identifier; set here and nowhere else.</summary>
+    public const string Identifier = "com.korva.wordstory";
+    public const string Title = "Word Story";
+    /// <summary>The font of texts that name none: the game's own (every character its texts use).</summary>
+    public const string DefaultFont = "Fonts/WordStory";
+    /// <summary>The window's icon.</summary>
+    public const string Icon = "Img/Boot";
+    /// <summary>Used when the game's font is missing: Latin text still reads.</summary>
+    public const string FallbackFont = "Fonts/NotoSans-Regular";
+
+    /// <summary>Exit code for a bad command line.</summary>
+    public const int BadUsage = 2;
+    /// <summary>Exit code when the window cannot open.</summary>
+    public const int NoWindow = 3;
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        Engine.Log.Info("Word Story");
-        return 0;
+        var cli = new Cli();
+        var parsed = cli.Root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var e in parsed.Errors) stderr.WriteLine($"word story: {e.Message}");
+            stderr.WriteLine("word story: see --help for the options");
+            return BadUsage;
+        }
+        // the root has no action of its own: any action is --help or --version
+        if (parsed.Action != null) return parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
+
+        if (!cli.TryRead(parsed, out var options, out string? problem))
+        {
+            stderr.WriteLine($"word story: {problem}");
+            return BadUsage;
+        }
+        return Start(options, stdout, stderr);
+    }
+
+    private static int Start(LaunchOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        LaunchOptions.Current = options;
+        Application.Identifier = Identifier;
+        if (options.Language != null) Application.SystemLanguage = options.Language;
+        try
+        {
+            if (options.DataDir != null) Application.PersistentDataPath = options.DataDir;
+            _ = Application.PersistentDataPath; // creates the folder
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"word story: the data directory \"{options.DataDir}\" cannot be used: {e.Message}");
+            return BadUsage;
+        }
+        Log.OpenFile(Path.Combine(Application.PersistentDataPath, "WordStory.log"));
+        Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
+        DesktopSdk.DesktopPlugin.Register(new DesktopSdk.DesktopSdkSettings { Channel = options.Channel });
+        Log.Info($"{Title}: data in {Application.PersistentDataPath}, resources in {Resources.Root}");
+
+        InputScript? script = null;
+        if (options.ScriptFile != null)
+        {
+            try { script = InputScript.Parse(File.ReadAllText(options.ScriptFile), options.ScriptFile); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"word story: the script \"{options.ScriptFile}\" cannot be read: {e.Message}");
+                Log.CloseFile();
+                return BadUsage;
+            }
+        }
+
+        IBackend? backend = CreateBackend(options, stderr);
+        if (backend == null)
+        {
+            Log.CloseFile();
+            return NoWindow;
+        }
+
+        var host = new GameHost(backend, new HostOptions
+        {
+            ScreenWidth = options.ScreenWidth,
+            ScreenHeight = options.ScreenHeight,
+            Title = Title,
+            Frames = options.Frames,
+            ScreenshotFile = options.ScreenshotFile,
+            Script = script,
+            FirstScene = options.Scene,
+            PrintStats = options.Stats,
+            StatsOutput = stdout,
+            NoAudio = options.NoAudio,
+            Assemblies = { typeof(Program).Assembly },
+            OnExit = () => DumpState(options.DumpStateFile),
+        });
+        int code;
+        try { code = host.Run(); }
+        catch (WindowUnavailableException e)
+        {
+            stderr.WriteLine($"word story: cannot open a window: {e.Message}");
+            Log.Error($"cannot open a window: {e.Message}");
+            backend.Dispose();
+            code = NoWindow;
+        }
+        catch (Exception e)
+        {
+            // the frame loop guards game code itself; this is the last line for the engine's own faults
+            Log.Error($"the game stopped on an unexpected error: {e}");
+            stderr.WriteLine($"word story: stopped on an unexpected error: {e.Message} (details in {Path.Combine(Application.PersistentDataPath, "WordStory.log")})");
+            try { backend.Dispose(); } catch (Exception) { /* already failing */ }
+            code = 1;
+        }
+        Log.CloseFile();
+        return code;
+    }
+
+    private static IBackend? CreateBackend(LaunchOptions options, TextWriter stderr)
+    {
+        var fonts = new RaylibFonts { DefaultFontFile = (Resources.Load<Font>(DefaultFont) ?? Resources.Load<Font>(FallbackFont))?.FilePath };
+        if (options.Headless) return new HeadlessBackend(fonts);
+        if (!RaylibBackend.CanOpenWindow(out string reason))
+        {
+            stderr.WriteLine($"word story: cannot open a window: {reason}; run with --headless to play without one");
+            Log.Error($"cannot open a window: {reason}");
+            return null;
+        }
+        return new RaylibBackend(fonts, Path.Combine(Resources.Root, "Shaders")) { IconFile = Resources.FilesFor(Icon).FirstOrDefault(f => f.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) };
+    }
+
+    /// <summary>Writes the game state for tools; for now an empty object.</summary>
+    private static void DumpState(string? file)
+    {
+        if (file == null) return;
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+            if (dir != null) Directory.CreateDirectory(dir);
+            File.WriteAllText(file, "{}\n");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"state dump {file} not written: {e.Message}");
+        }
+    }
+
+    [GeneratedRegex(@"^[A-Za-z]{2,3}([-_][A-Za-z0-9]{2,8})*$")]
+    private static partial Regex LanguagePattern();
+
+    [GeneratedRegex(@"^[A-Za-z0-9_.\-]{1,64}$")]
+    private static partial Regex ChannelPattern();
+
+    /// <summary>The options and how they turn into <see cref="LaunchOptions"/>.</summary>
+    private sealed class Cli
+    {
+        public readonly Option<bool> Headless = new("--headless") { Description = "run without a window, sound or GPU" };
+        public readonly Option<int> Frames = new("--frames") { HelpName = "N", Description = "stop after N frames" };
+        public readonly Option<string> Screenshot = new("--screenshot") { HelpName = "FILE", Description = "write a PNG of the screen after the last frame (or frame 120)" };
+        public readonly Option<string> Script = new("--script") { HelpName = "FILE", Description = "play scripted input from a file" };
+        public readonly Option<string> Scene = new("--scene") { HelpName = "NAME", Description = "first scene instead of \"Boot\"" };
+        public readonly Option<bool> Stats = new("--stats") { Description = "print frame timings and memory at the end" };
+        public readonly Option<string> DumpState = new("--dump-state") { HelpName = "FILE", Description = "write the game state as JSON at the end" };
+        public readonly Option<string> Lang = new("--lang") { HelpName = "CODE", Description = "device language, e.g. en or zh-CN" };
+        public readonly Option<string> DataDir = new("--data-dir") { HelpName = "DIR", Description = "folder for the save file and log" };
+        public readonly Option<string> ScreenSize = new("--screen") { HelpName = "WxH", Description = "logical screen size WxH (default 540x960)" };
+        public readonly Option<bool> NoAudio = new("--no-audio") { Description = "play no sound" };
+        public readonly Option<string> Channel = new("--channel") { HelpName = "NAME", Description = "distribution channel name (default \"default\")" };
+        public readonly RootCommand Root = new($"{Title}: a story-choice game");
+
+        public Cli()
+        {
+            foreach (var o in new Option[] { Headless, Frames, Screenshot, Script, Scene, Stats, DumpState, Lang, DataDir, ScreenSize, NoAudio, Channel })
+                Root.Options.Add(o);
+        }
+
+        public bool TryRead(ParseResult p, out LaunchOptions options, out string? problem)
+        {
+            options = new LaunchOptions();
+            problem = null;
+            int frames = p.GetValue(Frames);
+            if (frames < 0) { problem = $"--frames must be 0 or more, not {frames}"; return false; }
+            int w = 540, h = 960;
+            string? screen = p.GetValue(ScreenSize);
+            if (screen != null && !LaunchOptions.TryParseScreen(screen, out w, out h))
+            {
+                problem = $"--screen wants WIDTHxHEIGHT between 64 and 4096 pixels (e.g. 1080x1920), not \"{screen}\"";
+                return false;
+            }
+            string? lang = p.GetValue(Lang);
+            if (lang != null && !LanguagePattern().IsMatch(lang))
+            {
+                problem = $"--lang wants a language code such as en or zh-CN, not \"{lang}\"";
+                return false;
+            }
+            string? channel = p.GetValue(Channel);
+            if (channel != null && !ChannelPattern().IsMatch(channel))
+            {
+                problem = $"--channel wants a name of letters, digits, '.', '_' or '-', not \"{channel}\"";
+                return false;
+            }
+            string? scene = p.GetValue(Scene);
+            if (scene != null && (scene.Trim().Length == 0 || scene.Contains("..") || Path.IsPathRooted(scene)))
+            {
+                problem = $"--scene wants a scene name, not \"{scene}\"";
+                return false;
+            }
+            string? scriptFile = p.GetValue(Script);
+            if (scriptFile != null && !File.Exists(scriptFile))
+            {
+                problem = $"the script \"{scriptFile}\" does not exist";
+                return false;
+            }
+            foreach (var (opt, value) in new[] { ("--screenshot", p.GetValue(Screenshot)), ("--dump-state", p.GetValue(DumpState)), ("--data-dir", p.GetValue(DataDir)) })
+                if (value != null && value.Trim().Length == 0) { problem = $"{opt} wants a path"; return false; }
+
+            options = new LaunchOptions
+            {
+                Headless = p.GetValue(Headless),
+                Frames = frames,
+                ScreenshotFile = p.GetValue(Screenshot),
+                ScriptFile = scriptFile,
+                Scene = scene ?? "Boot",
+                Stats = p.GetValue(Stats),
+                DumpStateFile = p.GetValue(DumpState),
+                Language = lang,
+                DataDir = p.GetValue(DataDir),
+                ScreenWidth = w,
+                ScreenHeight = h,
+                NoAudio = p.GetValue(NoAudio),
+                Channel = channel ?? "default",
+            };
+            return true;
+        }
     }
 }

@@ -61,20 +61,29 @@ public static class Input
     public static Vector2 MousePosition => _mousePos;
     public static float MouseScrollDelta => _scroll;
 
-    public static bool GetMouseButton(int button) => button == 0 ? _mouse : button == 1 && _rightMouse;
-    public static bool GetMouseButtonDown(int button) => button == 0 && _mouseDown;
-    public static bool GetMouseButtonUp(int button) => button == 0 && _mouseUp;
+    public static bool GetMouseButton(int button) => PointerOwner == null && (button == 0 ? _mouse : button == 1 && _rightMouse);
+    public static bool GetMouseButtonDown(int button) => PointerOwner == null && button == 0 && _mouseDown;
+    public static bool GetMouseButtonUp(int button) => PointerOwner == null && button == 0 && _mouseUp;
+
+    /// <summary>
+    /// While set, a modal overlay owns the pointer: ordinary queries see no buttons and no touch,
+    /// and the owner reads <see cref="RawPointer"/>.
+    /// </summary>
+    public static object? PointerOwner { get; set; }
+
+    /// <summary>The left button whatever owns the pointer: held, went down, went up this frame.</summary>
+    public static (bool held, bool down, bool up) RawPointer => (_mouse, _mouseDown, _mouseUp);
 
     public static bool GetKey(KeyCode k) => Held.Contains(k);
     public static bool GetKeyDown(KeyCode k) => Down.Contains(k);
     public static bool GetKeyUp(KeyCode k) => Up.Contains(k);
-    public static bool AnyKeyDown => Down.Count > 0 || _mouseDown;
+    public static bool AnyKeyDown => Down.Count > 0 || (_mouseDown && PointerOwner == null);
 
-    public static int TouchCount => _hasTouch ? 1 : 0;
+    public static int TouchCount => _hasTouch && PointerOwner == null ? 1 : 0;
 
     public static Touch GetTouch(int index)
     {
-        if (index != 0 || !_hasTouch) throw new ArgumentOutOfRangeException(nameof(index), "no such touch");
+        if (index != 0 || !_hasTouch || PointerOwner != null) throw new ArgumentOutOfRangeException(nameof(index), "no such touch");
         return _touch;
     }
 
@@ -159,5 +168,6 @@ public static class Input
         _tapCount = 0;
         _lastTapTime = -10;
         MultiTouchEnabled = true;
+        PointerOwner = null;
     }
 }

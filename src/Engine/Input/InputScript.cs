@@ -94,6 +94,8 @@ public sealed class InputScript
         }
         if (_heldKey != KeyCode.None)
         {
+            // let go, so the next press of the same key counts again
+            frame.KeysHeld.Remove(_heldKey);
             _heldKey = KeyCode.None;
             return;
         }

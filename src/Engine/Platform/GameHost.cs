@@ -12,14 +12,20 @@ public sealed class HostOptions
     /// <summary>Stop after this many frames (0 = run until quit).</summary>
     public int Frames { get; set; }
     public string? ScreenshotFile { get; set; }
+    /// <summary>With no frame limit, <see cref="ScreenshotFile"/> is written after this frame.</summary>
+    public int ScreenshotFrame { get; set; } = 120;
     public InputScript? Script { get; set; }
     public string FirstScene { get; set; } = "Boot";
     public bool PrintStats { get; set; }
+    /// <summary>Where the figures go (standard output when null).</summary>
+    public TextWriter? StatsOutput { get; set; }
     /// <summary>Assemblies whose component types and start hooks the engine uses.</summary>
     public List<Assembly> Assemblies { get; } = new();
     /// <summary>Called when the run ends, before the backend closes (state dumps).</summary>
     public Action? OnExit { get; set; }
     public int TargetFps { get; set; } = 60;
+    /// <summary>Play silently even when a sound device is there.</summary>
+    public bool NoAudio { get; set; }
 }
 
 /// <summary>
@@ -63,6 +69,7 @@ public sealed class GameHost
         _backend.Open(_options.ScreenWidth, _options.ScreenHeight, _options.Title);
         TextMetrics.Current = _backend.Text;
         Log.Info($"engine: {_backend.Name} backend, logical screen {_options.ScreenWidth}x{_options.ScreenHeight}");
+        Audio.Start(!_backend.IsHeadless && !_options.NoAudio, _backend.IsHeadless ? "headless run" : "sound switched off");
 
         RunStartHooks(_options.Assemblies);
         world.LoadScene(_options.FirstScene);
@@ -109,7 +116,8 @@ public sealed class GameHost
 
             if (_pendingShot != null) { Shot(_pendingShot); _pendingShot = null; }
             bool last_ = _options.Frames > 0 && FramesRun >= _options.Frames;
-            if (last_ && _options.ScreenshotFile != null) Shot(_options.ScreenshotFile);
+            bool shotFrame = last_ || (_options.Frames <= 0 && FramesRun == _options.ScreenshotFrame);
+            if (shotFrame && _options.ScreenshotFile != null) Shot(_options.ScreenshotFile);
             if (last_ || Application.QuitRequested) break;
 
             if (_backend.PacesFrames)
@@ -123,6 +131,7 @@ public sealed class GameHost
         try { _options.OnExit?.Invoke(); }
         catch (Exception e) { Log.Error($"exit step failed: {e}"); }
         if (_options.PrintStats) PrintStats();
+        Audio.Shutdown();
         _backend.Dispose();
         return 0;
     }
@@ -173,11 +182,12 @@ public sealed class GameHost
         var u = Figures(_updateMs);
         var d = Figures(_drawMs);
         long peak = Process.GetCurrentProcess().PeakWorkingSet64;
-        Console.WriteLine($"frames: {FramesRun}");
-        Console.WriteLine($"update ms: mean {u.mean:0.000}, median {u.median:0.000}, p99 {u.p99:0.000}");
-        Console.WriteLine($"draw ms: mean {d.mean:0.000}, median {d.median:0.000}, p99 {d.p99:0.000}");
-        Console.WriteLine($"startup to first frame ms: {StartupMs:0}");
-        Console.WriteLine($"peak working set MB: {peak / (1024.0 * 1024.0):0.0}");
+        var o = _options.StatsOutput ?? Console.Out;
+        o.WriteLine($"frames: {FramesRun}");
+        o.WriteLine($"update ms: mean {u.mean:0.000}, median {u.median:0.000}, p99 {u.p99:0.000}");
+        o.WriteLine($"draw ms: mean {d.mean:0.000}, median {d.median:0.000}, p99 {d.p99:0.000}");
+        o.WriteLine($"startup to first frame ms: {StartupMs:0}");
+        o.WriteLine($"peak working set MB: {peak / (1024.0 * 1024.0):0.0}");
     }
 }
 

@@ -61,8 +61,8 @@ public sealed class DrawList
         Quad(t, source ?? new Rect(0, 0, t.Width, t.Height), new(r.X, r.Y), new(r.XMax, r.Y), new(r.XMax, r.YMax), new(r.X, r.YMax), color, material);
     }
 
-    /// <summary>A single line of text whose top-left corner is at <paramref name="topLeft"/>.</summary>
-    public void Text(Font font, string text, float size, Vector2 topLeft, Color color)
+    /// <summary>A single line of text whose top-left corner is at <paramref name="topLeft"/>; a null font is the game's default font.</summary>
+    public void Text(Font? font, string text, float size, Vector2 topLeft, Color color)
     {
         ref var c = ref Add(DrawKind.Text);
         c.Font = font;

@@ -26,7 +26,7 @@ public sealed class DrawContext
 }
 
 /// <summary>Draws a sprite at its object's transform.</summary>
-public sealed class SpriteRenderer : Renderer
+public sealed class SpriteRenderer : Renderer, IColored
 {
     public Sprite? m_Sprite;
     public Color m_Color = Color.White;

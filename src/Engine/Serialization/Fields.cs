@@ -47,6 +47,13 @@ internal sealed class SerialField
     }
 }
 
+/// <summary>A field value that reads and writes its own data-file form (state-machine settings and states).</summary>
+internal interface IDataValue
+{
+    void ReadData(JsonNode node, ReadContext ctx);
+    JsonNode? WriteData(FieldWriter writer);
+}
+
 /// <summary>Where a data-file read is, for warnings, and the references waiting for their targets.</summary>
 internal sealed class ReadContext
 {
@@ -123,6 +130,12 @@ internal static class FieldReader
         var under = Nullable.GetUnderlyingType(type);
         if (node == null) return type.IsValueType && under == null ? Activator.CreateInstance(type) : null;
         if (under != null) type = under;
+        if (typeof(IDataValue).IsAssignableFrom(type) && type.IsClass && !type.IsAbstract)
+        {
+            var dv = (IDataValue)Activator.CreateInstance(type, nonPublic: true)!;
+            dv.ReadData(node, ctx);
+            return dv;
+        }
 
         if (type == typeof(string)) return node is JsonValue v && v.TryGetValue(out string? s) ? s : node.ToJsonString();
         if (type == typeof(bool)) return node.GetValue<bool>();
@@ -165,8 +178,8 @@ internal static class FieldReader
         {
             string? path = node is JsonObject ao && ao.TryGetPropertyValue("asset", out var p) ? p?.GetValue<string>() : node.GetValue<string>();
             if (string.IsNullOrEmpty(path)) return null;
-            var asset = Resources.Load(type, path);
-            if (asset == null) ctx.Warn($"asset \"{path}\" ({type.Name}) not found");
+            var asset = Resources.Load(type, path, reportMissing: false);
+            if (asset == null) ctx.Warn($"asset \"{path}\" ({type.Name}) not found under {Resources.Root}");
             return asset;
         }
 
@@ -297,6 +310,7 @@ internal sealed class FieldWriter
     public JsonNode? Write(object? value, Type type)
     {
         if (value == null) return null;
+        if (value is IDataValue dv) return dv.WriteData(this);
         switch (value)
         {
             case string s: return JsonValue.Create(s);

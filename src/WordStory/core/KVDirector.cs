@@ -95,7 +95,8 @@ public sealed class KVDirector
         KVSchedule.SP = new KVSchedule();
         Log.Info("director: scheduler ready");
         Loom.Initialize();
-        Seams.CreateAudioManager?.Invoke(m_Root.SceneObject);
+        KVAudioManager.SP = new KVAudioManager(m_Root.SceneObject);
+        Log.Info("director: audio manager ready");
 
         Scenes.ActiveSceneChanged += _onActiveSceneChanged;
         _calculateScreenAdaptation();
@@ -184,8 +185,7 @@ public sealed class KVDirector
     {
         KVEventManager.SP?.Update();
         KVSchedule.SP?.Update(Time.DeltaTime);
-        // SEAM(audio manager): the audio manager's per-frame clean-up.
-        Seams.AudioUpdate?.Invoke();
+        KVAudioManager.SP?.Update();
         m_Root.checkEscapeButton();
     }
 
@@ -213,10 +213,6 @@ public sealed class KVDirector
     {
         /// <summary>SEAM(pointer input module): adds the module to the root object and returns it.</summary>
         public static Func<SceneObject, Component?>? AddInputModule { get; set; }
-        /// <summary>SEAM(audio manager): creates the audio manager on the root object and sets its SP.</summary>
-        public static Action<SceneObject>? CreateAudioManager { get; set; }
-        /// <summary>SEAM(audio manager): its per-frame clean-up.</summary>
-        public static Action? AudioUpdate { get; set; }
         /// <summary>SEAM(ui canvas): instantiates the canvas template, calls its init() and returns its component.</summary>
         public static Func<Component?>? CreateUICanvas { get; set; }
         /// <summary>SEAM(ui canvas): gives the canvas the scene's main camera.</summary>

@@ -45,6 +45,7 @@ public class KVDirectorTests : IDisposable
         Loom.ResetForTests();
         KVEventManager.SP = null!;
         KVSchedule.SP = null!;
+        KVAudioManager.SP = null!;
         Directory.CreateDirectory(Path.Combine(_res, "Scenes"));
         File.WriteAllText(Path.Combine(_res, "Scenes", "Boot.json"), Scene);
         WriteConfig("WordStory.Tests", "WordStory.Tests.core.ProbeLaunch");
@@ -119,6 +120,7 @@ public class KVDirectorTests : IDisposable
         var boot = _log.Texts.Where(t => t.StartsWith("director: ")).ToList();
         Assert.Contains(boot, t => t.Contains("event bus ready"));
         Assert.Contains(boot, t => t.Contains("scheduler ready"));
+        Assert.Contains(boot, t => t.Contains("audio manager ready"));
         Assert.Contains(boot, t => t.Contains("launch WordStory.Tests.core.ProbeLaunch"));
         Assert.True(boot.FindIndex(t => t.Contains("event bus")) < boot.FindIndex(t => t.Contains("launch")));
         Assert.InRange(ProbeLaunch.TimerCalls, 3, 4); // about one second of game time, every 0.25 s
@@ -126,6 +128,7 @@ public class KVDirectorTests : IDisposable
 
         var d = KVDirector.SP;
         Assert.True(d.RootObject.Persistent);
+        Assert.Same(d.RootObject, KVAudioManager.SP.AudioRoot);
         Assert.Equal("KVDirectorGo", d.RootObject.Name);
         Assert.Equal("Boot", d.CurScene!.Name);
         var cam = d.MainCamera!;
@@ -134,6 +137,20 @@ public class KVDirectorTests : IDisposable
         Assert.Equal(1010f, cam.FarClipPlane);
         Assert.Equal(new Vector3(1, 2, -10), cam.Transform.Position);
         Assert.Equal(new[] { "Application_EnterBackground" }, ProbeLaunch.Seen); // the host's quit
+    }
+
+    [Fact]
+    public void The_heartbeat_removes_finished_sounds_from_the_root()
+    {
+        Directory.CreateDirectory(Path.Combine(_res, "Audio"));
+        File.WriteAllBytes(Path.Combine(_res, "Audio", "blip.wav"), TestSupport.TestSounds.Wav(80)); // 10 ms
+        Resources.ClearCache();
+        var world = Boot();
+        KVAudioManager.SP.PlaySound("Audio/blip", false);
+        Assert.Single(KVDirector.SP.RootObject.GetComponents<AudioPlayer>());
+        for (int i = 0; i < 3; i++) world.Step();
+        Assert.Null(KVAudioManager.SP.m_lists);
+        Assert.Empty(KVDirector.SP.RootObject.GetComponents<AudioPlayer>());
     }
 
     [Fact]
@@ -220,6 +237,7 @@ public class KVDirectorTests : IDisposable
         Assert.True(_log.Has("Resources文件夹下没有引擎配置文件!"));
         Assert.Null(KVEventManager.SP);
         Assert.Null(KVSchedule.SP);
+        Assert.Null(KVAudioManager.SP);
         Assert.Equal(0, ProbeLaunch.Started);
     }
 

@@ -1,0 +1,50 @@
+using System.Collections.Concurrent;
+using Engine;
+
+namespace DesktopSdk;
+
+/// <summary>
+/// The SDK's own worker thread: listener callbacks are made from here, one at a time and in the
+/// order they were posted, as a real SDK calls back from its threads.
+/// </summary>
+internal sealed class SdkThread
+{
+    private readonly BlockingCollection<Action> _work = new();
+    private readonly Thread _thread;
+
+    public SdkThread()
+    {
+        _thread = new Thread(Run) { IsBackground = true, Name = "plugin-sdk" };
+        _thread.Start();
+    }
+
+    public int ManagedThreadId => _thread.ManagedThreadId;
+
+    public void Post(Action a)
+    {
+        if (!_work.IsAddingCompleted) _work.Add(a);
+    }
+
+    public void PostDelayed(double seconds, Action a)
+    {
+        if (seconds <= 0) { Post(a); return; }
+        _ = Task.Delay(TimeSpan.FromSeconds(seconds)).ContinueWith(_ => Post(a), TaskScheduler.Default);
+    }
+
+    /// <summary>Waits until everything posted so far has run (tests).</summary>
+    public void Drain()
+    {
+        using var done = new ManualResetEventSlim();
+        Post(done.Set);
+        done.Wait(TimeSpan.FromSeconds(5));
+    }
+
+    private void Run()
+    {
+        foreach (var a in _work.GetConsumingEnumerable())
+        {
+            try { a(); }
+            catch (Exception e) { Log.Error($"plugin SDK: callback failed: {e.GetType().Name}: {e.Message}"); }
+        }
+    }
+}

@@ -1,0 +1,525 @@
+using System.Numerics;
+using Rl = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+using RlColor = Raylib_cs.Color;
+using RlRect = Raylib_cs.Rectangle;
+using RlImage = Raylib_cs.Image;
+using RlTexture = Raylib_cs.Texture2D;
+using RlRenderTexture = Raylib_cs.RenderTexture2D;
+using RlShader = Raylib_cs.Shader;
+using RlKey = Raylib_cs.KeyboardKey;
+using RlMouse = Raylib_cs.MouseButton;
+using RlFlags = Raylib_cs.ConfigFlags;
+using RlFilter = Raylib_cs.TextureFilter;
+using RlWrap = Raylib_cs.TextureWrap;
+using RlPixels = Raylib_cs.PixelFormat;
+using RlUniform = Raylib_cs.ShaderUniformDataType;
+using RlLogLevel = Raylib_cs.TraceLogLevel;
+
+namespace Engine.Backends.Raylib;
+
+/// <summary>The window could not be opened (no display, no GL context).</summary>
+public sealed class WindowUnavailableException(string message) : Exception(message);
+
+/// <summary>
+/// A resizable window with a GPU: the fixed logical screen is drawn into a render texture,
+/// which is shown scaled to fit the window with bars on the free sides. The mouse is mapped
+/// back into logical pixels (origin bottom-left, y up).
+/// </summary>
+public sealed class RaylibBackend : IBackend
+{
+    private sealed class TextureHandle
+    {
+        public RlTexture Texture;
+        public bool Failed;
+    }
+
+    private sealed class ShaderEntry
+    {
+        public RlShader Shader;
+        public bool Failed;
+        public readonly Dictionary<string, int> Locations = new();
+        /// <summary>Keywords any material of this shader has used, so the ones now off are sent as 0.</summary>
+        public readonly HashSet<string> KnownKeywords = new();
+    }
+
+    private static readonly (KeyCode ours, RlKey theirs)[] Keys = BuildKeyTable();
+    private static readonly Dictionary<RlKey, KeyCode> KeyByRaylib = Keys.ToDictionary(k => k.theirs, k => k.ours);
+
+    private readonly RaylibFonts _fonts;
+    private readonly string _shaderRoot;
+    private readonly List<RlTexture> _loadedTextures = new();
+    private readonly Dictionary<string, ShaderEntry> _shaders = new(StringComparer.Ordinal);
+    private readonly Stack<Rect> _clips = new();
+    private RlRenderTexture _target;
+    private int _width, _height;
+    /// <summary>Target pixels per logical pixel: the picture is drawn at the size it is shown, so it stays crisp.</summary>
+    private float _scale;
+    private int _targetHeight;
+    private DrawList? _lastList;
+    private bool _targetFailed;
+    /// <summary>Largest side of the render target; every GL 3.3 GPU handles textures this big.</summary>
+    private const int MaxTargetSide = 8192;
+    private bool _open, _presented;
+    private bool _focused = true, _minimised, _gone;
+
+    /// <param name="fonts">The font cache shared with text measuring.</param>
+    /// <param name="shaderRoot">Folder of the fragment shaders ("Resources/Shaders").</param>
+    public RaylibBackend(RaylibFonts fonts, string shaderRoot)
+    {
+        _fonts = fonts;
+        _shaderRoot = Path.GetFullPath(shaderRoot);
+    }
+
+    /// <summary>A PNG shown as the window's icon, if any.</summary>
+    public string? IconFile { get; init; }
+
+    public string Name => "window";
+    public bool IsHeadless => false;
+    public bool PacesFrames => true;
+    public ITextMeasurer Text => _fonts;
+
+    /// <summary>The letterbox of the current window size.</summary>
+    public Letterbox Box => Letterbox.Fit(_width, _height, Rl.GetScreenWidth(), Rl.GetScreenHeight());
+
+    /// <summary>False, with the reason, when no window can open here (a Linux session without a display).</summary>
+    public static bool CanOpenWindow(out string reason)
+    {
+        reason = "";
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            bool x = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+            if (!x && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            {
+                reason = "no display (neither DISPLAY nor WAYLAND_DISPLAY is set)";
+                return false;
+            }
+            if (x && !X11Errors.DisplayReachable(out reason)) return false;
+        }
+        return true;
+    }
+
+    public void Open(int logicalWidth, int logicalHeight, string title)
+    {
+        if (!CanOpenWindow(out string reason)) throw new WindowUnavailableException(reason);
+        _width = logicalWidth;
+        _height = logicalHeight;
+        RaylibLog.Install();
+        Rl.SetConfigFlags(RlFlags.ResizableWindow | RlFlags.AlwaysRunWindow);
+        Rl.InitWindow(logicalWidth, logicalHeight, title);
+        if (!Rl.IsWindowReady()) throw new WindowUnavailableException("the window system refused to create a window with an OpenGL 3.3 context");
+        _open = true;
+        Rl.SetExitKey(RlKey.Null);
+        SetIcon();
+        FitToMonitor();
+        Rl.SetWindowMinSize(Math.Max(1, logicalWidth / 4), Math.Max(1, logicalHeight / 4));
+        EnsureTarget(1f);
+        _fonts.WindowReady = true;
+        _focused = Rl.IsWindowFocused();
+        X11Errors.Install();
+        Log.Info($"window open: {Rl.GetScreenWidth()}x{Rl.GetScreenHeight()} for a {logicalWidth}x{logicalHeight} screen");
+    }
+
+    private void SetIcon()
+    {
+        if (IconFile == null) return;
+        if (!File.Exists(IconFile)) { Log.Warning($"window icon {IconFile} not found"); return; }
+        var img = Rl.LoadImage(IconFile);
+        if (img.Width <= 0) { Log.Warning($"window icon {IconFile} is not a readable picture"); return; }
+        Rl.ImageFormat(ref img, RlPixels.UncompressedR8G8B8A8);
+        Rl.SetWindowIcon(img);
+        Rl.UnloadImage(img);
+    }
+
+    /// <summary>Shrinks the window to 90% of the monitor when the logical screen is taller or wider than that.</summary>
+    private void FitToMonitor()
+    {
+        int m = Rl.GetCurrentMonitor();
+        int mw = Rl.GetMonitorWidth(m), mh = Rl.GetMonitorHeight(m);
+        if (mw <= 0 || mh <= 0) return;
+        float k = MathF.Min(1f, MathF.Min(mw * 0.9f / _width, mh * 0.9f / _height));
+        if (k >= 1f) return;
+        int w = Math.Max(1, (int)(_width * k)), h = Math.Max(1, (int)(_height * k));
+        Rl.SetWindowSize(w, h);
+        var pos = Rl.GetMonitorPosition(m);
+        Rl.SetWindowPosition((int)pos.X + (mw - w) / 2, (int)pos.Y + (mh - h) / 2);
+    }
+
+    public double Now() => Rl.GetTime();
+
+    public WindowEvents Poll(InputFrame input)
+    {
+        var ev = new WindowEvents();
+        if (!_open) return ev;
+        // events were gathered when the last frame was shown
+        if (Rl.WindowShouldClose()) ev.CloseRequested = true;
+        if (X11Errors.WindowGone) WindowGone();
+        if (_gone) ev.CloseRequested = true;
+        int xErrors = X11Errors.TakeOtherErrors();
+        if (xErrors > 0) Log.Warning($"window system reported {xErrors} error(s); going on");
+        bool focused = Rl.IsWindowFocused();
+        if (focused != _focused) { _focused = focused; ev.Focus = focused; }
+        bool minimised = Rl.IsWindowMinimized();
+        if (minimised != _minimised) { _minimised = minimised; ev.Minimised = minimised; }
+
+        input.MousePosition = Box.ToLogical(Rl.GetMousePosition());
+        // a button pressed since the last frame counts as held in this one; raylib only sees the
+        // state at each poll, so a press and release inside one poll stays invisible
+        input.MouseLeft = Rl.IsMouseButtonDown(RlMouse.Left) || Rl.IsMouseButtonPressed(RlMouse.Left);
+        input.MouseRight = Rl.IsMouseButtonDown(RlMouse.Right) || Rl.IsMouseButtonPressed(RlMouse.Right);
+        input.Scroll += Rl.GetMouseWheelMove();
+        input.KeysHeld.Clear();
+        foreach (var (ours, theirs) in Keys)
+        {
+            if (Rl.IsKeyDown(theirs)) input.KeysHeld.Add(ours);
+            if (Rl.IsKeyPressed(theirs)) input.KeysPressed.Add(ours);
+        }
+        // the queue also holds keys pressed and released between two frames
+        for (int k = Rl.GetKeyPressed(), n = 0; k != 0 && n < 64; k = Rl.GetKeyPressed(), n++)
+            if (KeyByRaylib.TryGetValue((RlKey)k, out var ours)) input.KeysPressed.Add(ours);
+        return ev;
+    }
+
+    public void Present(DrawList list)
+    {
+        if (!_open) return;
+        _lastList = list;
+        if (_minimised)
+        {
+            // nothing to show: only keep the window's events flowing
+            Rl.PollInputEvents();
+            return;
+        }
+        var box = Box;
+        // high-DPI screens have more framebuffer pixels than window units
+        float dpi = Rl.GetScreenWidth() > 0 ? (float)Rl.GetRenderWidth() / Rl.GetScreenWidth() : 1f;
+        EnsureTarget(box.Scale * (dpi > 0 ? dpi : 1f));
+        Render(list);
+
+        if (!X11Errors.WindowAlive()) { WindowGone(); return; }
+        Rl.BeginDrawing();
+        Rl.ClearBackground(new RlColor(0, 0, 0, 255));
+        var dest = box.Destination;
+        var t = _target.Texture;
+        Rl.DrawTexturePro(t, new RlRect(0, 0, t.Width, -t.Height), new RlRect(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+        Rl.EndDrawing();
+        _fonts.EndFrame();
+        _presented = true;
+    }
+
+    /// <summary>Makes the render target <paramref name="scale"/> times the logical size (kept when the scale is unchanged).</summary>
+    private void EnsureTarget(float scale)
+    {
+        scale = Math.Clamp(scale, 0.25f, Math.Min(4f, MaxTargetSide / (float)Math.Max(_width, _height)));
+        int w = Math.Max(1, (int)MathF.Round(_width * scale)), h = Math.Max(1, (int)MathF.Round(_height * scale));
+        if (_target.Id != 0 && _target.Texture.Width == w && _target.Texture.Height == h) return;
+        var made = Rl.LoadRenderTexture(w, h);
+        if (made.Id == 0 || made.Texture.Id == 0)
+        {
+            // keep drawing at the old size rather than into nothing
+            if (!_targetFailed) Log.Error($"cannot make a {w}x{h} drawing surface{(_target.Id != 0 ? "; keeping the current one" : "")}");
+            _targetFailed = true;
+            if (_target.Id == 0) throw new WindowUnavailableException($"the GPU cannot make a {w}x{h} drawing surface");
+            return;
+        }
+        if (_target.Id != 0) Rl.UnloadRenderTexture(_target);
+        _target = made;
+        Rl.SetTextureFilter(_target.Texture, RlFilter.Bilinear);
+        Rl.SetTextureWrap(_target.Texture, RlWrap.Clamp);
+        _scale = (float)h / _height;
+        _targetHeight = h;
+    }
+
+    /// <summary>Draws a list into the render target, in list order.</summary>
+    private void Render(DrawList list)
+    {
+        Rl.BeginTextureMode(_target);
+        Rl.ClearBackground(ToRl(list.ClearColor));
+        Rlgl.DisableBackfaceCulling();
+        Material? material = null;
+        var items = list.Items;
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly var c = ref items[i];
+            switch (c.Kind)
+            {
+                case DrawKind.Quad:
+                    if (!ReferenceEquals(c.Material, material)) { UseMaterial(c.Material); material = c.Material; }
+                    DrawQuad(in c);
+                    break;
+                case DrawKind.Text:
+                    if (material != null) { UseMaterial(null); material = null; }
+                    DrawText(in c);
+                    break;
+                case DrawKind.PushClip:
+                    PushClip(c.Box);
+                    break;
+                case DrawKind.PopClip:
+                    PopClip();
+                    break;
+            }
+        }
+        if (material != null) UseMaterial(null);
+        if (_clips.Count > 0) { _clips.Clear(); Rl.EndScissorMode(); }
+        Rl.EndTextureMode();
+    }
+
+    /// <summary>A logical point as a target pixel (from the top-left, y down).</summary>
+    private Vector2 ToTarget(Vector2 p) => new(p.X * _scale, (_height - p.Y) * _scale);
+
+    private void WindowGone()
+    {
+        if (_gone) return;
+        _gone = true;
+        Log.Info("the window was closed from outside; quitting");
+    }
+
+    private void DrawQuad(in DrawCommand c)
+    {
+        var tex = c.Texture ?? Texture.White;
+        var handle = TextureOf(tex);
+        if (handle == null) return;
+        float tw = handle.Value.Width, th = handle.Value.Height;
+        var s = c.Source;
+        float u0 = s.X / tw, u1 = (s.X + s.Width) / tw;
+        float vTop = s.Y / th, vBottom = (s.Y + s.Height) / th;
+        var col = ToRl(c.Color);
+        Rlgl.SetTexture(handle.Value.Id);
+        Rlgl.Begin(7); // quads
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        // corners as raylib draws them: top-left, bottom-left, bottom-right, top-right (y down)
+        Vector2 tl = ToTarget(c.P3), bl = ToTarget(c.P0), br = ToTarget(c.P1), tr = ToTarget(c.P2);
+        Rlgl.TexCoord2f(u0, vTop); Rlgl.Vertex2f(tl.X, tl.Y);
+        Rlgl.TexCoord2f(u0, vBottom); Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.TexCoord2f(u1, vBottom); Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.TexCoord2f(u1, vTop); Rlgl.Vertex2f(tr.X, tr.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawText(in DrawCommand c)
+    {
+        if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0 || c.Color.A <= 0) return;
+        // glyphs are rasterised at the size they are shown, on whole target pixels
+        if (!_fonts.TryGetDrawFont(c.Font, c.FontSize * _scale, c.Text, out var font, out float box)) return;
+        var at = ToTarget(new Vector2(c.Box.X, c.Box.Y));
+        Rl.DrawTextEx(font, c.Text, new Vector2(MathF.Round(at.X), MathF.Round(at.Y)), box, 0f, ToRl(c.Color));
+    }
+
+    private void PushClip(Rect r)
+    {
+        if (_clips.Count > 0) r = Intersect(_clips.Peek(), r);
+        _clips.Push(r);
+        ApplyClip(r);
+    }
+
+    private void PopClip()
+    {
+        if (_clips.Count == 0) return;
+        _clips.Pop();
+        if (_clips.Count == 0) Rl.EndScissorMode();
+        else ApplyClip(_clips.Peek());
+    }
+
+    private void ApplyClip(Rect r)
+    {
+        int x0 = (int)MathF.Floor(r.X * _scale), y0 = (int)MathF.Floor(r.Y * _scale);
+        int x1 = (int)MathF.Ceiling(r.XMax * _scale), y1 = (int)MathF.Ceiling(r.YMax * _scale);
+        int w = Math.Max(0, x1 - x0), h = Math.Max(0, y1 - y0);
+        // scissor rectangles are given from the top-left, y down
+        Rl.BeginScissorMode(x0, _targetHeight - y1, w, h);
+    }
+
+    /// <summary>The overlap of two rectangles; empty (zero size) when they do not meet.</summary>
+    public static Rect Intersect(Rect a, Rect b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.XMax, b.XMax), y1 = MathF.Min(a.YMax, b.YMax);
+        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    private RlTexture? TextureOf(Texture t)
+    {
+        if (t.BackendHandle is TextureHandle h) return h.Failed ? null : h.Texture;
+        h = new TextureHandle();
+        t.BackendHandle = h;
+        RlTexture tex = default;
+        string what = t.FilePath ?? t.ResourcePath;
+        if (t.Rgba != null)
+        {
+            if (t.Rgba.Length != t.Width * t.Height * 4 || t.Width <= 0 || t.Height <= 0)
+            {
+                Log.Error($"texture {what}: {t.Rgba.Length} bytes do not make a {t.Width}x{t.Height} RGBA picture; not drawn");
+                h.Failed = true;
+                return null;
+            }
+            unsafe
+            {
+                fixed (byte* p = t.Rgba)
+                {
+                    var img = new RlImage { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = RlPixels.UncompressedR8G8B8A8 };
+                    tex = Rl.LoadTextureFromImage(img);
+                }
+            }
+        }
+        else if (t.FilePath != null && File.Exists(t.FilePath))
+        {
+            tex = Rl.LoadTexture(t.FilePath);
+        }
+        if (tex.Id == 0)
+        {
+            Log.Error($"texture {what} cannot be loaded; not drawn");
+            h.Failed = true;
+            return null;
+        }
+        Rl.SetTextureFilter(tex, t.Smooth ? RlFilter.Bilinear : RlFilter.Point);
+        Rl.SetTextureWrap(tex, RlWrap.Clamp);
+        _loadedTextures.Add(tex);
+        h.Texture = tex;
+        return tex;
+    }
+
+    private void UseMaterial(Material? m)
+    {
+        Rl.EndShaderMode();
+        if (m == null) return;
+        var entry = ShaderOf(m.ShaderName);
+        if (entry == null) return;
+        Rl.BeginShaderMode(entry.Shader);
+        foreach (var (name, value) in m.Floats)
+        {
+            int loc = Location(entry, name);
+            if (loc >= 0) Rl.SetShaderValue(entry.Shader, loc, value, RlUniform.Float);
+        }
+        entry.KnownKeywords.UnionWith(m.Keywords);
+        foreach (var k in entry.KnownKeywords)
+        {
+            int loc = Location(entry, k);
+            if (loc >= 0) Rl.SetShaderValue(entry.Shader, loc, m.IsKeywordEnabled(k) ? 1 : 0, RlUniform.Int);
+        }
+    }
+
+    private static int Location(ShaderEntry e, string name)
+    {
+        if (!e.Locations.TryGetValue(name, out int loc))
+        {
+            loc = Rl.GetShaderLocation(e.Shader, name);
+            e.Locations[name] = loc;
+        }
+        return loc;
+    }
+
+    private ShaderEntry? ShaderOf(string name)
+    {
+        if (_shaders.TryGetValue(name, out var e)) return e.Failed ? null : e;
+        e = new ShaderEntry();
+        _shaders[name] = e;
+        string? file = ShaderFile(_shaderRoot, name);
+        if (file == null)
+        {
+            Log.Error($"shader name \"{name}\" is not a plain name under the shader folder; drawn with the plain shader");
+            e.Failed = true;
+            return null;
+        }
+        if (!File.Exists(file))
+        {
+            Log.Error($"shader \"{name}\" not found ({file}); drawn with the plain shader");
+            e.Failed = true;
+            return null;
+        }
+        string code;
+        try { code = File.ReadAllText(file); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"shader {file} cannot be read: {ex.Message}; drawn with the plain shader");
+            e.Failed = true;
+            return null;
+        }
+        var shader = Rl.LoadShaderFromMemory(null!, code);
+        // a shader that fails to compile silently becomes the default one
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            Log.Error($"shader {file} does not compile (the compiler's words are logged just before); drawn with the plain shader");
+            e.Failed = true;
+            return null;
+        }
+        e.Shader = shader;
+        return e;
+    }
+
+    /// <summary>
+    /// The fragment shader file for a shader name ("Folder/Name" → root/Folder/Name.fs), or null
+    /// when the name could reach outside the root.
+    /// </summary>
+    public static string? ShaderFile(string root, string name)
+    {
+        if (string.IsNullOrWhiteSpace(name) || name.Contains('\\') || name.Contains(':') || name.StartsWith('/')) return null;
+        foreach (var part in name.Split('/'))
+            if (part.Length == 0 || part == "." || part == "..") return null;
+        string full = Path.GetFullPath(Path.Combine(root, name + ".fs"));
+        string rootFull = Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        return full.StartsWith(rootFull, StringComparison.Ordinal) ? full : null;
+    }
+
+    public bool SaveScreenshot(string path)
+    {
+        if (!_open || !_presented)
+        {
+            Log.Warning($"no frame shown yet: screenshot {path} not written");
+            return false;
+        }
+        // screenshots are of the logical screen, whatever the window size: draw the frame again at 1:1
+        bool redraw = _lastList != null && _target.Texture.Height != _height;
+        float shownScale = _scale;
+        if (redraw)
+        {
+            EnsureTarget(1f);
+            Render(_lastList!);
+        }
+        var img = Rl.LoadImageFromTexture(_target.Texture);
+        if (redraw) EnsureTarget(shownScale);
+        try
+        {
+            Rl.ImageFlipVertical(ref img);
+            if (!Rl.ExportImage(img, path))
+            {
+                Log.Warning($"screenshot {path} not written (a .png name in a writable folder is needed)");
+                return false;
+            }
+            return true;
+        }
+        finally { Rl.UnloadImage(img); }
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        foreach (var e in _shaders.Values) if (!e.Failed) Rl.UnloadShader(e.Shader);
+        _shaders.Clear();
+        foreach (var t in _loadedTextures) Rl.UnloadTexture(t);
+        _loadedTextures.Clear();
+        _fonts.Dispose();
+        _fonts.WindowReady = false;
+        Rl.UnloadRenderTexture(_target);
+        Rl.CloseWindow();
+        _open = false;
+    }
+
+    private static RlColor ToRl(Color c) => new(Color.ToByte(c.R), Color.ToByte(c.G), Color.ToByte(c.B), Color.ToByte(c.A));
+
+    private static (KeyCode, RlKey)[] BuildKeyTable()
+    {
+        var list = new List<(KeyCode, RlKey)>
+        {
+            (KeyCode.Escape, RlKey.Escape), (KeyCode.Enter, RlKey.Enter), (KeyCode.Enter, RlKey.KpEnter),
+            (KeyCode.Space, RlKey.Space), (KeyCode.Backspace, RlKey.Backspace), (KeyCode.Tab, RlKey.Tab),
+            (KeyCode.Left, RlKey.Left), (KeyCode.Right, RlKey.Right), (KeyCode.Up, RlKey.Up), (KeyCode.Down, RlKey.Down),
+            (KeyCode.LeftShift, RlKey.LeftShift), (KeyCode.RightShift, RlKey.RightShift),
+            (KeyCode.LeftControl, RlKey.LeftControl), (KeyCode.RightControl, RlKey.RightControl),
+        };
+        for (int i = 0; i < 26; i++) list.Add((KeyCode.A + i, RlKey.A + i));
+        for (int i = 0; i < 10; i++) list.Add((KeyCode.Alpha0 + i, RlKey.Zero + i));
+        for (int i = 0; i < 12; i++) list.Add((KeyCode.F1 + i, RlKey.F1 + i));
+        return list.ToArray();
+    }
+}

@@ -1,0 +1,225 @@
+using System.Numerics;
+using Rl = Raylib_cs.Raylib;
+using RlFont = Raylib_cs.Font;
+using RlFilter = Raylib_cs.TextureFilter;
+
+namespace Engine.Backends.Raylib;
+
+/// <summary>
+/// Fonts for drawing and measuring: one glyph atlas per font file and pixel size, holding the
+/// codepoints of every text seen so far (an atlas is rebuilt when a text brings new ones).
+/// Loading and measuring work without a window; atlases built before the window opened are
+/// rebuilt with a texture on first draw.
+/// </summary>
+public sealed class RaylibFonts : ITextMeasurer, IDisposable
+{
+    private sealed class Atlas
+    {
+        public RlFont Font;
+        public readonly SortedSet<int> Codepoints = new();
+        /// <summary>Texts whose codepoints are all in the atlas already (texts repeat every frame).</summary>
+        public readonly HashSet<string> Covered = new(StringComparer.Ordinal);
+        /// <summary>Measured widths at the atlas's own size, dropped when the atlas is rebuilt.</summary>
+        public readonly Dictionary<(string text, float box), float> Widths = new();
+        public bool Loaded;
+        public bool HasTexture;
+        public long LastUsed;
+    }
+
+    /// <summary>Codepoints every atlas starts with, so ordinary Latin text never forces a rebuild.</summary>
+    private static readonly int[] Seed = Enumerable.Range(0x20, 0x5F).Concat(Enumerable.Range(0xA0, 0x60))
+        .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026 }).ToArray();
+
+    static RaylibFonts() => RaylibLog.Install();
+
+    private readonly Dictionary<(string file, int px), Atlas> _atlases = new();
+    private readonly Dictionary<string, FontFileMetrics?> _metrics = new();
+    private readonly Dictionary<string, string?> _problems = new();
+    private readonly HashSet<string> _reported = new();
+    private readonly ApproximateTextMeasurer _fallback = new();
+
+    /// <summary>The font file used when a text names no font.</summary>
+    public string? DefaultFontFile { get; set; }
+
+    /// <summary>True once a window (and so a GPU context) exists: atlases then get textures.</summary>
+    public bool WindowReady { get; set; }
+
+    private long _frame;
+
+    /// <summary>Atlases not used for this many frames are dropped (a window being resized makes many sizes).</summary>
+    public int IdleFramesBeforeDrop { get; set; } = 600;
+
+    /// <summary>Ends a drawn frame: drops atlases that have not been used for a while.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if (_frame % 60 != 0) return;
+        List<(string, int)>? idle = null;
+        foreach (var (key, a) in _atlases)
+            if (_frame - a.LastUsed > IdleFramesBeforeDrop) (idle ??= new()).Add(key);
+        if (idle == null) return;
+        foreach (var key in idle)
+        {
+            Unload(_atlases[key]);
+            _atlases.Remove(key);
+        }
+    }
+
+    /// <summary>Atlases held now.</summary>
+    public int AtlasCount => _atlases.Count;
+
+    /// <summary>How many atlases were built so far (tests and benchmarks watch rebuilds).</summary>
+    public int AtlasBuilds { get; private set; }
+
+    /// <summary>Width and height of one line; <paramref name="size"/> is the em size in pixels.</summary>
+    public Vector2 Measure(Font? font, string text, float size)
+    {
+        if (string.IsNullOrEmpty(text) || size <= 0) return new Vector2(0, Math.Max(0, size));
+        string? file = FileOf(font);
+        float box = size * BoxPerEm(file);
+        var a = Get(file, box, text);
+        if (a == null) return _fallback.Measure(font, text, size);
+        if (!a.Widths.TryGetValue((text, box), out float w))
+        {
+            w = Rl.MeasureTextEx(a.Font, text, box, 0f).X;
+            if (a.Widths.Count > 4096) a.Widths.Clear();
+            a.Widths[(text, box)] = w;
+        }
+        return new Vector2(w, box);
+    }
+
+    /// <summary>Baseline to baseline, from the font's own ascent, descent and line gap.</summary>
+    public float LineHeight(Font? font, float size)
+    {
+        var m = MetricsOf(FileOf(font));
+        return m == null ? _fallback.LineHeight(font, size) : m.LineHeight * size;
+    }
+
+    /// <summary>
+    /// The atlas to draw <paramref name="text"/> with at an em size, holding all its codepoints,
+    /// and the line-box height to draw it at (the font's ascent plus descent). False when the
+    /// font cannot load.
+    /// </summary>
+    internal bool TryGetDrawFont(Font? font, float size, string text, out RlFont result, out float box)
+    {
+        result = default;
+        string? file = FileOf(font);
+        box = size * BoxPerEm(file);
+        var a = Get(file, box, text);
+        if (a == null) return false;
+        result = a.Font;
+        return true;
+    }
+
+    /// <summary>Pixel size of the atlas used for a line-box height.</summary>
+    public static int AtlasSize(float box) => Math.Clamp((int)MathF.Round(box), 4, 1024);
+
+    /// <summary>Line-box height per em: raylib sizes fonts by ascent plus descent.</summary>
+    private float BoxPerEm(string? file)
+    {
+        var m = MetricsOf(file);
+        float k = m == null ? 1f : m.Ascent + m.Descent;
+        return k > 0.2f && k < 5f ? k : 1f;
+    }
+
+    private string? FileOf(Font? font) => font?.FilePath ?? DefaultFontFile;
+
+    private Atlas? Get(string? file, float size, string text)
+    {
+        if (file == null)
+        {
+            if (_reported.Add("")) Log.Warning("no font given and no default font set; text is measured roughly and not drawn");
+            return null;
+        }
+        if (_reported.Contains(file)) return null;
+        int px = AtlasSize(size);
+        if (!_atlases.TryGetValue((file, px), out var atlas))
+        {
+            atlas = new Atlas();
+            atlas.Codepoints.UnionWith(Seed);
+            _atlases[(file, px)] = atlas;
+        }
+        atlas.LastUsed = _frame;
+        bool grew = false;
+        if (!atlas.Covered.Contains(text))
+        {
+            foreach (var r in text.EnumerateRunes())
+                if (r.Value >= 0x20 && atlas.Codepoints.Add(r.Value)) grew = true;
+            if (atlas.Covered.Count > 4096) atlas.Covered.Clear();
+            atlas.Covered.Add(text);
+        }
+        if (!atlas.Loaded || grew || (WindowReady && !atlas.HasTexture))
+        {
+            if (!Build(file, px, atlas)) return null;
+        }
+        return atlas;
+    }
+
+    private bool Build(string file, int px, Atlas atlas)
+    {
+        if (atlas.Loaded) Unload(atlas);
+        if (!File.Exists(file))
+        {
+            Fail(file, "the file does not exist");
+            return false;
+        }
+        // the rasteriser reads whatever the table directory says, so a broken file is turned away first
+        if (!_problems.TryGetValue(file, out string? problem))
+        {
+            try { problem = FontFileMetrics.Problem(File.ReadAllBytes(file)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e.Message; }
+            _problems[file] = problem;
+        }
+        if (problem != null)
+        {
+            Fail(file, problem);
+            return false;
+        }
+        var cps = atlas.Codepoints.ToArray();
+        var f = Rl.LoadFontEx(file, px, cps, cps.Length);
+        AtlasBuilds++;
+        // a font that cannot load comes back as the built-in one: other size, other glyph count
+        if (f.GlyphCount != cps.Length || f.BaseSize != px)
+        {
+            Fail(file, "its glyphs cannot be read");
+            return false;
+        }
+        atlas.Font = f;
+        atlas.Widths.Clear();
+        atlas.Loaded = true;
+        atlas.HasTexture = f.Texture.Id != 0;
+        if (atlas.HasTexture) Rl.SetTextureFilter(f.Texture, RlFilter.Bilinear);
+        return true;
+    }
+
+    private void Fail(string file, string why)
+    {
+        if (_reported.Add(file)) Log.Error($"font {file} cannot be loaded: {why}; its text is not drawn");
+    }
+
+    private void Unload(Atlas atlas)
+    {
+        if (!atlas.Loaded) return;
+        if (atlas.HasTexture) Rl.UnloadFont(atlas.Font);
+        else unsafe { Rl.UnloadFontData(atlas.Font.Glyphs, atlas.Font.GlyphCount); Rl.MemFree(atlas.Font.Recs); }
+        atlas.Loaded = false;
+        atlas.HasTexture = false;
+    }
+
+    private FontFileMetrics? MetricsOf(string? file)
+    {
+        if (file == null) return null;
+        if (!_metrics.TryGetValue(file, out var m))
+        {
+            m = FontFileMetrics.Read(file);
+            _metrics[file] = m;
+        }
+        return m;
+    }
+
+    public void Dispose()
+    {
+        foreach (var a in _atlases.Values) Unload(a);
+        _atlases.Clear();
+    }
+}

@@ -1,0 +1,142 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+public enum TextAlign { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }
+
+/// <summary>
+/// Plain text in its rectangle: 9-way alignment, word wrapping (or one long line per paragraph),
+/// line spacing. Rich-text tags are shown as written. Measured with the backend's text metrics,
+/// drawn at the screen's logical resolution.
+/// </summary>
+public sealed class Text : Graphic
+{
+    public string m_Text = "";
+    public Font? m_Font;
+    public int m_FontSize = 14;
+    public float m_LineSpacing = 1f;
+    public TextAlign m_Alignment = TextAlign.TopLeft;
+    /// <summary>Breaks lines at the rectangle's width; otherwise each paragraph is one line.</summary>
+    public bool m_Wrap = true;
+    /// <summary>Kept for authored files; text is always drawn at its set size.</summary>
+    public bool m_BestFit;
+    /// <summary>Kept for authored files; tags are never interpreted.</summary>
+    public bool m_RichText;
+
+    private readonly List<string> _lines = new();
+    private readonly List<float> _widths = new();
+    private (string text, Font? font, int size, float width, bool wrap) _key;
+    private bool _hasKey;
+    private float _boxHeight;
+
+    public string Value { get => m_Text; set { m_Text = value ?? ""; } }
+    public Font? Font { get => m_Font; set => m_Font = value; }
+    public int FontSize { get => m_FontSize; set => m_FontSize = value; }
+    public float LineSpacing { get => m_LineSpacing; set => m_LineSpacing = value; }
+    public TextAlign Alignment { get => m_Alignment; set => m_Alignment = value; }
+    public bool Wrap { get => m_Wrap; set => m_Wrap = value; }
+
+    private int SafeSize => m_FontSize > 0 ? m_FontSize : 1;
+
+    public float LineHeight => TextMetrics.LineHeight(m_Font, SafeSize) * m_LineSpacing;
+
+    /// <summary>Width of the widest paragraph, unwrapped.</summary>
+    public float PreferredWidth
+    {
+        get
+        {
+            float w = 0;
+            foreach (var p in m_Text.Split('\n')) w = MathF.Max(w, Measure(p));
+            return w;
+        }
+    }
+
+    /// <summary>Height of the text wrapped at the current width.</summary>
+    public float PreferredHeight => Lines(RectTransform.Rect.Width).Count * LineHeight;
+
+    /// <summary>The lines as laid out at a width (cached until text, font, size or width change).</summary>
+    public IReadOnlyList<string> Lines(float width)
+    {
+        var key = (m_Text, m_Font, SafeSize, width, m_Wrap);
+        if (!_hasKey || key != _key)
+        {
+            _key = key;
+            _hasKey = true;
+            Layout(width);
+            // the height a drawn line takes (ascent plus descent), centred in its line
+            _boxHeight = TextMetrics.Measure(m_Font, "Hg", SafeSize).Y;
+        }
+        return _lines;
+    }
+
+    private float Measure(string s) => s.Length == 0 ? 0 : TextMetrics.Measure(m_Font, s, SafeSize).X;
+
+    private static bool IsWide(char c) => c > 0x2E80;
+
+    private void Layout(float width)
+    {
+        _lines.Clear();
+        _widths.Clear();
+        foreach (var para in m_Text.Replace("\r\n", "\n").Split('\n'))
+        {
+            if (!m_Wrap || width <= 0) { Add(para); continue; }
+            WrapParagraph(para, width);
+        }
+    }
+
+    private void Add(string line)
+    {
+        _lines.Add(line);
+        _widths.Add(Measure(line));
+    }
+
+    private void WrapParagraph(string p, float width)
+    {
+        int start = 0;
+        while (start < p.Length)
+        {
+            int lastBreak = -1; // index where the next line may start
+            int end = start;
+            int fit = start;    // line [start, fit) fits
+            while (end < p.Length)
+            {
+                end++;
+                if (Measure(p[start..end].TrimEnd()) > width) break;
+                fit = end;
+                char c = p[end - 1];
+                if (c == ' ' || IsWide(c) || (end < p.Length && IsWide(p[end]))) lastBreak = end;
+            }
+            if (fit >= p.Length) { Add(p[start..].TrimEnd()); return; }
+            int next = lastBreak > start ? lastBreak : Math.Max(fit, start + 1); // a word longer than the line breaks inside
+            Add(p[start..next].TrimEnd());
+            start = next;
+            while (start < p.Length && p[start] == ' ') start++;
+        }
+        if (p.Length == 0) Add("");
+    }
+
+    protected override void BuildQuads(List<UIQuad> quads, Rect rect) { }
+
+    internal override void Emit(DrawList list, in Matrix3x2 toScreen, Rect rect)
+    {
+        var color = FinalColor;
+        if (color.A <= 0f || m_Text.Length == 0) return;
+        var lines = Lines(rect.Width);
+        float size = SafeSize, lh = LineHeight;
+        float total = lines.Count * lh;
+        int a = (int)m_Alignment;
+        int col = a % 3, row = a / 3;
+        float top = row switch { 0 => rect.YMax, 1 => rect.Y + (rect.Height + total) / 2f, _ => rect.Y + total };
+        float k = new Vector2(toScreen.M11, toScreen.M12).Length();
+        for (int i = 0; i < lines.Count; i++)
+        {
+            if (lines[i].Length == 0) continue;
+            float w = _widths[i];
+            float x = col switch { 0 => rect.X, 1 => rect.X + (rect.Width - w) / 2f, _ => rect.XMax - w };
+            float y = top - i * lh - (lh - _boxHeight) / 2f;
+            var p = Vector2.Transform(new Vector2(x, y), toScreen);
+            // whole logical pixels keep the glyphs crisp
+            list.Text(m_Font!, lines[i], size * k, new Vector2(MathF.Round(p.X), MathF.Round(p.Y)), color);
+        }
+    }
+}

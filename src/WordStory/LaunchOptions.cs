@@ -1,0 +1,40 @@
+using System.Globalization;
+
+namespace WordStory;
+
+/// <summary>How the game was started, read from the command line once; other code reads it from <see cref="Current"/>.</summary>
+public sealed record LaunchOptions
+{
+    /// <summary>The options of this run (defaults until the host has read the command line).</summary>
+    public static LaunchOptions Current { get; internal set; } = new();
+
+    public bool Headless { get; init; }
+    /// <summary>Frames to run before stopping; 0 runs until the game quits.</summary>
+    public int Frames { get; init; }
+    public string? ScreenshotFile { get; init; }
+    public string? ScriptFile { get; init; }
+    public string Scene { get; init; } = "Boot";
+    public bool Stats { get; init; }
+    public string? DumpStateFile { get; init; }
+    /// <summary>Device language to pretend ("en", "zh-CN"), or null for the system's own.</summary>
+    public string? Language { get; init; }
+    public string? DataDir { get; init; }
+    public int ScreenWidth { get; init; } = 540;
+    public int ScreenHeight { get; init; } = 960;
+    public bool NoAudio { get; init; }
+    public string Channel { get; init; } = "default";
+
+    /// <summary>Reads "WxH" (e.g. "1080x1920"); sizes from 64 to 4096 pixels.</summary>
+    public static bool TryParseScreen(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Trim().ToLowerInvariant().Split('x');
+        if (parts.Length != 2) return false;
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)) return false;
+        if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)) return false;
+        if (w < 64 || h < 64 || w > 4096 || h > 4096) return false;
+        width = w;
+        height = h;
+        return true;
+    }
+}

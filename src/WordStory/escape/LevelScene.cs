@@ -1,0 +1,87 @@
+using System.Collections;
+using Engine;
+
+namespace WordStory;
+
+/// <summary>
+/// On the one level object of every level scene: shows the HUD, wires stage changes to the
+/// stage transition, shows the first-run guide and the level's advertisements, and clears the
+/// scene when the game is over.
+/// </summary>
+public sealed class LevelScene : Behaviour
+{
+    public const string MainCameraTag = "MainCamera";
+
+    // TODO(ui): the UI tags of the UI manager once it is in.
+    private static readonly string UIShow = "KVUIShow";
+    private static readonly string UIDestory = "KVUIDestory";
+
+    /// <summary>Number of stages (camera positions) of the scene.</summary>
+    public int m_TotalStage = 1;
+    /// <summary>Current stage, 1-based; the scene data gives the first one.</summary>
+    public int m_CurStage = 1;
+    public PDStageTransitionBase? m_Transition;
+
+    /// <summary>The user data (tests hand in their own).</summary>
+    internal static Func<PDUserDataManager> Users { get; set; } = () => PDUserDataManager.SP;
+
+    protected override void Awake()
+    {
+        KVEventManager.SP.ExecuteEvent(UIShow, PDUIConfig.GameUI);
+        KVEventManager.SP.AddEvent(PDEvent.GameOver, onGameOver, this);
+    }
+
+    protected override void Start()
+    {
+        if (m_TotalStage > 1) KVEventManager.SP.AddEvent(PDEvent.ChangeStage, onChangeStage, this);
+        m_Transition = GetComponent<PDStageTransitionBase>() ?? AddComponent<PDStageTransitionDefault>();
+        m_Transition.Init(m_CurStage, m_TotalStage);
+        var users = Users();
+        if (!users.IsGuide)
+        {
+            KVEventManager.SP.ExecuteEvent(UIShow, PDUIConfig.GuidePanel);
+            users.IsGuide = true;
+        }
+        PDADSManager.ShowBanner(PDADSManager.BannerAdsID);
+        PDADSManager.ShowInterstitial();
+    }
+
+    protected override void OnDestroy()
+    {
+        KVEventManager.SP.ExecuteEvent(UIDestory, PDUIConfig.GameUI);
+        KVEventManager.SP.RemoveAllEvent(this);
+    }
+
+    private void onChangeStage(string tag, object[] args)
+    {
+        if (m_Transition == null) return;
+        int stage;
+        try
+        {
+            if (args.Length == 2) stage = Convert.ToInt32(args[1]);
+            else if (args.Length >= 1) stage = m_CurStage + Convert.ToInt32(args[0]);
+            else
+            {
+                Log.Warning($"level scene \"{Name}\": \"{tag}\" arrived without a stage");
+                return;
+            }
+        }
+        catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException)
+        {
+            Log.Warning($"level scene \"{Name}\": \"{tag}\" carries no stage number ({e.Message})");
+            return;
+        }
+        m_CurStage = stage;
+        m_CurStage = m_Transition.Transform(stage);
+    }
+
+    private void onGameOver(string tag, object[] args) => StartRoutine(clearScene());
+
+    private IEnumerator clearScene()
+    {
+        yield return null;
+        var roots = Scenes.Active.GetRootObjects();
+        for (int i = roots.Count - 1; i >= 0; i--)
+            if (roots[i].Tag != MainCameraTag) SceneObject.Destroy(roots[i]);
+    }
+}

@@ -1,0 +1,318 @@
+using Engine;
+
+namespace WordStory;
+
+/// <summary>
+/// Owns the player's saved progress: loads it at start-up (or makes a first-run record), hands
+/// out its values, changes them and writes the whole record back, at once or coalesced into one
+/// write per scheduler tick through the execute tag <see cref="PDExecuteTag.SaveUserData"/>.
+/// </summary>
+public sealed class PDUserDataManager : KVSingleton<PDUserDataManager>
+{
+    public const int MaxEnergy = 20;
+    public const string DefaultDataName = "UserData.korva";
+
+    public string m_DataName = DefaultDataName;
+    public UserData m_UserData = Fresh();
+    public List<string> m_LevelLockAnimates = new(30);
+    public string? m_CurLevelWinAnimate;
+
+    /// <summary>The level table the progress refers to (tests hand in their own).</summary>
+    internal LevelVoCfgMgr LevelTable { get; set; } = LevelVoCfgMgr.SP;
+
+    /// <summary>The framework settings (tests hand in their own).</summary>
+    internal Func<PDConfig> Config { get; set; } = () => PDConfig.SP;
+
+    /// <summary>Loads the save file, or makes the first-run record when there is none (or it cannot be read).</summary>
+    public void Init(string? dataName = null)
+    {
+        KVExecuteMgr.SP.RegisterHandler(PDExecuteTag.SaveUserData, exeSaveUserData);
+        m_LevelLockAnimates = new List<string>(30);
+        m_CurLevelWinAnimate = null;
+        m_DataName = string.IsNullOrEmpty(dataName) ? DefaultDataName : dataName + ".korva";
+        if (string.IsNullOrEmpty(Engine.Application.Identifier))
+            Log.Warning("the application identifier is not set; the save file key is empty");
+        KVSaveData.SP.Init(Engine.Application.Identifier);
+        if (KVSaveData.SP.isExists(m_DataName)) createUserData();
+        else firstInit();
+    }
+
+    // ---- values ---------------------------------------------------------------------
+
+    /// <summary>Adds to the energy (kept within 0 … 20), saves at once and sends "RefreshEnergy". True when not full.</summary>
+    public bool ChangeEnergy(int changeNum)
+    {
+        long e = (long)m_UserData.Energy + changeNum;
+        m_UserData.Energy = (int)Math.Clamp(e, 0, MaxEnergy);
+        exeSaveUserData();
+        KVEventManager.SP?.ExecuteEvent(WordPlugins.RefreshEnergy, Array.Empty<object>());
+        return m_UserData.Energy != MaxEnergy;
+    }
+
+    public int GetEnergy => m_UserData.Energy;
+
+    /// <summary>When the game was last left (seconds since 1970 UTC); writing saves at once.</summary>
+    public long LastTime
+    {
+        get => m_UserData.LastTime;
+        set { m_UserData.LastTime = value; exeSaveUserData(); }
+    }
+
+    /// <summary>Local date of the last sign-in; writing counts a sign-in and saves at once.</summary>
+    public string? LastSign
+    {
+        get => m_UserData.LstSignTime;
+        set
+        {
+            m_UserData.SignNumber += 1;
+            m_UserData.LstSignTime = value;
+            exeSaveUserData();
+        }
+    }
+
+    public int SignNumber
+    {
+        get => m_UserData.SignNumber;
+        set => m_UserData.SignNumber = value;
+    }
+
+    /// <summary>Sound setting; 0 or less switches the sound off. Not saved by itself.</summary>
+    public int SoundVolume
+    {
+        get => m_UserData.SoundVolume;
+        set
+        {
+            m_UserData.SoundVolume = value;
+            m_UserData.IsSound = value <= 0;
+        }
+    }
+
+    public bool IsSound
+    {
+        get => m_UserData.IsSound;
+        set => m_UserData.IsSound = value;
+    }
+
+    /// <summary>First start not finished yet; once cleared it stays cleared.</summary>
+    public bool IsFrist
+    {
+        get => m_UserData.IsFirst;
+        set
+        {
+            if (!m_UserData.IsFirst) return;
+            m_UserData.IsFirst = value;
+            RequestSave();
+        }
+    }
+
+    /// <summary>The level guide has been shown; once set it stays set.</summary>
+    public bool IsGuide
+    {
+        get => m_UserData.IsGuide;
+        set
+        {
+            if (m_UserData.IsGuide) return;
+            m_UserData.IsGuide = value;
+            RequestSave();
+        }
+    }
+
+    /// <summary>Levels opened in this run whose opening animation is still due.</summary>
+    public List<string> LevelLockAnimates => m_LevelLockAnimates;
+
+    /// <summary>The level just won for the first time, for its animation.</summary>
+    public string? CurLevelWinAnimate => m_CurLevelWinAnimate;
+
+    public void ClearCurLevelWinAnimate() => m_CurLevelWinAnimate = null;
+
+    // ---- levels and achievements ----------------------------------------------------
+
+    /// <summary>A copy of a level's progress, or null when the level is locked.</summary>
+    public UserLevelData? GetLevelData(string levelID) => Entry(levelID)?.Clone();
+
+    /// <summary>Opens a level (without its opening animation); saves deferred.</summary>
+    public void UnLockLevel(string stageId)
+    {
+        if (!string.IsNullOrEmpty(stageId) && Entry(stageId) == null) AddEntry(stageId);
+        RequestSave();
+    }
+
+    /// <summary>Marks an open level as won and opens a further one by the unlock rule.</summary>
+    public void ChangeLevelDataType(string levelID)
+    {
+        var level = Entry(levelID);
+        if (level == null || level.Type != 1) return;
+        level.Type = 2;
+        OpenNextLevel(levelID);
+        m_CurLevelWinAnimate = levelID;
+        m_LevelLockAnimates.Remove(levelID);
+        RequestSave();
+    }
+
+    public void ChangeLevelDataPlan(string levelID, int sayId)
+    {
+        var level = Entry(levelID);
+        if (level == null) return;
+        level.SayId = sayId;
+        RequestSave();
+    }
+
+    public void ChangeLevelDataPlan(string levelID, int sayId, double time)
+    {
+        var level = Entry(levelID);
+        if (level == null) return;
+        level.SayId = sayId;
+        level.Time += time;
+        RequestSave();
+    }
+
+    public void ChangeLevelDataTip(string levelID, int index)
+    {
+        var level = Entry(levelID);
+        if (level == null) return;
+        if (index < 0 || index >= level.IsTip.Length)
+        {
+            Log.Warning($"level \"{levelID}\" has no tip {index} (tips are 0 … {level.IsTip.Length - 1})");
+            return;
+        }
+        level.IsTip[index] = true;
+        KVEventManager.SP?.ExecuteEvent(PDEvent.PDUI_GameUI_UpdateTipBtn, Array.Empty<object>());
+        RequestSave();
+    }
+
+    public void ChangeLevelDataAnswer(string levelID)
+    {
+        var level = Entry(levelID);
+        if (level == null) return;
+        level.IsAnswer = true;
+        KVEventManager.SP?.ExecuteEvent(PDEvent.PDUI_GameUI_UpdateTipBtn, Array.Empty<object>());
+        RequestSave();
+    }
+
+    /// <summary>Opens a level with a lock of its own (LockType ≠ 0), with its opening animation.</summary>
+    public void ForceUnlockLevelData(string levelID)
+    {
+        var vo = LevelTable.GetConfig(levelID);
+        if (vo == null || vo.LockType == 0 || Entry(levelID) != null) return;
+        OpenWithAnimation(levelID);
+        RequestSave();
+    }
+
+    public bool IsAchievement(int ID) => m_UserData.Achievements!.Contains(ID);
+
+    public void SetAchievement(int ID)
+    {
+        m_UserData.Achievements!.Add(ID);
+        RequestSave();
+    }
+
+    // ---- loading and saving ---------------------------------------------------------
+
+    private void createUserData()
+    {
+        string? text;
+        string reason;
+        UserData? data;
+        try
+        {
+            text = KVSaveData.SP.ReadData(m_DataName);
+            data = UserDataFile.Read(text, out reason);
+        }
+        catch (Exception e)
+        {
+            data = null;
+            reason = "it cannot be read: " + e.Message;
+        }
+        if (data == null)
+        {
+            string path = Path.Combine(Engine.Application.PersistentDataPath, m_DataName);
+            string? kept = UserDataFile.KeepAside(path, DateTime.Now);
+            Log.Warning($"save {m_DataName} is unusable ({reason}); {(kept != null ? $"kept as {Path.GetFileName(kept)}" : "left in place")}, starting as on a first run");
+            firstInit();
+            return;
+        }
+        m_UserData = data;
+        ApplyVolumes();
+    }
+
+    private void ApplyVolumes()
+    {
+        var audio = KVAudioManager.SP;
+        if (audio == null) return;
+        int v = m_UserData.IsSound ? 0 : m_UserData.SoundVolume;
+        audio.MusicVolume = v;
+        audio.SoundVolume = v;
+    }
+
+    private void firstInit()
+    {
+        m_UserData = Fresh();
+        m_UserData.IsFirst = true;
+        m_UserData.SoundVolume = 60;
+        m_UserData.Achievements = new List<int>(64);
+        var config = Config();
+        int n = config.Type == PDLevelAddType.FixedNum ? config.OpenLevelNum : 1;
+        var levels = LevelTable.LevelVoLists;
+        int have = levels?.Count ?? 0;
+        if (have < n) Log.Warning($"the level table holds {have} level(s); {n} should open on the first run");
+        for (int i = 0; i < n && i < have; i++) AddEntry(levels![i].ID);
+        exeSaveUserData();
+    }
+
+    private void exeSaveUserData()
+    {
+        try
+        {
+            KVSaveData.SP.WriteData(m_DataName, UserDataFile.Write(m_UserData));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"could not write the save {m_DataName}: {e.Message}");
+        }
+    }
+
+    private void RequestSave() => KVExecuteMgr.SP.ExecuteHandler(PDExecuteTag.SaveUserData);
+
+    private void OpenNextLevel(string levelID)
+    {
+        var config = Config();
+        if (config.Type == PDLevelAddType.NextLevel)
+        {
+            string? next = LevelTable.GetConfig(levelID)?.NextID;
+            if (string.IsNullOrEmpty(next) || Entry(next) != null) return;
+            if (LevelTable.GetConfig(next) == null)
+            {
+                Log.Warning($"level \"{levelID}\" names a next level \"{next}\" that is not in the level table");
+                return;
+            }
+            OpenWithAnimation(next);
+            return;
+        }
+        var levels = LevelTable.LevelVoLists;
+        if (levels == null || m_UserData.Levels!.Count >= levels.Count) return;
+        foreach (var vo in levels)
+        {
+            if (vo.LockType != 0 || Entry(vo.ID) != null) continue;
+            OpenWithAnimation(vo.ID);
+            return;
+        }
+    }
+
+    private void OpenWithAnimation(string levelID)
+    {
+        AddEntry(levelID);
+        m_LevelLockAnimates.Add(levelID);
+    }
+
+    private UserLevelData? Entry(string? levelID)
+        => levelID != null && m_UserData.Levels!.TryGetValue(levelID, out var l) ? l : null;
+
+    private void AddEntry(string levelID) => m_UserData.Levels![levelID] = new UserLevelData { ID = levelID, Type = 1 };
+
+    private static UserData Fresh()
+    {
+        var d = new UserData();
+        UserDataFile.Repair(d);
+        return d;
+    }
+}

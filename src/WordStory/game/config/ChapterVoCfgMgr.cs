@@ -1,0 +1,7 @@
+namespace WordStory;
+
+/// <summary>The level stories ("Configs/ChapterVoCfg"), keyed by level id.</summary>
+public sealed class ChapterVoCfgMgr : CCfg1KeyMgrTemplate<ChapterVoCfgMgr, string, ChapterVo>
+{
+    public const string Path = "Configs/ChapterVoCfg";
+}

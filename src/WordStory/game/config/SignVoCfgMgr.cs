@@ -1,0 +1,21 @@
+using Engine;
+
+namespace WordStory;
+
+/// <summary>The sign-in days ("Configs/SignVoCfg"), with every day also listed by ID.</summary>
+public sealed class SignVoCfgMgr : CCfg1KeyMgrTemplate<SignVoCfgMgr, int, SignVoCfg>
+{
+    public const string Path = "Configs/SignVoCfg";
+
+    /// <summary>All days sorted by ID; null until the table loaded.</summary>
+    public List<SignVoCfg>? signVoList;
+
+    public override bool Init(TextAsset? text)
+    {
+        if (!base.Init(text)) return false;
+        var list = new List<SignVoCfg>(ItemTable.Values);
+        list.Sort((a, b) => a.ID.CompareTo(b.ID));
+        signVoList = list;
+        return true;
+    }
+}

@@ -1,0 +1,161 @@
+using Engine;
+
+namespace WordStory;
+
+/// <summary>A row of the platform table: a channel, its platform class and its link table.</summary>
+public sealed class ChannerlPlatformVo : ITabItemWith1Key<string>
+{
+    public string Name = "";
+    public string ClassName = "";
+    public string ChannelCfgPath = "";
+
+    public string GetKey1() => Name;
+}
+
+public sealed class ChannerlPlatformVoCfgMgr : CCfg1KeyMgrTemplate<ChannerlPlatformVoCfgMgr, string, ChannerlPlatformVo> { }
+
+/// <summary>A row of a channel's link table: what to do with the objects marked with this link.</summary>
+public sealed class ChannelInfoVo : ITabItemWith1Key<int>
+{
+    public int ID;
+    public int Type = -1;
+    public string Info = "";
+    public Dictionary<string, string> Others = new();
+
+    public int GetKey1() => ID;
+}
+
+public sealed class ChannelInfoVoCfgMgr : CCfg1KeyMgrTemplate<ChannelInfoVoCfgMgr, int, ChannelInfoVo> { }
+
+/// <summary>A channel's special services.</summary>
+public abstract class ChannelPlatform
+{
+    public virtual void VerifiedInfo() { }
+}
+
+public sealed class DefualtPlatform : ChannelPlatform { }
+
+/// <summary>The game-centre channel: verified player information through the SDK's other services.</summary>
+public sealed class Opal : ChannelPlatform
+{
+    public const string GameCenter = "OpalGameCenter";
+
+    public override void VerifiedInfo() => KVPluginSDKMgr.KVOtherSDKPlugin?.CustomMethod(GameCenter, "DoGetVerifiedInfo");
+}
+
+/// <summary>What an attached channel component receives: the row's parameters.</summary>
+public interface IChannelLink
+{
+    void ChannelLink(object obj);
+}
+
+/// <summary>
+/// Decides the channel at launch and resolves channel links. Class names from the tables resolve
+/// only among the game's own <see cref="ChannelPlatform"/> subclasses and component types.
+/// </summary>
+public sealed class ChannelManager : KVSingleton<ChannelManager>
+{
+    private static ChannelPlatform? _platform;
+
+    private ChannerlPlatformVoCfgMgr m_PlatformTable = ChannerlPlatformVoCfgMgr.SP;
+    private ChannelInfoVoCfgMgr m_LinkTable = ChannelInfoVoCfgMgr.SP;
+
+    public static ChannelPlatform? Platform => _platform;
+
+    public static string ChannelName => KVPluginSDKMgr.ChannelName;
+
+    internal ChannerlPlatformVoCfgMgr PlatformTable => m_PlatformTable;
+    internal ChannelInfoVoCfgMgr LinkTable => m_LinkTable;
+
+    /// <summary>Fresh, empty tables and no platform (tests).</summary>
+    internal void Reset()
+    {
+        m_PlatformTable = new ChannerlPlatformVoCfgMgr();
+        m_LinkTable = new ChannelInfoVoCfgMgr();
+        _platform = null;
+    }
+
+    public void Init(string platformPath)
+    {
+        m_PlatformTable.Init(Resources.Load<TextAsset>(platformPath));
+        string name = ChannelName;
+        var row = m_PlatformTable.GetConfig(name ?? "") ?? m_PlatformTable.GetConfig("default");
+        if (row == null)
+        {
+            Log.Warning($"channel \"{name}\" has no row and the platform table has no \"default\" row; no channel links");
+            return;
+        }
+        m_LinkTable.Init(Resources.Load<TextAsset>(row.ChannelCfgPath));
+        var type = ResolvePlatform(row.ClassName);
+        if (type == null)
+        {
+            Log.Warning($"channel \"{row.Name}\": \"{row.ClassName}\" is not a channel platform class; no platform");
+            return;
+        }
+        _platform = (ChannelPlatform)Activator.CreateInstance(type)!;
+        Log.Info($"channel \"{name}\" uses row \"{row.Name}\", platform {type.Name}");
+    }
+
+    public void Awake(int id, object data)
+    {
+        var row = m_LinkTable.GetConfig(id);
+        if (row == null || data is not SceneObject go || go.IsDestroyed) return;
+        switch (row.Type)
+        {
+            case 0:
+                if (string.IsNullOrEmpty(row.Info)) return;
+                var type = ResolveComponent(row.Info);
+                if (type == null)
+                {
+                    Log.Warning($"channel link {id}: \"{row.Info}\" is not a component of the game; nothing attached");
+                    return;
+                }
+                var c = go.AddComponent(type);
+                if (c is IChannelLink link) link.ChannelLink(row.Others);
+                break;
+            case 1:
+                if (string.IsNullOrEmpty(row.Info)) return;
+                var template = Resources.Load<SceneObject>(row.Info);
+                if (template == null) return;
+                SceneObject.Instantiate(template, go.Transform.Parent, false);
+                SceneObject.Destroy(go);
+                break;
+        }
+    }
+
+    private static readonly Lazy<Type[]> GameTypes = new(() => typeof(ChannelManager).Assembly.GetTypes());
+
+    internal static Type? ResolvePlatform(string name)
+        => string.IsNullOrEmpty(name) ? null : GameTypes.Value.FirstOrDefault(t =>
+            !t.IsAbstract && typeof(ChannelPlatform).IsAssignableFrom(t) && (t.Name == name || t.FullName == name)
+            && t.GetConstructor(Type.EmptyTypes) != null);
+
+    internal static Type? ResolveComponent(string name)
+        => string.IsNullOrEmpty(name) ? null : GameTypes.Value.FirstOrDefault(t =>
+            !t.IsAbstract && typeof(Component).IsAssignableFrom(t) && !typeof(Transform).IsAssignableFrom(t)
+            && (t.Name == name || t.FullName == name));
+}
+
+/// <summary>Marks an object that differs by channel; resolved when the component is created.</summary>
+public sealed class ChannelLink : Behaviour
+{
+    public int ID;
+    public SceneObject? Go;
+
+    protected override void Awake() => ChannelManager.SP.Awake(ID, Go != null && !Go.IsDestroyed ? Go : SceneObject);
+}
+
+/// <summary>Opens an address passed by a button set up with the scene (http and https only).</summary>
+public sealed class MoreGameBox : Behaviour
+{
+    public void ClickRate(string url)
+    {
+        if (string.IsNullOrEmpty(url)) return;
+        Application.OpenUrl(url);
+    }
+}
+
+public sealed class HideObjectScript : Behaviour
+{
+    protected override void Start() => SceneObject.SetActive(false);
+}

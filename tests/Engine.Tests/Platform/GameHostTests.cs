@@ -1,0 +1,129 @@
+using System.Numerics;
+using Engine.Backends.Headless;
+
+namespace Engine.Tests.Platform;
+
+/// <summary>Notes where the pointer went down while over its object.</summary>
+public sealed class ClickProbe : Behaviour
+{
+    public static readonly List<(string name, Vector2 at)> Hits = new();
+    public float m_Radius = 20f;
+
+    protected internal override void Update()
+    {
+        if (!Engine.Input.GetMouseButtonDown(0)) return;
+        var mine = Transform.ScreenPoint();
+        if (mine != null && Vector2.Distance(mine.Value, Engine.Input.MousePosition) <= m_Radius)
+            Hits.Add((SceneObject.Name, Engine.Input.MousePosition));
+    }
+}
+
+/// <summary>A headless backend that records the screenshots asked of it.</summary>
+public sealed class RecordingBackend : IBackend
+{
+    private readonly HeadlessBackend _inner = new();
+    public readonly List<(string file, int frame)> Shots = new();
+    public string Name => "recording";
+    public bool IsHeadless => true;
+    public ITextMeasurer Text => _inner.Text;
+    public bool PacesFrames => false;
+    public void Open(int w, int h, string title) { }
+    public double Now() => _inner.Now();
+    public WindowEvents Poll(InputFrame input) => _inner.Poll(input);
+    public void Present(DrawList list) => _inner.Present(list);
+    public bool SaveScreenshot(string path) { Shots.Add((path, _inner.PresentedFrames)); return true; }
+    public void Dispose() { }
+}
+
+public sealed class GameHostTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("host-").FullName;
+    private readonly List<(LogLevel level, string text)> _log = new();
+
+    public GameHostTests()
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "Scenes"));
+        Resources.Root = _root;
+        Log.ToConsole = false;
+        Log.Message += OnLog;
+        ClickProbe.Hits.Clear();
+    }
+
+    private void OnLog(LogLevel level, string text) => _log.Add((level, text));
+
+    public void Dispose()
+    {
+        Log.Message -= OnLog;
+        Log.ToConsole = true;
+        Directory.Delete(_root, true);
+    }
+
+    private void Scene(string name, string json) => File.WriteAllText(Path.Combine(_root, "Scenes", name + ".json"), json);
+
+    private const string ProbeScene = """
+        { "objects": [
+          { "name": "Cam", "tag": "MainCamera", "components": [ { "type": "Camera", "orthographicSize": 4.8 } ] },
+          { "name": "Left", "transform": { "position": [-2, 1, 0] }, "components": [ { "type": "ClickProbe" } ] },
+          { "name": "Right", "transform": { "position": [2, -1, 0] }, "components": [ { "type": "ClickProbe" } ] }
+        ] }
+        """;
+
+    private static int Run(IBackend backend, string scene, int frames, string? script = null, string? shot = null)
+    {
+        var options = new HostOptions { FirstScene = scene, Frames = frames, ScreenshotFile = shot, Script = script == null ? null : InputScript.Parse(script) };
+        options.Assemblies.Add(typeof(ClickProbe).Assembly);
+        return new GameHost(backend, options).Run();
+    }
+
+    [Theory]
+    // by name; by point from the top-left: (-2, 1) world is (70, 380) from the top-left
+    [InlineData("frames 2\nclick Left", "Left")]
+    [InlineData("click 470 580", "Right")]
+    [InlineData("click 70 380", "Left")]
+    public void A_scripted_click_reaches_the_behaviour_under_it_once(string script, string expected)
+    {
+        Scene("Probe", ProbeScene);
+        Assert.Equal(0, Run(new HeadlessBackend(), "Probe", 20, script));
+        var hit = Assert.Single(ClickProbe.Hits);
+        Assert.Equal(expected, hit.name);
+    }
+
+    [Fact]
+    public void A_click_on_no_object_reaches_nothing_and_a_missing_name_is_logged()
+    {
+        Scene("Probe", ProbeScene);
+        Run(new HeadlessBackend(), "Probe", 20, "click 270 100\nclick Nobody");
+        Assert.Empty(ClickProbe.Hits);
+        Assert.Contains(_log, l => l.level == LogLevel.Warning && l.text.Contains("\"Nobody\""));
+    }
+
+    [Theory]
+    [InlineData(0, 120)]  // no frame limit: after frame 120
+    [InlineData(30, 30)]  // after the last frame
+    public void Writes_the_screenshot_after_the_right_frame(int frames, int expectedFrame)
+    {
+        Scene("Probe", ProbeScene);
+        var backend = new RecordingBackend();
+        Run(backend, "Probe", frames, frames == 0 ? "frames 150\nquit" : null, "out.png");
+        Assert.Equal(new[] { ("out.png", expectedFrame) }, backend.Shots);
+    }
+
+    public static TheoryData<string, string?, string> BadContent() => new()
+    {
+        // scene name, file content (null: no file), what the one log line names
+        { "Nowhere", null, "\"Nowhere\"" },
+        { "Broken", "{ \"objects\": [ { \"name\": ", "Scenes/Broken.json" },
+        { "NoPicture", """{ "objects": [ { "name": "P", "components": [ { "type": "SpriteRenderer", "sprite": "Img/Missing" } ] } ] }""", "Img/Missing" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadContent))]
+    public void Bad_content_gives_one_log_line_naming_it_and_the_game_goes_on(string scene, string? content, string named)
+    {
+        if (content != null) Scene(scene, content);
+        var backend = new HeadlessBackend();
+        Assert.Equal(0, Run(backend, scene, 10));
+        Assert.Equal(10, backend.PresentedFrames);
+        Assert.Single(_log, l => l.level != LogLevel.Info && l.text.Contains(named));
+    }
+}

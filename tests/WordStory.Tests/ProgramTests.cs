@@ -1,0 +1,108 @@
+using Engine;
+
+namespace WordStory.Tests;
+
+public sealed class ProgramTests : IDisposable
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("ws-data-").FullName;
+
+    public ProgramTests() => Log.ToConsole = false;
+
+    public void Dispose()
+    {
+        Log.ToConsole = true;
+        Log.CloseFile();
+        Directory.Delete(_data, true);
+    }
+
+    private (int code, string output, string errors) Run(params string[] args)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        int code = Program.Run(args, o, e);
+        return (code, o.ToString(), e.ToString());
+    }
+
+    [Theory]
+    [InlineData("--frames", "x", "--frames")]
+    [InlineData("--frames", "-3", "--frames")]
+    [InlineData("--screen", "540", "--screen")]
+    [InlineData("--screen", "0x960", "--screen")]
+    [InlineData("--screen", "540x960x2", "--screen")]
+    [InlineData("--screen", "4097x960", "--screen")]
+    [InlineData("--lang", "en;rm -rf", "--lang")]
+    [InlineData("--channel", "../../etc", "--channel")]
+    [InlineData("--scene", "../Secrets", "--scene")]
+    [InlineData("--script", "/no/such/script.txt", "/no/such/script.txt")]
+    [InlineData("--bogus", "1", "--bogus")]
+    public void Bad_option_values_exit_with_2_and_say_what_is_wrong(string option, string value, string named)
+    {
+        var (code, _, errors) = Run("--headless", option, value);
+        Assert.Equal(Program.BadUsage, code);
+        Assert.Contains(named, errors);
+    }
+
+    [Fact]
+    public void Options_reach_the_launch_options_and_the_platform()
+    {
+        var (code, _, errors) = Run("--headless", "--frames", "2", "--lang", "zh-CN", "--data-dir", _data, "--screen", "1080x1920", "--channel", "store.b", "--no-audio", "--scene", "Boot");
+        Assert.True(code == 0, errors);
+        var o = LaunchOptions.Current;
+        Assert.Equal((1080, 1920, "store.b", true, "zh-CN"), (o.ScreenWidth, o.ScreenHeight, o.Channel, o.NoAudio, o.Language));
+        Assert.Equal("zh-CN", Application.SystemLanguage);
+        Assert.Equal(Path.GetFullPath(_data), Application.PersistentDataPath);
+        Assert.Equal("com.korva.wordstory", Application.Identifier);
+        Assert.Equal((1080, 1920), (Screen.Width, Screen.Height));
+        Assert.True(File.Exists(Path.Combine(_data, "WordStory.log")));
+    }
+
+    [Fact]
+    public void Stats_print_frames_timings_start_up_and_memory()
+    {
+        var (code, output, _) = Run("--headless", "--frames", "5", "--stats", "--data-dir", _data);
+        Assert.Equal(0, code);
+        Assert.Contains("frames: 5", output);
+        Assert.Matches(@"update ms: mean [\d.]+, median [\d.]+, p99 [\d.]+", output);
+        Assert.Matches(@"draw ms: mean [\d.]+, median [\d.]+, p99 [\d.]+", output);
+        Assert.Matches(@"startup to first frame ms: \d+", output);
+        Assert.Matches(@"peak working set MB: [\d.]+", output);
+    }
+
+    [Fact]
+    public void The_state_dump_is_written_at_the_end()
+    {
+        string file = Path.Combine(_data, "sub", "state.json");
+        Assert.Equal(0, Run("--headless", "--frames", "1", "--dump-state", file, "--data-dir", _data).code);
+        Assert.Equal("{}", File.ReadAllText(file).Trim());
+    }
+
+    [Fact]
+    public void A_missing_first_scene_is_logged_by_name_and_the_run_ends_normally()
+    {
+        var (code, _, _) = Run("--headless", "--frames", "3", "--scene", "NoSuchScene", "--data-dir", _data);
+        Assert.Equal(0, code);
+        Log.CloseFile();
+        Assert.Contains("\"NoSuchScene\"", File.ReadAllText(Path.Combine(_data, "WordStory.log")));
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_run_says_so_and_exits_non_zero()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY"), wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            var (code, _, errors) = Run("--frames", "1", "--data-dir", _data);
+            Assert.Equal(Program.NoWindow, code);
+            Assert.Contains("cannot open a window", errors);
+            Assert.Contains("--headless", errors);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+        }
+    }
+}

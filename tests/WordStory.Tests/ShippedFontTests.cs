@@ -1,0 +1,99 @@
+using Engine;
+using Engine.Backends.Raylib;
+
+namespace WordStory.Tests;
+
+/// <summary>The default font measured headless with its real glyphs.</summary>
+public sealed class ShippedFontTests : IDisposable
+{
+    private readonly RaylibFonts _fonts;
+    private readonly List<(LogLevel level, string text)> _log = new();
+
+    public ShippedFontTests()
+    {
+        Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
+        _fonts = new RaylibFonts { DefaultFontFile = Resources.Load<Font>(Program.DefaultFont)?.FilePath };
+        Log.ToConsole = false;
+        Log.Message += OnLog;
+    }
+
+    private void OnLog(LogLevel level, string text) => _log.Add((level, text));
+
+    public void Dispose()
+    {
+        Log.Message -= OnLog;
+        Log.ToConsole = true;
+        _fonts.Dispose();
+    }
+
+    [Fact]
+    public void The_default_font_ships_and_has_real_metrics()
+    {
+        Assert.NotNull(_fonts.DefaultFontFile);
+        float wide = _fonts.Measure(null, "WWWW", 30).X, narrow = _fonts.Measure(null, "iiii", 30).X;
+        Assert.True(wide > 2.5f * narrow, $"W {wide} vs i {narrow}");
+        float small = _fonts.Measure(null, "Word", 20).X, big = _fonts.Measure(null, "Word", 40).X;
+        Assert.InRange(big / small, 1.95f, 2.05f); // glyphs are rasterised per size, so not exactly twice
+        Assert.InRange(_fonts.LineHeight(null, 100), 110, 160);
+    }
+
+    [Fact]
+    public void New_codepoints_rebuild_the_atlas_once_and_known_ones_do_not()
+    {
+        var font = Resources.Load<Font>(Program.FallbackFont);
+        _fonts.Measure(font, "Hello", 24);
+        int builds = _fonts.AtlasBuilds;
+        _fonts.Measure(font, "Hello, world — “quoted” …", 24);
+        Assert.Equal(builds, _fonts.AtlasBuilds);
+        float greek = _fonts.Measure(font, "Ωμέγα", 24).X;
+        Assert.Equal(builds + 1, _fonts.AtlasBuilds);
+        Assert.True(greek > 24);
+        _fonts.Measure(font, "Ωμέγα Ω", 24);
+        Assert.Equal(builds + 1, _fonts.AtlasBuilds);
+    }
+
+    [Fact]
+    public void Atlases_left_unused_are_dropped_and_come_back_when_needed()
+    {
+        _fonts.IdleFramesBeforeDrop = 10;
+        _fonts.Measure(null, "kept", 20);
+        _fonts.Measure(null, "dropped", 31);
+        for (int i = 0; i < 120; i++)
+        {
+            _fonts.Measure(null, "kept", 20);
+            _fonts.EndFrame();
+        }
+        Assert.Equal(1, _fonts.AtlasCount);
+        Assert.True(_fonts.Measure(null, "dropped", 31).X > 0);
+        Assert.Equal(2, _fonts.AtlasCount);
+    }
+
+    [Fact]
+    public void Characters_missing_from_a_font_do_not_make_it_a_broken_font()
+    {
+        var latinOnly = Resources.Load<Font>(Program.FallbackFont);
+        Assert.NotNull(latinOnly);
+        Assert.True(_fonts.Measure(latinOnly, "你好 abc", 24).X > 0);
+        Assert.True(_fonts.Measure(latinOnly, "abc", 24).X > 0);
+        Assert.DoesNotContain(_log, l => l.level == LogLevel.Error);
+    }
+
+    [Theory]
+    [InlineData(false)] // no such file
+    [InlineData(true)]  // a file that is not a font
+    public void A_font_that_cannot_load_is_logged_once_and_text_is_still_measured(bool exists)
+    {
+        string file = Path.Combine(Path.GetTempPath(), $"not-a-font-{Guid.NewGuid():N}.ttf");
+        if (exists) File.WriteAllText(file, "plain text, no glyphs");
+        try
+        {
+            var font = new Font(file);
+            var a = _fonts.Measure(font, "abc", 20);
+            _fonts.Measure(font, "abcdef", 20);
+            Assert.True(a.X > 0);
+            int errors = _log.Count(l => l.level == LogLevel.Error && l.text.Contains(file));
+            Assert.True(errors == 1, $"{errors} error lines:\n" + string.Join("\n", _log.Select(l => $"{l.level}: {l.text}")));
+        }
+        finally { File.Delete(file); }
+    }
+}

@@ -1,0 +1,36 @@
+using WordStory;
+
+namespace WordStory.Tests.escape;
+
+public class PDHelpUtilsTests
+{
+    [Theory]
+    [InlineData("zh", "zh-cn")]
+    [InlineData("zh-CN", "zh-cn")]
+    [InlineData("zh-Hans-SG", "zh-cn")]
+    [InlineData("zh-TW", "zh-hk")]
+    [InlineData("zh-Hant", "zh-hk")]
+    [InlineData("zh_HK", "zh-hk")]
+    [InlineData("ja-JP", "jp")]
+    [InlineData("ko", "ko")]
+    [InlineData("en-GB", "en")]
+    [InlineData("fr-FR", "en")]
+    [InlineData("", "en")]
+    [InlineData(null, "en")]
+    public void Device_language_maps_to_text_code(string? device, string code)
+        => Assert.Equal(code, PDHelpUtils.LanguageCode(device));
+
+    [Fact]
+    public void System_language_follows_the_application_setting()
+    {
+        string before = Engine.Application.SystemLanguage;
+        try
+        {
+            Engine.Application.SystemLanguage = "ja";
+            Assert.Equal("jp", PDHelpUtils.SystemLanguage);
+            Engine.Application.SystemLanguage = "zh-TW";
+            Assert.Equal("zh-hk", PDHelpUtils.SystemLanguage);
+        }
+        finally { Engine.Application.SystemLanguage = before; }
+    }
+}
