@@ -75,6 +75,7 @@ public class BagItem : Behaviour, IDrag
             entry.BeginDrag(m_Vo);
             var layer = PDHelpUtils.ItemDragLayer;
             if (layer != null && !layer.IsDestroyed) entry.Transform.SetParent(layer, false);
+            else Log.Warning($"bag slot \"{Name}\": no drag layer (the game HUD is not shown); the dragged item cannot follow the finger");
             var trigger = entry.GetComponent<PDItemDragTriggerBase>();
             if (trigger != null) trigger.m_BagItemVo = m_Vo;
         }

@@ -102,6 +102,7 @@ public class TestLevelSceneTests : IDisposable
         var picture = SceneObject.Find("101")!;
         Tap("101");
         Assert.True(picture.IsDestroyed);
+        Assert.False(Camera.Main!.SceneObject.GetComponent<KV2DRaycaster>()!.Enabled);
         Assert.DoesNotContain(_bus, e => e.tag == KVUIEvent.UIUserData);
     }
 }
