@@ -66,8 +66,8 @@ public class TestLevelSceneTests : IDisposable
     }
 
     [Theory]
-    [InlineData("102", 102, "go/bell")]
-    [InlineData("103", 103, "go/artist-palette")]
+    [InlineData("102", 102, "Img/items/candle")]
+    [InlineData("103", 103, "Img/items/teddy-bear")]
     public void A_tap_on_a_picture_hands_its_pick_to_the_choice_panel(string picture, int pick, string image)
     {
         Load();
