@@ -173,6 +173,21 @@ public class LevelTests
         Assert.IsType<PDStageTransitionDefault>(three.m_Transition);
     }
 
+    // a starting stage outside the scene: the first step counts from the stage actually shown
+    [Theory]
+    [InlineData(3, 7, -1, 2)]
+    [InlineData(3, 0, 1, 2)]
+    public void A_scene_starting_outside_its_stages_steps_from_the_clamped_stage(int total, int start, int step, int expected)
+    {
+        using var s = new Setup();
+        var cam = MainCamera();
+        var ls = MakeLevelScene(total, start);
+        World.Current.Step();
+        KVEventManager.SP.ExecuteEvent(PDEvent.ChangeStage, step);
+        Assert.Equal(expected, ls.m_CurStage);
+        Assert.Equal(8.55f * (expected - 1), cam.Transform.Position.X, 3);
+    }
+
     [Fact]
     public void A_single_stage_scene_ignores_change_stage()
     {
