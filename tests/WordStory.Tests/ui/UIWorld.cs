@@ -93,9 +93,9 @@ public sealed class PointerRecorder : Behaviour, IPointerDownReceiver, IPointerU
     public readonly List<string> Events = new();
     public readonly List<int> ClickCounts = new();
 
-    public void OnPointerDown(PointerData e) { Events.Add("down"); ClickCounts.Add(e.ClickCount); }
+    public void OnPointerDown(PointerData e) => Events.Add("down");
     public void OnPointerUp(PointerData e) => Events.Add("up");
-    public void OnPointerClick(PointerData e) => Events.Add("click");
+    public void OnPointerClick(PointerData e) { Events.Add("click"); ClickCounts.Add(e.ClickCount); }
 }
 
 /// <summary>A raycast filter with a fixed answer.</summary>
