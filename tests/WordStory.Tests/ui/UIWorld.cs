@@ -79,6 +79,7 @@ public sealed class UIWorld : IDisposable
     public void Dispose()
     {
         Log.Dispose();
+        Application.IsFocused = true;
         Input.Reset();
         KVInputModule.TouchSupported = true;
         Screen.SetLogicalSize(540, 960);
