@@ -15,6 +15,8 @@ public sealed class KVDemoPanel : KVUIBaseView
 
     public void Pressed(string what) => Log.Info($"kv ui demo: {what} pressed");
 
+    public void Note(string what) => Log.Info($"kv ui demo: {what}");
+
     public void Toggled(bool off) => Log.Info($"kv ui demo: sound {(off ? "off" : "on")}");
 
     /// <summary>Asks for another panel by its identifier.</summary>
