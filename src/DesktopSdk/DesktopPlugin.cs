@@ -10,6 +10,9 @@ public sealed class DesktopSdkSettings
 
     /// <summary>Folder of "analytics.jsonl"; the application's data folder when empty.</summary>
     public string? DataDirectory { get; set; }
+
+    /// <summary>Font resource of the overlays (it must hold the game's languages); the host's default font when it cannot load.</summary>
+    public string FontResource { get; set; } = "Fonts/WordStory";
 }
 
 /// <summary>Registers the desktop SDK's Java classes with the engine's Java bridge. The host calls this once.</summary>

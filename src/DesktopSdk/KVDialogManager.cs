@@ -32,7 +32,7 @@ public static class KVDialogManager
             buttons.Add((ok, () => JavaBridge.SendMessage(ReceiverObject, "OnSubmit", idText)));
         if (buttons.Count == 0)
             buttons.Add(("OK", () => JavaBridge.SendMessage(ReceiverObject, "OnCancel", idText)));
-        Overlay.Current.OpenDialog(id, title ?? "", msg ?? "", buttons);
+        Overlay.Current.OpenDialog(id, title ?? "", msg ?? "", buttons, () => JavaBridge.SendMessage(ReceiverObject, "OnCancel", idText));
         return id;
     }
 

@@ -26,6 +26,7 @@ internal sealed class Overlay
     private bool _quitOpen;
     private Button? _pressed;
     private bool _releasePointer;
+    private int _backFrame = -1;
 
     internal sealed class FullScreen
     {
@@ -41,6 +42,8 @@ internal sealed class Overlay
         public int Id;
         public string Title = "", Message = "";
         public List<(string label, Action act)> Buttons = new();
+        /// <summary>What the back key does: the close button's reply.</summary>
+        public Action? Back;
     }
 
     internal sealed record Button(Rect Area, string Label, Action Act, bool Primary);
@@ -71,10 +74,10 @@ internal sealed class Overlay
         TakePointer();
     }
 
-    public void OpenDialog(int id, string title, string msg, List<(string, Action)> buttons)
+    public void OpenDialog(int id, string title, string msg, List<(string, Action)> buttons, Action? back = null)
     {
         EnsureRenderer();
-        _dialogs.Add(new Dialog { Id = id, Title = title, Message = msg, Buttons = buttons });
+        _dialogs.Add(new Dialog { Id = id, Title = title, Message = msg, Buttons = buttons, Back = back ?? buttons[0].Item2 });
         TakePointer();
     }
 
@@ -86,7 +89,8 @@ internal sealed class Overlay
 
     public void AskQuit()
     {
-        if (_quitOpen) return;
+        // the back key that just closed something does not also ask to quit
+        if (_quitOpen || _backFrame == Time.FrameCount) return;
         _quitOpen = true;
         int id = -1 - _dialogs.Count;
         OpenDialog(id, "Quit?", "", new List<(string, Action)>
@@ -142,6 +146,22 @@ internal sealed class Overlay
             _full.Elapsed = Math.Min(_full.Duration, _full.Elapsed + realDelta);
         if (!IsModal) { _pressed = null; return; }
 
+        if (Input.GetKeyDown(KeyCode.Escape))
+        {
+            // the back key cancels the topmost dialog, or closes a full-screen ad
+            _backFrame = Time.FrameCount;
+            _pressed = null;
+            if (_dialogs.Count > 0)
+            {
+                var d = _dialogs[^1];
+                _dialogs.Remove(d);
+                d.Back?.Invoke();
+                AfterClose();
+            }
+            else CloseFullScreen();
+            return;
+        }
+
         var (_, down, up) = Input.RawPointer;
         var pos = Input.MousePosition;
         if (down) _pressed = HitButton(pos);
@@ -169,7 +189,7 @@ internal sealed class Overlay
             var d = _dialogs[^1];
             var panel = DialogPanel(screen, d);
             int n = d.Buttons.Count;
-            float gap = 16, h = 56, w = (panel.Width - gap * (n + 1)) / n;
+            float gap = 20, h = 56, w = (panel.Width - gap * (n + 1)) / n;
             for (int i = 0; i < n; i++)
             {
                 var (label, act) = d.Buttons[i];
@@ -197,8 +217,8 @@ internal sealed class Overlay
     {
         float w = MathF.Min(screen.X * 0.84f, 460);
         var lines = OverlayText.Wrap(d.Message, 22, w - 48);
-        float h = 40 + (d.Title.Length > 0 ? 44 : 0) + lines.Count * 30 + 24 + 56 + 16;
-        h = MathF.Max(h, 180);
+        float h = 36 + (d.Title.Length > 0 ? 50 : 0) + lines.Count * 32 + 32 + 56 + 20;
+        h = MathF.Max(h, 200);
         return new Rect((screen.X - w) / 2, (screen.Y - h) / 2, w, h);
     }
 
@@ -240,9 +260,9 @@ internal sealed class Overlay
             var r = new Rect(x, screen.Y - top - h, w, h);
             list.Rect(r, AdBack);
             list.Rect(new Rect(r.X, r.YMax - 3, r.Width, 3), AdAccent);
-            float fs = MathF.Min(20, h * 0.36f);
-            OverlayText.Centered(list, AdLabel, fs, new Vector2(r.Center.X, r.Center.Y + fs * 0.55f), AdAccent);
-            OverlayText.Centered(list, AdsWrapper.Describe(u.Kind) + " · " + u.Name, fs * 0.8f, new Vector2(r.Center.X, r.Center.Y - fs * 0.45f), Color.White);
+            float fs = MathF.Min(20, h * 0.3f);
+            OverlayText.Middle(list, AdLabel, fs, new Vector2(r.Center.X, r.Center.Y + fs * 0.7f), AdAccent);
+            OverlayText.Middle(list, AdsWrapper.Describe(u.Kind) + " · " + u.Name, fs * 0.8f, new Vector2(r.Center.X, r.Center.Y - fs * 0.75f), Color.White);
         }
     }
 
@@ -277,16 +297,20 @@ internal sealed class Overlay
         var panel = DialogPanel(screen, d);
         list.Rect(new Rect(panel.X + 4, panel.Y - 6, panel.Width, panel.Height), new Color(0, 0, 0, 0.25f));
         list.Rect(panel, PanelBack);
-        float y = panel.YMax - 28;
+        float y = panel.YMax - 36;
         if (d.Title.Length > 0)
         {
-            OverlayText.Centered(list, d.Title, 28, new Vector2(panel.Center.X, y), Ink);
-            y -= 44;
+            OverlayText.Middle(list, d.Title, 28, new Vector2(panel.Center.X, y - 16), Ink);
+            y -= 50;
         }
-        foreach (var line in OverlayText.Wrap(d.Message, 22, panel.Width - 48))
+        var lines = OverlayText.Wrap(d.Message, 22, panel.Width - 48);
+        // the message sits in the middle of the space between the title and the buttons
+        float space = y - (panel.Y + 20 + 56);
+        float first = y - (space - lines.Count * 32) / 2 - 16;
+        foreach (var line in lines)
         {
-            OverlayText.Centered(list, line, 22, new Vector2(panel.Center.X, y), Ink);
-            y -= 30;
+            OverlayText.Middle(list, line, 22, new Vector2(panel.Center.X, first), Ink);
+            first -= 32;
         }
         foreach (var b in Buttons(screen)) DrawButton(list, b);
     }
@@ -294,7 +318,7 @@ internal sealed class Overlay
     private static void DrawButton(DrawList list, Button b)
     {
         list.Rect(b.Area, b.Primary ? ButtonPrimary : ButtonBack);
-        OverlayText.Centered(list, b.Label, 22, new Vector2(b.Area.Center.X, b.Area.Center.Y + 12), b.Primary ? Color.White : Ink);
+        OverlayText.Middle(list, b.Label, 22, b.Area.Center, b.Primary ? Color.White : Ink);
     }
 }
 
@@ -309,8 +333,30 @@ internal sealed class OverlayRenderer : Renderer
 /// <summary>Text helpers for the overlay: wrapping and centring.</summary>
 internal static class OverlayText
 {
-    /// <summary>The host's default font, which covers every text of the game.</summary>
-    public static Font? Font => null;
+    private static Font? _font;
+    private static string? _fontKey;
+
+    /// <summary>The font of the settings, or null (the host's default) when it cannot load.</summary>
+    public static Font? Font
+    {
+        get
+        {
+            string key = Resources.Root + "|" + DesktopPlugin.Settings.FontResource;
+            if (_fontKey == key) return _font;
+            _fontKey = key;
+            var path = DesktopPlugin.Settings.FontResource;
+            _font = string.IsNullOrEmpty(path) || !Resources.Exists(path) ? null : Resources.Load<Font>(path);
+            return _font;
+        }
+    }
+
+    /// <summary>One line centred on a point, both ways.</summary>
+    public static void Middle(DrawList list, string text, float size, Vector2 center, Color color)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        float h = TextMetrics.Measure(Font, text, size).Y;
+        Centered(list, text, size, new Vector2(center.X, center.Y + h / 2), color);
+    }
 
     /// <summary>One line centred on <paramref name="top"/>.X with its top at <paramref name="top"/>.Y.</summary>
     public static void Centered(DrawList list, string text, float size, Vector2 top, Color color)

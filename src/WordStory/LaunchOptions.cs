@@ -24,7 +24,7 @@ public sealed record LaunchOptions
     public bool NoAudio { get; init; }
     public string Channel { get; init; } = "default";
 
-    /// <summary>Reads "WxH" (e.g. "1080x1920"); sizes from 64 to 8192 pixels.</summary>
+    /// <summary>Reads "WxH" (e.g. "1080x1920"); sizes from 64 to 4096 pixels.</summary>
     public static bool TryParseScreen(string text, out int width, out int height)
     {
         width = height = 0;
@@ -32,7 +32,7 @@ public sealed record LaunchOptions
         if (parts.Length != 2) return false;
         if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)) return false;
         if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)) return false;
-        if (w < 64 || h < 64 || w > 8192 || h > 8192) return false;
+        if (w < 64 || h < 64 || w > 4096 || h > 4096) return false;
         width = w;
         height = h;
         return true;

@@ -14,6 +14,8 @@ public static partial class Program
     public const string Title = "Word Story";
     /// <summary>The font of texts that name none: the game's own (every character its texts use).</summary>
     public const string DefaultFont = "Fonts/WordStory";
+    /// <summary>The window's icon.</summary>
+    public const string Icon = "Img/Boot";
     /// <summary>Used when the game's font is missing: Latin text still reads.</summary>
     public const string FallbackFont = "Fonts/NotoSans-Regular";
 
@@ -62,6 +64,7 @@ public static partial class Program
         }
         Log.OpenFile(Path.Combine(Application.PersistentDataPath, "WordStory.log"));
         Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
+        DesktopSdk.DesktopPlugin.Register(new DesktopSdk.DesktopSdkSettings { Channel = options.Channel });
         Log.Info($"{Title}: data in {Application.PersistentDataPath}, resources in {Resources.Root}");
 
         InputScript? script = null;
@@ -93,8 +96,8 @@ public static partial class Program
             Script = script,
             FirstScene = options.Scene,
             PrintStats = options.Stats,
-            NoAudio = options.NoAudio,
             StatsOutput = stdout,
+            NoAudio = options.NoAudio,
             Assemblies = { typeof(Program).Assembly },
             OnExit = () => DumpState(options.DumpStateFile),
         });
@@ -106,6 +109,14 @@ public static partial class Program
             Log.Error($"cannot open a window: {e.Message}");
             backend.Dispose();
             code = NoWindow;
+        }
+        catch (Exception e)
+        {
+            // the frame loop guards game code itself; this is the last line for the engine's own faults
+            Log.Error($"the game stopped on an unexpected error: {e}");
+            stderr.WriteLine($"word story: stopped on an unexpected error: {e.Message} (details in {Path.Combine(Application.PersistentDataPath, "WordStory.log")})");
+            try { backend.Dispose(); } catch (Exception) { /* already failing */ }
+            code = 1;
         }
         Log.CloseFile();
         return code;
@@ -121,10 +132,10 @@ public static partial class Program
             Log.Error($"cannot open a window: {reason}");
             return null;
         }
-        return new RaylibBackend(fonts, Path.Combine(Resources.Root, "Shaders"));
+        return new RaylibBackend(fonts, Path.Combine(Resources.Root, "Shaders")) { IconFile = Resources.FilesFor(Icon).FirstOrDefault(f => f.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) };
     }
 
-    /// <summary>Writes the game state for tools; for now an empty object.</summary>
+    /// <summary>Writes the game state for tools: scene, shown panels, energy and user data.</summary>
     private static void DumpState(string? file)
     {
         if (file == null) return;
@@ -132,7 +143,7 @@ public static partial class Program
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(file));
             if (dir != null) Directory.CreateDirectory(dir);
-            File.WriteAllText(file, "{}\n");
+            File.WriteAllText(file, GameState.Text());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -150,17 +161,17 @@ public static partial class Program
     private sealed class Cli
     {
         public readonly Option<bool> Headless = new("--headless") { Description = "run without a window, sound or GPU" };
-        public readonly Option<int> Frames = new("--frames") { Description = "stop after N frames" };
-        public readonly Option<string> Screenshot = new("--screenshot") { Description = "write a PNG of the screen after the last frame (or frame 120)" };
-        public readonly Option<string> Script = new("--script") { Description = "play scripted input from a file" };
-        public readonly Option<string> Scene = new("--scene") { Description = "first scene instead of \"Boot\"" };
+        public readonly Option<int> Frames = new("--frames") { HelpName = "N", Description = "stop after N frames" };
+        public readonly Option<string> Screenshot = new("--screenshot") { HelpName = "FILE", Description = "write a PNG of the screen after the last frame (or frame 120)" };
+        public readonly Option<string> Script = new("--script") { HelpName = "FILE", Description = "play scripted input from a file" };
+        public readonly Option<string> Scene = new("--scene") { HelpName = "NAME", Description = "first scene instead of \"Boot\"" };
         public readonly Option<bool> Stats = new("--stats") { Description = "print frame timings and memory at the end" };
-        public readonly Option<string> DumpState = new("--dump-state") { Description = "write the game state as JSON at the end" };
-        public readonly Option<string> Lang = new("--lang") { Description = "device language, e.g. en or zh-CN" };
-        public readonly Option<string> DataDir = new("--data-dir") { Description = "folder for the save file and log" };
-        public readonly Option<string> ScreenSize = new("--screen") { Description = "logical screen size WxH (default 540x960)" };
+        public readonly Option<string> DumpState = new("--dump-state") { HelpName = "FILE", Description = "write the game state as JSON at the end" };
+        public readonly Option<string> Lang = new("--lang") { HelpName = "CODE", Description = "device language, e.g. en or zh-CN" };
+        public readonly Option<string> DataDir = new("--data-dir") { HelpName = "DIR", Description = "folder for the save file and log" };
+        public readonly Option<string> ScreenSize = new("--screen") { HelpName = "WxH", Description = "logical screen size WxH (default 540x960)" };
         public readonly Option<bool> NoAudio = new("--no-audio") { Description = "play no sound" };
-        public readonly Option<string> Channel = new("--channel") { Description = "distribution channel name (default \"default\")" };
+        public readonly Option<string> Channel = new("--channel") { HelpName = "NAME", Description = "distribution channel name (default \"default\")" };
         public readonly RootCommand Root = new($"{Title}: a story-choice game");
 
         public Cli()
@@ -179,7 +190,7 @@ public static partial class Program
             string? screen = p.GetValue(ScreenSize);
             if (screen != null && !LaunchOptions.TryParseScreen(screen, out w, out h))
             {
-                problem = $"--screen wants WIDTHxHEIGHT between 64 and 8192 pixels (e.g. 1080x1920), not \"{screen}\"";
+                problem = $"--screen wants WIDTHxHEIGHT between 64 and 4096 pixels (e.g. 1080x1920), not \"{screen}\"";
                 return false;
             }
             string? lang = p.GetValue(Lang);

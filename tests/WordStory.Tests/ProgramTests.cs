@@ -29,12 +29,13 @@ public sealed class ProgramTests : IDisposable
     [InlineData("--screen", "540", "--screen")]
     [InlineData("--screen", "0x960", "--screen")]
     [InlineData("--screen", "540x960x2", "--screen")]
-    [InlineData("--screen", "99999x960", "--screen")]
+    [InlineData("--screen", "4097x960", "--screen")]
     [InlineData("--lang", "en;rm -rf", "--lang")]
     [InlineData("--channel", "../../etc", "--channel")]
     [InlineData("--scene", "../Secrets", "--scene")]
     [InlineData("--script", "/no/such/script.txt", "/no/such/script.txt")]
     [InlineData("--bogus", "1", "--bogus")]
+    [InlineData("--data-dir", "/proc/version", "/proc/version")] // a file, not a folder
     public void Bad_option_values_exit_with_2_and_say_what_is_wrong(string option, string value, string named)
     {
         var (code, _, errors) = Run("--headless", option, value);
@@ -73,7 +74,9 @@ public sealed class ProgramTests : IDisposable
     {
         string file = Path.Combine(_data, "sub", "state.json");
         Assert.Equal(0, Run("--headless", "--frames", "1", "--dump-state", file, "--data-dir", _data).code);
-        Assert.Equal("{}", File.ReadAllText(file).Trim());
+        var state = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!;
+        Assert.Equal("Boot", (string?)state["scene"]);
+        Assert.NotNull(state["userData"]?["Levels"]);
     }
 
     [Fact]

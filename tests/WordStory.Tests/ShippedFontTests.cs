@@ -53,6 +53,22 @@ public sealed class ShippedFontTests : IDisposable
     }
 
     [Fact]
+    public void Atlases_left_unused_are_dropped_and_come_back_when_needed()
+    {
+        _fonts.IdleFramesBeforeDrop = 10;
+        _fonts.Measure(null, "kept", 20);
+        _fonts.Measure(null, "dropped", 31);
+        for (int i = 0; i < 120; i++)
+        {
+            _fonts.Measure(null, "kept", 20);
+            _fonts.EndFrame();
+        }
+        Assert.Equal(1, _fonts.AtlasCount);
+        Assert.True(_fonts.Measure(null, "dropped", 31).X > 0);
+        Assert.Equal(2, _fonts.AtlasCount);
+    }
+
+    [Fact]
     public void Characters_missing_from_a_font_do_not_make_it_a_broken_font()
     {
         var latinOnly = Resources.Load<Font>(Program.FallbackFont);

@@ -2,7 +2,7 @@
 """Bakes the game's pictures into src/WordStory/Resources with rsvg-convert (librsvg2-bin).
 
   tools/art/ui/*.svg   -> UI/<name>.png (own size); the lock also as Img/xzgq_gqs.png
-  tools/art/bg/*.svg   -> Img/bg/<name>.png (540x960; sources from backgrounds.py)
+  tools/art/bg/*.svg   -> Img/bg/<name>.png (1080x1920 from 540x960 sources written by backgrounds.py)
   emoji used by content -> Img/items/<name>.png (160 px) and go/<name>.png (200 px)
   chapter cards         -> Img/chapters/<id>.png (320x400, drawn here around an emoji)
 
@@ -130,7 +130,7 @@ def main():
         src = os.path.join(HERE, "bg", place + ".svg")
         if not os.path.exists(src):
             raise SystemExit(f"background \"{place}\" has no source {src}; add it to backgrounds.py")
-        rsvg(src, os.path.join(RES, "Img", "bg", place + ".png"))
+        rsvg(src, os.path.join(RES, "Img", "bg", place + ".png"), *build.BG_PIXELS)
 
     items, hints, chapters = build.emoji_used()
     with tempfile.TemporaryDirectory() as tmp:
@@ -151,6 +151,11 @@ def main():
             with open(svg, "w") as f:
                 f.write(list_button_svg(icons, emoji, colors))
             rsvg(svg, os.path.join(RES, "UI", key + ".png"))
+    for folder, names in (("Img/items", items), ("go", hints), ("Img/chapters", chapters)):
+        for name in os.listdir(os.path.join(RES, folder)):  # pictures no content uses any more
+            if name.endswith(".png") and name[:-4] not in names:
+                os.remove(os.path.join(RES, folder, name))
+                print("removed", os.path.join(folder, name))
     print(f"{len(items)} pictures, {len(hints)} hint pictures, {len(chapters)} chapter cards")
 
 

@@ -247,6 +247,20 @@ def make_page():
     return soft_limit(out * env, 0.6)
 
 
+def make_pop():
+    """A soft bubble pop for panels that open."""
+    t = t_axis(0.14)
+    f = 300 + 900 * (1 - np.exp(-t * 40))
+    phase = 2 * np.pi * np.cumsum(f) / RATE
+    return soft_limit(np.sin(phase) * np.exp(-t * 30) * adsr(len(t), 0.003, 0, 1, 0.02), 0.6)
+
+
+def make_unlock():
+    """A rising shimmer for a level or chapter that opens."""
+    buf = sequence(["E5", "A5", "C#6", "E6", "A6"], 0.055, bell, 0.7, 0.7)
+    return soft_limit(buf, 0.7)
+
+
 def write_wav(path, samples):
     data = (np.clip(samples, -1, 1) * 32767).astype("<i2").tobytes()
     with wave.open(path, "wb") as w:
@@ -278,6 +292,7 @@ def main(which):
     makers = {
         "click": make_click, "win": make_win, "lose": make_lose,
         "signin": make_signin, "coin": make_coin, "page": make_page,
+        "pop": make_pop, "unlock": make_unlock,
     }
     if not which or "bgm" in which:
         print(write_ogg(os.path.join(OUT, "bgm.ogg"), make_bgm()))

@@ -11,6 +11,7 @@ Run: /usr/bin/python3 tools/content/build.py   (fails with a message naming the 
 """
 import json
 import os
+import re
 import sys
 
 ROOT = os.path.dirname(os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
@@ -19,7 +20,13 @@ RES = os.path.join(ROOT, "src", "WordStory", "Resources")
 LANGS = ("en", "zh-cn")
 COLORS = ("black", "white", "red", "green")
 STAGE_INTERVAL = 8.55   # world units between stages; matches the framework's default setting
-PICTURE_SCALE = 0.9     # pictures are 160 px = 1.6 world units before scaling
+# The screen shows 6.4 world units across (the 640-unit-wide design at 100 pixels per unit) and
+# 6.4 / 0.5625 = 11.38 units up on a 540x960 screen; the director sizes the camera to that.
+VIEW_W, VIEW_H = 6.4, 11.38
+CAMERA_SIZE = 5.69
+BG_PIXELS = (1080, 1920)            # backgrounds are baked at this size ...
+BG_SCALE = round(VIEW_H * 100 / BG_PIXELS[1] * 1.01, 4)  # ... and drawn to cover the view
+PICTURE_SCALE = 1.0     # pictures are 160 px = 1.6 world units
 
 # resource paths of the pictures; render.py bakes exactly these
 def item_sprite(emoji): return f"Img/items/{emoji}"
@@ -114,22 +121,22 @@ def load_level(level_id):
 
 
 def layout(count, stage_index):
-    """Default spots for pictures: three columns, rows 2.3 units apart from y 2.9 down, every
-    other row shifted a little; the lower screen stays clear for the story panel."""
+    """Default spots for pictures: three columns 2 units apart, rows 2.5 units apart from y 3.6
+    down, every other row shifted a little; the lower third stays clear for the story panel."""
     cols = 3
     spots = []
     for i in range(count):
         r, c = divmod(i, cols)
         in_row = min(cols, count - r * cols)
-        x = (c - (in_row - 1) / 2) * 1.7 + (0.25 if r % 2 else -0.25) * (in_row > 1)
-        y = 2.9 - r * 2.3
+        x = (c - (in_row - 1) / 2) * 2.0 + (0.25 if r % 2 else -0.25) * (in_row > 1)
+        y = 3.6 - r * 2.5
         spots.append((round(x + STAGE_INTERVAL * stage_index, 3), round(y, 3)))
     return spots
 
 
 # The tap actions of level scenes (click forwarding and the pick hand-over to the choice panel).
 # Switch on once both action classes are in the game; scenes then carry a state machine per picture.
-TAP_ACTIONS = False
+TAP_ACTIONS = True
 PICTURE_COLLIDER = 1.5  # tap area in the picture's own units (the sprite is 1.6 across)
 
 
@@ -168,7 +175,7 @@ def build_scene(lv, L):
     objects = [{
         "name": "Main Camera", "tag": "MainCamera",
         "transform": {"position": [0, 0, -10]},
-        "components": [{"type": "Camera", "m_OrthographicSize": 4.8, "m_BackgroundColor": [0.98, 0.93, 0.85, 1]}],
+        "components": [{"type": "Camera", "m_OrthographicSize": CAMERA_SIZE, "m_BackgroundColor": [0.98, 0.93, 0.85, 1]}],
     }, {
         "name": "Level", "transform": {"position": [0, 0, 0]},
         "components": level_scene_components(lv),
@@ -177,7 +184,7 @@ def build_scene(lv, L):
         "name": "Background", "transform": {"position": [0, 0, 0]},
         "children": [{
             "name": f"Stage{k + 1}",
-            "transform": {"position": [round(STAGE_INTERVAL * k, 3), 0, 0]},
+            "transform": {"position": [round(STAGE_INTERVAL * k, 3), 0, 0], "scale": [BG_SCALE, BG_SCALE, 1]},
             "components": [{"type": "SpriteRenderer", "m_Sprite": bg_sprite(p), "m_SortingOrder": 0}],
         } for k, p in enumerate(places)],
     })
@@ -306,14 +313,49 @@ def places_used():
     return sorted({p for _, chs in lists for ch in chs for lid in ch["levels"] for p in load_level(lid)["places"]})
 
 
+SCALAR_ARRAY = re.compile(r'\[\s*((?:-?[\d.]+|"[^"\n]*"|true|false)(?:,\s*(?:-?[\d.]+|"[^"\n]*"|true|false))*)\s*\]')
+
+
 def dump(obj):
-    return json.dumps(obj, ensure_ascii=False, indent=1) + "\n"
+    """Indented JSON with short lists (vectors, id lists) on one line, for readable diffs."""
+    text = json.dumps(obj, ensure_ascii=False, indent=1)
+    text = SCALAR_ARRAY.sub(lambda m: "[" + ", ".join(x.strip() for x in m.group(1).split(",")) + "]"
+                            if "\"" not in m.group(1) else "[" + re.sub(r",\s+", ", ", m.group(1)) + "]", text)
+    if json.loads(text) != obj:
+        raise ContentError("internal: compact JSON changed the data")
+    return text + "\n"
 
 
 def write(path, text):
     os.makedirs(os.path.dirname(path), exist_ok=True)
     with open(path, "w", encoding="utf-8", newline="\n") as f:
         f.write(text)
+
+
+LITERAL = re.compile(r'"((?:[^"\\\n]|\\.)*)"')
+
+
+def source_text_chars():
+    """Characters beyond ASCII in the game's own string literals (src/WordStory, src/DesktopSdk)
+    and in the text values of UI templates and scenes, so interface texts written in code or in
+    templates are covered too."""
+    found = set()
+    for folder in (os.path.join(ROOT, "src", "WordStory"), os.path.join(ROOT, "src", "DesktopSdk")):
+        for dirpath, dirnames, files in os.walk(folder):
+            dirnames[:] = [d for d in dirnames if d not in ("bin", "obj", "Resources")]
+            for name in files:
+                if name.endswith(".cs"):
+                    with open(os.path.join(dirpath, name), encoding="utf-8") as f:
+                        for lit in LITERAL.findall(f.read()):
+                            found.update(c for c in lit if ord(c) > 0x7E)
+    for sub in ("Prefab", "Scenes"):
+        folder = os.path.join(RES, sub)
+        for dirpath, _, files in os.walk(folder):
+            for name in files:
+                if name.endswith(".json"):
+                    with open(os.path.join(dirpath, name), encoding="utf-8") as f:
+                        found.update(c for c in f.read() if ord(c) > 0x7E)
+    return found
 
 
 def chars(tables):
@@ -324,6 +366,7 @@ def chars(tables):
             for lang_txt in [row.get("LangTxt", {})]:
                 for s in lang_txt.values():
                     found.update(s)
+    found.update(source_text_chars())
     ui = os.path.join(CONTENT, "ui-texts.txt")
     if os.path.exists(ui):
         with open(ui, encoding="utf-8") as f:
@@ -340,12 +383,29 @@ def main():
     except ContentError as e:
         print("content error:", e, file=sys.stderr)
         return 1
+    except (KeyError, TypeError, AttributeError, ValueError) as e:
+        # a value of the wrong kind somewhere the checks above do not look
+        print(f"content error: unexpected structure ({type(e).__name__}: {e}); "
+              "compare the file with docs/content-authoring.md", file=sys.stderr)
+        return 1
     for name, rows in tables.items():
         write(os.path.join(RES, "Configs", name + ".json"), dump(rows))
     scene_dir = os.path.join(RES, "Scenes")
     for level_id, scene in scenes.items():
         write(os.path.join(scene_dir, level_id + ".json"), dump(scene))
+    for name in os.listdir(scene_dir):  # level scenes of levels no longer listed
+        stem = name[:-5] if name.endswith(".json") else ""
+        if re.fullmatch(r"s\d+", stem) and stem not in scenes:
+            os.remove(os.path.join(scene_dir, name))
+            print("removed", os.path.join("Scenes", name))
     write(os.path.join(ROOT, "tools", "font", "chars.txt"), chars(tables) + "\n")
+    # settings the level scenes are built for
+    write(os.path.join(RES, "PDConfig.json"), dump({
+        "m_Type": "NextLevel", "m_OpenLevelNum": 3, "m_PDStageTransitionInterval": STAGE_INTERVAL}))
+    write(os.path.join(RES, "WordConfig.json"), dump({
+        "m_ImgWHalf": 4.8, "m_ImgHHalf": 7.2, "m_Ypoint": 1, "m_Speed": 0.6}))
+    write(os.path.join(RES, "StateMachineGlobals.json"), dump({
+        "variables": [{"name": "PDGlobalCurStage", "type": "Int", "value": 1}]}))
     print(f"{len(tables['LevelCfg'])} levels, {len(tables['SayVoCfg'])} dialogue nodes, "
           f"{len(tables['SayTextVoCfg'])} texts, {len(scenes)} scenes")
     return 0

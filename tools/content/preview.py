@@ -10,7 +10,9 @@ import tempfile
 
 ROOT = os.path.dirname(os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
 RES = os.path.join(ROOT, "src", "WordStory", "Resources")
-PPU = 100  # pixels per world unit
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+import build  # noqa: E402
+PPU = 540 / build.VIEW_W  # preview pixels per world unit: one stage is 540 pixels wide
 
 
 def href(sprite):
@@ -24,21 +26,23 @@ def main(level_id, out):
     by_name = {o["name"]: o for o in scene["objects"]}
     stages = by_name["Background"]["children"]
     width = 540 * len(stages)
+    height = round(build.VIEW_H * PPU)
     parts = []
     for k, st in enumerate(stages):
         sprite = st["components"][0]["m_Sprite"]
-        parts.append(f'<image x="{540 * k}" y="0" width="540" height="960" href="{href(sprite)}"/>')
+        bw, bh = (v * build.BG_SCALE / 100 * PPU for v in build.BG_PIXELS)
+        parts.append(f'<image x="{540 * k + 270 - bw / 2}" y="{height / 2 - bh / 2}" width="{bw}" height="{bh}" href="{href(sprite)}"/>')
     for pic in by_name["Pictures"]["children"]:
         x, y = pic["transform"]["position"][:2]
         s = pic["transform"].get("scale", [1, 1])[0]
         stage = round(x / 8.55)
         sx = (x - 8.55 * stage) * PPU + 270 + 540 * stage
-        sy = 480 - y * PPU
-        size = 160 * s
+        sy = height / 2 - y * PPU
+        size = 1.6 * s * PPU
         sprite = pic["components"][0]["m_Sprite"]
         parts.append(f'<image x="{sx - size / 2}" y="{sy - size / 2}" width="{size}" height="{size}" href="{href(sprite)}"/>')
         parts.append(f'<text x="{sx}" y="{sy + size / 2}" font-size="20" text-anchor="middle" fill="#000">{pic["name"]}</text>')
-    svg = f'<svg xmlns="http://www.w3.org/2000/svg" width="{width}" height="960">{"".join(parts)}</svg>'
+    svg = f'<svg xmlns="http://www.w3.org/2000/svg" width="{width}" height="{height}">{"".join(parts)}</svg>'
     with tempfile.NamedTemporaryFile("w", suffix=".svg", delete=False) as f:
         f.write(svg)
     subprocess.run(["rsvg-convert", f.name, "-o", out], check=True)

@@ -39,7 +39,10 @@ public static class Resources
     /// <summary>Loads the asset at <paramref name="path"/>, or null (with one log line) when there is none.</summary>
     public static T? Load<T>(string path) where T : class => (T?)Load(typeof(T), path);
 
-    public static object? Load(Type type, string path)
+    public static object? Load(Type type, string path) => Load(type, path, reportMissing: true);
+
+    /// <summary>Loads an asset; a caller that reports a miss in its own words passes <paramref name="reportMissing"/> false.</summary>
+    internal static object? Load(Type type, string path, bool reportMissing)
     {
         if (string.IsNullOrEmpty(path)) return null;
         path = Normalize(path);
@@ -64,7 +67,7 @@ public static class Resources
         {
             if (result is Asset a && a.ResourcePath.Length == 0) a.ResourcePath = path;
             Cache[key] = result;
-            if (result == null && Reported.Add(key))
+            if (result == null && reportMissing && Reported.Add(key))
                 Log.Warning($"resource not found: \"{path}\" ({type.Name}) under {_root}");
         }
         return result;

@@ -182,7 +182,7 @@ internal static class MessageMethods
     public static MethodInfo? Find(Type t, string name, bool withArgument)
         => Cache.GetOrAdd((t, name, withArgument), k =>
         {
-            var methods = k.Item1.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            var methods = k.Item1.GetMethods(BindingFlags.Instance | BindingFlags.Public)
                 .Where(m => m.Name == k.Item2 && !m.IsGenericMethod && !m.IsSpecialName && typeof(Component).IsAssignableFrom(m.DeclaringType)).ToList();
             var one = methods.FirstOrDefault(m => m.GetParameters() is { Length: 1 } p && p[0].ParameterType == typeof(string));
             var none = methods.FirstOrDefault(m => m.GetParameters().Length == 0);

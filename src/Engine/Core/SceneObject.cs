@@ -201,7 +201,7 @@ public sealed class SceneObject
         return null;
     }
 
-    /// <summary>Calls the public method of that name on every behaviour of this object (one text argument or none).</summary>
+    /// <summary>Calls the public method of that name on every component of this object (one text argument or none); other methods are never reached.</summary>
     public bool SendMessage(string method, string? argument = null)
     {
         bool any = false;

@@ -378,8 +378,9 @@ public sealed class World
         _destroyQueue.RemoveAll(t => t is SceneObject { IsDestroyed: true } || t is Component { IsDestroyed: true });
         var scene = new Scene(name, ++_sceneHandle);
         ActiveScene = scene;
-        bool ok = SceneLoader?.Invoke(name, scene) ?? false;
-        if (!ok) Log.Warning($"scene \"{name}\" could not be loaded; it stays empty");
+        // the loader reports why a scene fails; only a missing loader is reported here
+        if (SceneLoader == null) Log.Warning($"no scene loader: scene \"{name}\" stays empty");
+        else SceneLoader(name, scene);
         scene.IsLoaded = true;
         ActiveSceneChanged?.Invoke(old, scene);
     }

@@ -12,13 +12,13 @@ public static class DataFile
     internal static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     /// <summary>Parses a data file into detached objects (not yet in any world). Null, with a log line, when it is malformed.</summary>
-    public static List<SceneObject>? Parse(string json, string file, IReadOnlyList<object?>? external = null)
+    public static List<SceneObject>? Parse(string json, string file, IReadOnlyList<object?>? external = null, string emptyNote = "")
     {
         JsonNode? root;
         try { root = JsonNode.Parse(json, documentOptions: JsonOptions); }
         catch (JsonException e)
         {
-            Log.Warning($"data file {file} is malformed: {e.Message}");
+            Log.Warning($"data file {file} is malformed: {e.Message.TrimEnd('.')}{emptyNote}");
             return null;
         }
         JsonArray? objects = root switch
@@ -30,7 +30,7 @@ public static class DataFile
         };
         if (objects == null)
         {
-            Log.Warning($"data file {file} has no \"objects\" list");
+            Log.Warning($"data file {file} has no \"objects\" list{emptyNote}");
             return null;
         }
         var ctx = new ReadContext(file, "") { External = external };
@@ -141,13 +141,13 @@ public static class DataFile
         string? file = files.FirstOrDefault(f => f.EndsWith(".json", StringComparison.OrdinalIgnoreCase));
         if (file == null)
         {
-            Log.Warning($"scene \"{name}\" not found (no Scenes/{name}.json under {Resources.Root})");
+            Log.Warning($"scene \"{name}\" not found (no Scenes/{name}.json under {Resources.Root}); the scene stays empty");
             return false;
         }
         string text;
         try { text = File.ReadAllText(file); }
-        catch (IOException e) { Log.Warning($"scene file {file} cannot be read: {e.Message}"); return false; }
-        var roots = Parse(text, "Scenes/" + name + ".json");
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"scene file {file} cannot be read: {e.Message}; the scene stays empty"); return false; }
+        var roots = Parse(text, "Scenes/" + name + ".json", emptyNote: "; the scene stays empty");
         if (roots == null) return false;
         foreach (var r in roots)
         {

@@ -178,8 +178,8 @@ internal static class FieldReader
         {
             string? path = node is JsonObject ao && ao.TryGetPropertyValue("asset", out var p) ? p?.GetValue<string>() : node.GetValue<string>();
             if (string.IsNullOrEmpty(path)) return null;
-            var asset = Resources.Load(type, path);
-            if (asset == null) ctx.Warn($"asset \"{path}\" ({type.Name}) not found");
+            var asset = Resources.Load(type, path, reportMissing: false);
+            if (asset == null) ctx.Warn($"asset \"{path}\" ({type.Name}) not found under {Resources.Root}");
             return asset;
         }
 

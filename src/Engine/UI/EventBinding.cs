@@ -17,6 +17,9 @@ public sealed class EventBinding
     public string m_Method = "";
     public string? m_Argument;
 
+    /// <summary>Makes the call; a value goes to a method taking a number when no argument is saved.</summary>
+    public void Invoke(float? value = null) => BindingCaller.Call(this, value);
+
     public override string ToString() => $"{m_Target?.Name ?? "(none)"}.{(m_Component.Length > 0 ? m_Component + "." : "")}{m_Method}({m_Argument})";
 }
 

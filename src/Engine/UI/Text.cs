@@ -27,6 +27,7 @@ public sealed class Text : Graphic
     private readonly List<float> _widths = new();
     private (string text, Font? font, int size, float width, bool wrap) _key;
     private bool _hasKey;
+    private float _boxHeight;
 
     public string Value { get => m_Text; set { m_Text = value ?? ""; } }
     public Font? Font { get => m_Font; set => m_Font = value; }
@@ -62,6 +63,8 @@ public sealed class Text : Graphic
             _key = key;
             _hasKey = true;
             Layout(width);
+            // the height a drawn line takes (ascent plus descent), centred in its line
+            _boxHeight = TextMetrics.Measure(m_Font, "Hg", SafeSize).Y;
         }
         return _lines;
     }
@@ -130,7 +133,7 @@ public sealed class Text : Graphic
             if (lines[i].Length == 0) continue;
             float w = _widths[i];
             float x = col switch { 0 => rect.X, 1 => rect.X + (rect.Width - w) / 2f, _ => rect.XMax - w };
-            float y = top - i * lh - (lh - size) / 2f;
+            float y = top - i * lh - (lh - _boxHeight) / 2f;
             var p = Vector2.Transform(new Vector2(x, y), toScreen);
             // whole logical pixels keep the glyphs crisp
             list.Text(m_Font!, lines[i], size * k, new Vector2(MathF.Round(p.X), MathF.Round(p.Y)), color);

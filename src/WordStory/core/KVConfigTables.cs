@@ -36,6 +36,33 @@ internal static class CfgTableReader
     internal static IComparer<TKey> KeyOrder<TKey>()
         => typeof(TKey) == typeof(string) ? (IComparer<TKey>)(object)StringComparer.Ordinal : Comparer<TKey>.Default;
 
+    /// <summary>The bytes of a text resource without a leading byte-order mark.</summary>
+    private static ReadOnlySpan<byte> Utf8(byte[] bytes)
+        => bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? bytes.AsSpan(3) : bytes;
+
+    /// <summary>Texts from this size on are read without collections in between.</summary>
+    internal const int QuietFrom = 256 * 1024;
+
+    /// <summary>
+    /// A big table makes many small records that all stay alive; collecting while they are made
+    /// only copies them from generation to generation. Reading such a text inside a region
+    /// without collections (sized from the text) halves the load time. False when not started.
+    /// </summary>
+    private static bool QuietCollector(int textBytes)
+    {
+        if (textBytes < QuietFrom || System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion) return false;
+        long budget = Math.Min(256L << 20, Math.Max(16L << 20, textBytes * 8L));
+        try { return GC.TryStartNoGCRegion(budget); }
+        catch (Exception e) when (e is ArgumentOutOfRangeException or InvalidOperationException) { return false; }
+    }
+
+    private static void EndQuiet()
+    {
+        if (System.Runtime.GCSettings.LatencyMode != System.Runtime.GCLatencyMode.NoGCRegion) return;
+        try { GC.EndNoGCRegion(); }
+        catch (InvalidOperationException) { }
+    }
+
     internal static void Error(string manager, string what) => Log.Info($"[ERROR] Failed to init TabManager:{manager}, {what}");
 
     /// <summary>The rows of the text, or null (after a log line) when the table must not be filled from it.</summary>
@@ -52,14 +79,19 @@ internal static class CfgTableReader
             return null;
         }
         List<TItem?>? rows;
+        bool quiet = QuietCollector(text.Bytes.Length);
         try
         {
-            rows = JsonSerializer.Deserialize<List<TItem?>>(text.Text, Options);
+            rows = JsonSerializer.Deserialize<List<TItem?>>(Utf8(text.Bytes), Options);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
             Error(manager, $"text \"{text.ResourcePath}\" is not a table of {typeof(TItem).Name} rows: {e.Message}");
             return null;
+        }
+        finally
+        {
+            if (quiet) EndQuiet();
         }
         if (rows == null)
         {
@@ -123,6 +155,9 @@ public abstract class CCfg1KeyMgrTemplate<TManager, TKey, TItem> : KVSingleton<T
     public virtual bool Has(TKey key) => key is not null && m_ItemTable.ContainsKey(key);
 
     public virtual TItem? this[TKey key] => GetConfig(key);
+
+    /// <summary>Empties the table so that it can be loaded again (tests).</summary>
+    internal void Unload() => m_ItemTable.Clear();
 }
 
 /// <summary>A table grouped by one key: every row is kept, in file order within its group.</summary>
@@ -163,6 +198,9 @@ public abstract class CCfg1GroupMgrTemplate<TManager, TKey1, TItem> : KVSingleto
     public virtual List<TItem>? GetGroup(TKey1 key1) => key1 is not null && m_ItemTable.TryGetValue(key1, out var list) ? list : null;
 
     public virtual List<TItem>? this[TKey1 key1] => GetGroup(key1);
+
+    /// <summary>Empties the table so that it can be loaded again (tests).</summary>
+    internal void Unload() => m_ItemTable.Clear();
 }
 
 /// <summary>A table with two keys per row; a repeated key pair stops the load (earlier rows stay).</summary>

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Engine;
 
 namespace WordStory;
@@ -14,6 +13,10 @@ public sealed class KVEventEntry
     public KVEventHandler? func;
     /// <summary>True while the entry waits for the removal pass.</summary>
     public bool isDirty;
+
+    /// <summary>The dispatch list holding the entry and its position in it.</summary>
+    internal KVEventManager.TagList? list;
+    internal int index;
 
     public void Init(string Tag, object Target, KVEventHandler Handler)
     {
@@ -44,6 +47,68 @@ public sealed class KVEventManager
 
     private readonly Dictionary<object, List<KVEventEntry>> m_targetMaps = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, List<KVEventEntry>> m_tagMaps = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A tag's dispatch list. <see cref="Funcs"/> mirrors it position by position: the handler of
+    /// a live entry, a no-op for an entry waiting for removal. A dispatch walks the array it found
+    /// at its start; arrays replaced while walks run keep receiving changes until the walks end.
+    /// </summary>
+    internal sealed class TagList : List<KVEventEntry>
+    {
+        public TagList(string tag) { Tag = tag; }
+
+        public readonly string Tag;
+        public KVEventHandler[] Funcs = new KVEventHandler[4];
+        public int Walking;
+        private List<KVEventHandler[]>? _walked;
+
+        public static readonly KVEventHandler Nothing = static (_, _) => { };
+
+        public void Append(KVEventEntry entry)
+        {
+            Add(entry);
+            entry.list = this;
+            entry.index = Count - 1;
+            if (entry.index >= Funcs.Length)
+            {
+                var grown = new KVEventHandler[Funcs.Length * 2];
+                Array.Copy(Funcs, grown, Funcs.Length);
+                if (Walking > 0) (_walked ??= new()).Add(Funcs);
+                Funcs = grown;
+            }
+            Set(entry.index, entry.func ?? Nothing);
+        }
+
+        /// <summary>Moves the last entry into the place of <paramref name="entry"/> and drops the last place.</summary>
+        public void SwapRemove(KVEventEntry entry)
+        {
+            int at = entry.index, last = Count - 1;
+            if (at < 0 || at > last || !ReferenceEquals(this[at], entry)) return;
+            if (at != last)
+            {
+                var moved = this[last];
+                this[at] = moved;
+                moved.index = at;
+                Set(at, moved.isDirty ? Nothing : moved.func ?? Nothing);
+            }
+            RemoveAt(last);
+            Set(last, null!);
+            entry.list = null;
+            entry.index = -1;
+        }
+
+        public void Set(int at, KVEventHandler func)
+        {
+            Funcs[at] = func;
+            if (_walked == null) return;
+            foreach (var a in _walked) if (at < a.Length) a[at] = func;
+        }
+
+        public void WalkEnded()
+        {
+            if (--Walking == 0) _walked = null;
+        }
+    }
     private readonly List<KVEventEntry> m_removeList = new();
     private bool m_isRemoveDirty;
     private List<KVEventEntry>? _runTagList;
@@ -73,6 +138,7 @@ public sealed class KVEventManager
         {
             entry.isDirty = false;
             m_removeList.Remove(entry);
+            entry.list?.Set(entry.index, entry.func ?? TagList.Nothing);
         }
     }
 
@@ -82,8 +148,7 @@ public sealed class KVEventManager
         if (tag == null || target == null || !m_targetMaps.TryGetValue(target, out var owned)) return;
         var entry = _findTagToEntry(owned, tag);
         if (entry == null || entry.isDirty) return;
-        entry.isDirty = true;
-        m_removeList.Add(entry);
+        Mark(entry);
         m_isRemoveDirty = true;
     }
 
@@ -94,33 +159,35 @@ public sealed class KVEventManager
         for (int i = owned.Count - 1; i >= 0; i--)
         {
             var entry = owned[i];
-            if (entry.isDirty) continue;
-            entry.isDirty = true;
-            m_removeList.Add(entry);
+            if (!entry.isDirty) Mark(entry);
         }
         m_isRemoveDirty = true;
+    }
+
+    private void Mark(KVEventEntry entry)
+    {
+        entry.isDirty = true;
+        m_removeList.Add(entry);
+        entry.list?.Set(entry.index, TagList.Nothing);
     }
 
     /// <summary>Calls every live handler of the tag, last registered first, with the same array.</summary>
     public void ExecuteEvent(string tag, params object[] args)
     {
-        if (tag == null || !m_tagMaps.TryGetValue(tag, out var list)) return;
+        if (tag == null || !m_tagMaps.TryGetValue(tag, out var found)) return;
+        var list = (TagList)found;
         args ??= Array.Empty<object>();
-        // A snapshot of the backing array: entries appended during the walk lie beyond it, and
-        // nothing leaves the list outside the removal pass.
-        var span = CollectionsMarshal.AsSpan(list);
-        int i = span.Length - 1;
+        // The walk covers the entries present at its start; entries appended meanwhile lie
+        // beyond it, and entries unregistered meanwhile are no-ops in the array.
+        var funcs = list.Funcs;
+        string own = list.Tag;
+        int i = list.Count - 1;
+        list.Walking++;
         while (i >= 0)
         {
             try
             {
-                for (; i >= 0; i--)
-                {
-                    var entry = span[i];
-                    if (entry is null || entry.isDirty) continue;
-                    var func = entry.func;
-                    if (func != null) func(entry.tag, args);
-                }
+                Walk(funcs, ref i, own, args);
             }
             catch (Exception e)
             {
@@ -128,6 +195,19 @@ public sealed class KVEventManager
                 i--;
             }
         }
+        list.WalkEnded();
+    }
+
+    /// <summary>Calls the handlers from position <paramref name="i"/> down to 0; on a throw, <paramref name="i"/> is the position that threw.</summary>
+    private static void Walk(KVEventHandler[] funcs, ref int i, string tag, object[] args)
+    {
+        // the counter stays in a register; the position is only written out for the catch
+        for (int k = i; k >= 0; k--)
+        {
+            i = k;
+            funcs[k](tag, args);
+        }
+        i = -1;
     }
 
     /// <summary>The removal pass; the director runs it once per frame.</summary>
@@ -141,7 +221,7 @@ public sealed class KVEventManager
             if (_runEntry.target == null || !m_targetMaps.TryGetValue(_runEntry.target, out _runTargetList)) continue;
             int n = _runTargetList.Count;
             _arrRemoveItem(_runTargetList, _runEntry, n);
-            _arrRemoveItem(_runTagList, _runEntry, _runTagList.Count);
+            ((TagList)_runTagList).SwapRemove(_runEntry);
             if (n == 1) m_targetMaps.Remove(_runEntry.target);
             _runEntry.Destory();
         }
@@ -156,12 +236,12 @@ public sealed class KVEventManager
     {
         if (!m_tagMaps.TryGetValue(tag, out var list))
         {
-            list = new List<KVEventEntry>();
+            list = new TagList(tag);
             m_tagMaps.Add(tag, list);
         }
         var entry = new KVEventEntry();
         entry.Init(tag, target, handler);
-        list.Add(entry);
+        ((TagList)list).Append(entry);
         return entry;
     }
 

@@ -189,7 +189,7 @@ public sealed class PDUserDataManager : KVSingleton<PDUserDataManager>
         RequestSave();
     }
 
-    /// <summary>Opens a specially locked level (LockType ≠ 0) with its opening animation.</summary>
+    /// <summary>Opens a level with a lock of its own (LockType ≠ 0), with its opening animation.</summary>
     public void ForceUnlockLevelData(string levelID)
     {
         var vo = LevelTable.GetConfig(levelID);

@@ -114,20 +114,23 @@ public sealed class KVOtherSDKPluginAndroid : KVOtherSDKPlugin
 
 /// <summary>
 /// The proxy the SDK calls back: every interface method forwards at once, on the SDK's thread, to
-/// <see cref="KVPluginSDKMgr.ADSListener"/>; a callback while none is set is dropped.
+/// <see cref="KVPluginSDKMgr.ADSListener"/>; a callback while none is set, or to a proxy that a
+/// later start replaced, is dropped.
 /// </summary>
 public sealed class KVADSListener : JavaProxy
 {
     public KVADSListener() : base(Utils.KVADSListenerClassName) { }
 
-    public void onAdLoaded(string adsID) => KVPluginSDKMgr.ADSListener?.onAdLoaded(adsID);
-    public void onAdFailedToLoad(string adsID, string errorReason) => KVPluginSDKMgr.ADSListener?.onAdFailedToLoad(adsID, errorReason);
-    public void onAdStarted(string adsID) => KVPluginSDKMgr.ADSListener?.onAdStarted(adsID);
-    public void onAdOpened(string adsID) => KVPluginSDKMgr.ADSListener?.onAdOpened(adsID);
-    public void onAdClosed(string adsID) => KVPluginSDKMgr.ADSListener?.onAdClosed(adsID);
-    public void onAdLeftApplication(string adsID) => KVPluginSDKMgr.ADSListener?.onAdLeftApplication(adsID);
-    public void onAdRewarded(string adsID, string type, float amount) => KVPluginSDKMgr.ADSListener?.onAdRewarded(adsID, type, amount);
-    public void onAdCompleted(string adsID) => KVPluginSDKMgr.ADSListener?.onAdCompleted(adsID);
+    private IKVADSListener? Target => KVPluginSDKMgr.IsCurrentListener(this) ? KVPluginSDKMgr.ADSListener : null;
+
+    public void onAdLoaded(string adsID) => Target?.onAdLoaded(adsID);
+    public void onAdFailedToLoad(string adsID, string errorReason) => Target?.onAdFailedToLoad(adsID, errorReason);
+    public void onAdStarted(string adsID) => Target?.onAdStarted(adsID);
+    public void onAdOpened(string adsID) => Target?.onAdOpened(adsID);
+    public void onAdClosed(string adsID) => Target?.onAdClosed(adsID);
+    public void onAdLeftApplication(string adsID) => Target?.onAdLeftApplication(adsID);
+    public void onAdRewarded(string adsID, string type, float amount) => Target?.onAdRewarded(adsID, type, amount);
+    public void onAdCompleted(string adsID) => Target?.onAdCompleted(adsID);
 }
 
 /// <summary>The bridge to the plugin SDK: its entry class, the three service families and the ads listener.</summary>
@@ -147,6 +150,8 @@ public static class KVPluginSDKMgr
     public static KVOtherSDKPlugin? KVOtherSDKPlugin => m_KVOtherSDKPlugin;
 
     internal static JavaObject? Activity => m_Activity;
+
+    internal static bool IsCurrentListener(KVADSListener l) => ReferenceEquals(Volatile.Read(ref m_KVADSListener), l);
 
     public static void Init()
     {

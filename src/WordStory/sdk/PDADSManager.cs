@@ -191,8 +191,12 @@ public static class PDPluginSDKUtil
 {
     private static byte[] m_Key = Array.Empty<byte>();
 
+    /// <summary>True once <see cref="Init"/> ran.</summary>
+    public static bool Started { get; private set; }
+
     public static void Init(string key)
     {
+        Started = true;
         m_Key = System.Text.Encoding.ASCII.GetBytes(key ?? "");
         KVPluginSDKMgr.Init();
         _initOtherSDKCfg();
@@ -206,6 +210,7 @@ public static class PDPluginSDKUtil
         if (text == null) return;
         KVPluginSDKMgr.InitOtherSDK(text);
         KVDirector.EscapeButtonMethod += KVPluginSDKMgr.ExiteGame;
+        s_exitSubscribed = true;
     }
 
     private static void _initAnalytics()
@@ -214,6 +219,16 @@ public static class PDPluginSDKUtil
         if (text == null) return;
         KVPluginSDKMgr.InitAnalysis(text);
         PDAnalysis.Init(new PDAnalysisAdpater());
+    }
+
+    private static bool s_exitSubscribed;
+
+    /// <summary>Back to before the start (tests).</summary>
+    internal static void Reset()
+    {
+        Started = false;
+        if (s_exitSubscribed) KVDirector.EscapeButtonMethod -= KVPluginSDKMgr.ExiteGame;
+        s_exitSubscribed = false;
     }
 
     private static IEnumerator delayInitADS()

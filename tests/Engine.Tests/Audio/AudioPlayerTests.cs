@@ -116,6 +116,27 @@ public class AudioPlayerTests
     }
 
     [Fact]
+    public void PlayerFromATemplatePlaysItsClipOnCreationWithItsVolumeClamped()
+    {
+        using var res = new TempResources();
+        res.WriteWav("Audio/hum.wav", 0.5f);
+        res.Write("Prefab/Speaker.json", System.Text.Encoding.UTF8.GetBytes("""
+            { "object": { "name": "Speaker", "components": [
+                { "type": "AudioPlayer", "clip": "Audio/hum", "loop": true, "volume": 3 },
+                { "type": "AudioPlayer", "clip": "Audio/hum", "playOnAwake": false } ] } }
+            """));
+        var o = SceneObject.Instantiate(Resources.Load<SceneObject>("Prefab/Speaker")!);
+        var players = o.GetComponents<AudioPlayer>();
+        Assert.True(players[0].IsPlaying);
+        Assert.Equal(1f, players[0].Volume);
+        Assert.False(players[1].IsPlaying);
+        Assert.Equal("hum", players[1].Clip!.Name);
+        for (int i = 0; i < 60; i++) World.Current.Step(Frame);
+        Assert.True(players[0].IsPlaying); // looping
+        Assert.Empty(res.Warnings);
+    }
+
+    [Fact]
     public void InactivePlayerDoesNotPlayAndSaysSo()
     {
         using var res = new TempResources();

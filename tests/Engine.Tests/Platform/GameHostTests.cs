@@ -118,12 +118,12 @@ public sealed class GameHostTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadContent))]
-    public void Bad_content_gives_a_log_line_naming_it_and_the_game_goes_on(string scene, string? content, string named)
+    public void Bad_content_gives_one_log_line_naming_it_and_the_game_goes_on(string scene, string? content, string named)
     {
         if (content != null) Scene(scene, content);
         var backend = new HeadlessBackend();
         Assert.Equal(0, Run(backend, scene, 10));
         Assert.Equal(10, backend.PresentedFrames);
-        Assert.Contains(_log, l => l.level != LogLevel.Info && l.text.Contains(named));
+        Assert.Single(_log, l => l.level != LogLevel.Info && l.text.Contains(named));
     }
 }

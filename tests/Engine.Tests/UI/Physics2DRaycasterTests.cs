@@ -31,6 +31,23 @@ public class Physics2DRaycasterTests : IDisposable
         Assert.Equal(new[] { "Cover", "High", "Low" }, _f.HitsAt(center).Select(h => h.Object!.Name));
     }
 
+    [Theory]
+    [InlineData(0, 0, "Overlay")]   // equal sorting: the overlay is nearer
+    [InlineData(5, 0, "World")]     // a higher order draws, and is hit, in front
+    [InlineData(0, 5, "Overlay")]
+    public void Overlay_and_camera_canvases_are_hit_in_drawing_order(int cameraOrder, int overlayOrder, string front)
+    {
+        _f.Canvas.SortingOrder = cameraOrder;
+        _f.Element("World", null, Vector2.Zero, new Vector2(100, 100));
+        var o = new SceneObject("Top");
+        var overlay = o.AddComponent<Canvas>();
+        overlay.RenderMode = CanvasMode.Overlay;
+        overlay.SortingOrder = overlayOrder;
+        o.AddComponent<CanvasRaycaster>();
+        _f.Element("Overlay", overlay.Transform, Vector2.Zero, new Vector2(100, 100));
+        Assert.Equal(front, _f.HitsAt(new Vector2(270, 480))[0].Object!.Name);
+    }
+
     [Fact]
     public void A_tap_on_a_sprite_reaches_its_receiver()
     {

@@ -88,14 +88,35 @@ public class ContentCheckTests
         Assert.NotNull(scene);
         var pictures = AllObjects(scene.Value).Where(o => o.GetProperty("name").GetString()!.All(char.IsAsciiDigit)).ToList();
         if (pictures.Count < 6) p.Add($"{id}: {pictures.Count} pictures to tap, expected at least 6");
+        // every picture lies fully inside the view of one stage (6.4 x 11.38 units around the stage's centre)
+        var stageX = AllObjects(scene.Value).Single(o => o.GetProperty("name").GetString() == "Background")
+            .GetProperty("children").EnumerateArray().Select(b => b.GetProperty("transform").GetProperty("position")[0].GetDouble()).ToList();
+        foreach (var pic in pictures)
+        {
+            var t = pic.GetProperty("transform");
+            double x = t.GetProperty("position")[0].GetDouble(), y = t.GetProperty("position")[1].GetDouble();
+            double half = 0.8 * (t.TryGetProperty("scale", out var sc) ? sc[0].GetDouble() : 1);
+            if (!stageX.Any(sx => Math.Abs(x - sx) + half <= 3.2 && Math.Abs(y) + half <= 5.69))
+                p.Add($"{id}: picture {pic.GetProperty("name")} at ({x}, {y}) is not fully on any stage's screen");
+        }
+        double interval = JsonDocument.Parse(File.ReadAllText(Path.Combine(C.Root, "PDConfig.json"))).RootElement.GetProperty("m_PDStageTransitionInterval").GetDouble();
+        for (int k = 0; k < stageX.Count; k++)
+            if (Math.Abs(stageX[k] - interval * k) > 1e-3) p.Add($"{id}: stage {k + 1} is at x {stageX[k]}, the camera goes to {interval * k}");
         var dupes = pictures.GroupBy(o => o.GetProperty("name").GetString()).Where(g => g.Count() > 1).Select(g => g.Key);
         foreach (var d in dupes) p.Add($"{id}: two pictures named {d}");
         foreach (var o in AllObjects(scene.Value))
         {
             if (!o.TryGetProperty("components", out var comps)) continue;
             foreach (var c in comps.EnumerateArray())
+            {
                 if (c.TryGetProperty("m_Sprite", out var s) && !C.ResourceExists(s.GetString()!, ".png"))
                     p.Add($"{id}: object {o.GetProperty("name")} shows missing picture {s}");
+                // a picture's pick action must hand over the picture's own id
+                if (c.TryGetProperty("m_States", out var states))
+                    foreach (var action in states.EnumerateArray().SelectMany(st => st.GetProperty("actions").EnumerateArray()))
+                        if (action.TryGetProperty("SayID", out var say) && say.ToString() != o.GetProperty("name").GetString())
+                            p.Add($"{id}: object {o.GetProperty("name")} hands over pick {say}");
+            }
         }
         NoProblems(p);
     }
@@ -168,6 +189,36 @@ public class ContentCheckTests
         Assert.True(missing.Count == 0, "not in the font:\n" + string.Join("\n", missing.Take(50)));
     }
 
+    [Fact]
+    public void FontHoldsEveryCharacterOfInterfaceTexts()
+    {
+        var map = FontCmap.Read(File.ReadAllBytes(Path.Combine(C.Root, "Fonts", "WordStory.ttf")));
+        string src = Path.GetFullPath(Path.Combine(C.Root, "..", ".."));
+        var missing = new SortedSet<string>();
+        void Check(string text, string where)
+        {
+            foreach (var rune in text.EnumerateRunes())
+                if (rune.Value > 0x7E && !map.Contains(rune.Value)) missing.Add($"U+{rune.Value:X4} '{rune}' ({where})");
+        }
+        foreach (var dir in new[] { "WordStory", "DesktopSdk" })
+            foreach (var file in Directory.EnumerateFiles(Path.Combine(src, dir), "*.cs", SearchOption.AllDirectories))
+            {
+                if (file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}")) continue;
+                foreach (System.Text.RegularExpressions.Match m in StringLiteral.Matches(File.ReadAllText(file)))
+                    Check(m.Groups[1].Value, Path.GetFileName(file));
+            }
+        foreach (var sub in new[] { "Prefab", "Scenes" })
+        {
+            string dir = Path.Combine(C.Root, sub);
+            if (!Directory.Exists(dir)) continue;
+            foreach (var file in Directory.EnumerateFiles(dir, "*.json", SearchOption.AllDirectories))
+                Check(File.ReadAllText(file), sub + "/" + Path.GetFileName(file));
+        }
+        Assert.True(missing.Count == 0, "not in the font (run tools/content/build.py and tools/font/build_font.py):\n" + string.Join("\n", missing.Take(50)));
+    }
+
+    private static readonly System.Text.RegularExpressions.Regex StringLiteral = new("\"((?:[^\"\\\\\\n]|\\\\.)*)\"");
+
     [Theory]
     [InlineData("bgm")]
     [InlineData("click")]
@@ -176,6 +227,8 @@ public class ContentCheckTests
     [InlineData("signin")]
     [InlineData("coin")]
     [InlineData("page")]
+    [InlineData("pop")]
+    [InlineData("unlock")]
     public void SoundExists(string name)
         => Assert.True(C.ResourceExists("Audio/" + name, ".ogg") || C.ResourceExists("Audio/" + name, ".wav"), $"Audio/{name} missing");
 

@@ -65,6 +65,27 @@ public class KVEventManagerTests
     }
 
     [Fact]
+    public void Unregistering_after_the_list_grew_during_dispatch_still_skips_the_entry()
+    {
+        object a = new(), b = new(), c = new();
+        var added = Enumerable.Range(0, 10).Select(_ => new object()).ToList();
+        _bus.AddEvent("T", Rec("A"), a);
+        _bus.AddEvent("T", Rec("B"), b);
+        _bus.AddEvent("T", (t, _) =>
+        {
+            _calls.Add("C");
+            foreach (var o in added) _bus.AddEvent("T", Rec("n"), o);
+            _bus.RemoveEvent("T", a);
+            _bus.RemoveEvent("T", b);
+            _bus.AddEvent("T", Rec("ignored"), b); // b live again
+        }, c);
+        Assert.Equal("C,B", Fire());
+        _bus.Update();
+        Assert.Equal(12, _bus.DispatchList("T")!.Count);
+        Assert.Equal(10, Fire().Split(',').Count(x => x == "n"));
+    }
+
+    [Fact]
     public void A_pending_entry_registered_again_during_dispatch_is_called()
     {
         object a = new(), b = new();

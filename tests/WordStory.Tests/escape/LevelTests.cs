@@ -24,7 +24,7 @@ public class LevelTests
             Levels.LevelOverAction += () => Over++;
             LevelScene.Users = () => Data.Users;
             PDStageTransitionBase.CameraSource = () => Camera.Main;
-            foreach (var tag in new[] { "KVUIShow", "KVUIDestory", PDEvent.PDUI_GameUI_UpdateStageBtn, PDEvent.PDUI_GameUI_VisbleStageBtnBox })
+            foreach (var tag in new[] { KVUIEvent.UIShow, KVUIEvent.UIDestory, PDEvent.PDUI_GameUI_UpdateStageBtn, PDEvent.PDUI_GameUI_VisbleStageBtnBox })
                 KVEventManager.SP.AddEvent(tag, (t, a) => Sent.Add(t + "(" + string.Join(",", a) + ")"), this);
         }
 
@@ -183,6 +183,37 @@ public class LevelTests
         Assert.Equal(1, one.m_CurStage);
     }
 
+    private sealed class AdsRecorder : IADSAdapter
+    {
+        public readonly List<string> Calls = new();
+        public void ShowBanner(string adsID) => Calls.Add("banner:" + adsID);
+        public void ShowBanner(string adsID, Vector2 pos, Camera? camera) => Calls.Add("banner:" + adsID);
+        public void HideBanner(string adsID) => Calls.Add("hide:" + adsID);
+        public void ForceUpdatePosition(string adsID, int x, int y) { }
+        public void PreLoadInterstitial() { }
+        public void PreLoadRewardedVideo() { }
+        public int ShowInterstitial() { Calls.Add("interstitial"); return 4; }
+        public int ShowRewardedVideo() => 4;
+        public bool AdsIsPermission(string adsID) => true;
+        public bool AdsIsReady(string adsID) => true;
+    }
+
+    [Fact]
+    public void A_level_scene_shows_the_banner_and_asks_for_an_interstitial()
+    {
+        using var s = new Setup();
+        var before = PDADSManager.Adapter;
+        var ads = new AdsRecorder();
+        PDADSManager.Init(ads);
+        try
+        {
+            MakeLevelScene(1);
+            World.Current.Step();
+            Assert.Equal(["banner:banner", "interstitial"], ads.Calls);
+        }
+        finally { PDADSManager.Init(before!); }
+    }
+
     [Fact]
     public void The_guide_shows_in_the_first_level_scene_only()
     {
@@ -247,5 +278,50 @@ public class LevelCurTests
             Assert.Equal("3", text.Value);
         }
         finally { LevelCur.Levels = () => LevelManager.SP; }
+    }
+}
+
+public class ShippedLevelSceneTests
+{
+    public static TheoryData<string> LevelScenes()
+    {
+        var data = new TheoryData<string>();
+        foreach (var f in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Resources", "Scenes"), "s*.json").OrderBy(f => f))
+            data.Add(Path.GetFileNameWithoutExtension(f));
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelScenes))]
+    public void Every_stage_of_a_shipped_level_is_reached_by_the_camera(string scene)
+    {
+        using var f = new UserDataFixture();
+        f.Users.Init();
+        string oldRoot = Resources.Root;
+        Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
+        Engine.Serialization.ComponentRegistry.RegisterAssembly(typeof(LevelScene).Assembly);
+        LevelScene.Users = () => f.Users;
+        PDStageTransitionBase.CameraSource = () => Camera.Main;
+        try
+        {
+            Assert.True(Engine.Serialization.DataFile.LoadScene(scene, World.Current));
+            World.Current.Step();
+            var level = Assert.Single(Scenes.Active.GetRootObjects(), o => o.GetComponent<LevelScene>() != null).GetComponent<LevelScene>();
+            var stages = Scenes.Active.GetRootObjects().Single(o => o.Name == "Background").Transform.Children;
+            Assert.Equal(level!.m_TotalStage, stages.Count);
+            for (int k = 1; k <= level.m_TotalStage; k++)
+            {
+                KVEventManager.SP.ExecuteEvent(PDEvent.ChangeStage, 0, k);
+                Assert.Equal(k, level.m_CurStage);
+                Assert.Equal(stages[k - 1].Position.X, Camera.Main!.Transform.Position.X, 2);
+            }
+            Assert.DoesNotContain(f.Lines, l => l.Contains("LevelScene") || l.Contains("PDStage"));
+        }
+        finally
+        {
+            LevelScene.Users = () => PDUserDataManager.SP;
+            PDStageTransitionBase.CameraSource = () => KVDirector.SP?.MainCamera;
+            Resources.Root = oldRoot;
+        }
     }
 }

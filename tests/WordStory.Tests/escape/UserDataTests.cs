@@ -195,10 +195,10 @@ public class UserDataTests
     }
 
     [Theory]
-    [InlineData("x1", true)]   // specially locked: opens, with its animation
+    [InlineData("x1", true)]   // a lock of its own: opens, with its animation
     [InlineData("s3", false)]  // ordinary level: untouched
     [InlineData("zz", false)]  // not in the table
-    public void Forced_unlock_opens_only_specially_locked_levels(string id, bool opens)
+    public void Forced_unlock_opens_only_levels_with_a_lock_of_their_own(string id, bool opens)
     {
         using var f = new UserDataFixture();
         f.Users.Init();

@@ -130,3 +130,35 @@ public sealed class ChannelManagerTests : IDisposable
         Assert.Contains(_w.Infos, l => l.Contains("OpalGameCenter.DoGetVerifiedInfo"));
     }
 }
+
+public sealed class ShippedChannelTablesTests : IDisposable
+{
+    private readonly SdkTestWorld _w = new("opal");
+
+    public void Dispose()
+    {
+        ChannelManager.SP.Reset();
+        KVPluginSDKMgr.Reset();
+        _w.Dispose();
+    }
+
+    private static string ShippedResources([System.Runtime.CompilerServices.CallerFilePath] string here = "")
+        => Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "src", "WordStory", "Resources"));
+
+    [Theory]
+    [InlineData("default", typeof(DefualtPlatform))]
+    [InlineData("opal", typeof(Opal))]
+    [InlineData("store-without-row", typeof(DefualtPlatform))]
+    public void Every_shipped_channel_resolves_without_a_warning(string channel, Type platform)
+    {
+        Resources.Root = ShippedResources();
+        DesktopSdk.DesktopPlugin.Register(new DesktopSdk.DesktopSdkSettings { Channel = channel, DataDirectory = _w.DataDir });
+        KVPluginSDKMgr.Reset();
+        ChannelManager.SP.Reset();
+        KVPluginSDKMgr.Init();
+        ChannelManager.SP.Init("Configs/ChannelPlatformCfg");
+        Assert.IsType(platform, ChannelManager.Platform);
+        Assert.Empty(_w.Warnings);
+        Assert.DoesNotContain(_w.Infos, l => l.StartsWith("[ERROR]"));
+    }
+}

@@ -99,6 +99,40 @@ public sealed class DesktopSdkTests : IDisposable
         Assert.True(Input.GetMouseButtonDown(0));
     }
 
+    private static List<string> DrawnTexts()
+    {
+        var list = new DrawList();
+        Overlay.Current.Draw(list, Screen);
+        var texts = new List<string>();
+        foreach (var c in list.Items) if (c.Kind == DrawKind.Text) texts.Add(c.Text!);
+        return texts;
+    }
+
+    [Theory]
+    [InlineData("banner", true, "banner · banner")]
+    [InlineData("rect", true, "rectangle · rect")]
+    [InlineData("interstitial", false, "Interstitial")]
+    [InlineData("rewardedvideo", false, "Rewarded video")]
+    public void Every_ad_on_screen_is_labelled_as_simulated(string unit, bool banner, string kind)
+    {
+        var (ads, _) = StartAds("""{"loadDelay":0}""");
+        ads.Call("Create", unit);
+        ads.Call("ShowAds", unit);
+        Assert.Empty(DrawnTexts()); // nothing loaded, nothing shown
+        ads.Call("LoadAds", unit);
+        Assert.True(_w.FramesUntil(() => ads.Call<bool>("AdsIsReady", unit)));
+        ads.Call("ShowAds", unit);
+        var texts = DrawnTexts();
+        Assert.Contains(Overlay.AdLabel, texts);
+        Assert.Contains(kind, texts);
+        Assert.Equal(!banner, Overlay.Current.IsModal);
+        if (banner)
+        {
+            ads.Call("HideAds", unit);
+            Assert.Empty(DrawnTexts());
+        }
+    }
+
     [Fact]
     public void Permission_comes_from_the_settings_and_bad_settings_fall_back_to_defaults()
     {

@@ -56,6 +56,13 @@ public sealed class RaylibBackend : IBackend
     private RlRenderTexture _spare;
     private bool _hasSpare;
     private int _width, _height;
+    /// <summary>Target pixels per logical pixel: the picture is drawn at the size it is shown, so it stays crisp.</summary>
+    private float _scale;
+    private int _targetHeight;
+    private DrawList? _lastList;
+    private bool _targetFailed;
+    /// <summary>Largest side of the render target; every GL 3.3 GPU handles textures this big.</summary>
+    private const int MaxTargetSide = 8192;
     private bool _open, _presented;
     private bool _focused = true, _minimised, _gone;
 
@@ -66,6 +73,9 @@ public sealed class RaylibBackend : IBackend
         _fonts = fonts;
         _shaderRoot = Path.GetFullPath(shaderRoot);
     }
+
+    /// <summary>A PNG shown as the window's icon, if any.</summary>
+    public string? IconFile { get; init; }
 
     public string Name => "window";
     public bool IsHeadless => false;
@@ -81,11 +91,15 @@ public sealed class RaylibBackend : IBackend
         reason = "";
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             {
-                reason = "no display (neither DISPLAY nor WAYLAND_DISPLAY is set)";
+                // the bundled window library speaks X11 only; a Wayland session serves it through XWayland
+                reason = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                    ? "no display (neither DISPLAY nor WAYLAND_DISPLAY is set)"
+                    : "the window is drawn through X11 and DISPLAY is not set (a Wayland session needs XWayland)";
                 return false;
             }
+            if (!X11Window.DisplayReachable(out reason)) return false;
         }
         return true;
     }
@@ -95,21 +109,31 @@ public sealed class RaylibBackend : IBackend
         if (!CanOpenWindow(out string reason)) throw new WindowUnavailableException(reason);
         _width = logicalWidth;
         _height = logicalHeight;
-        Rl.SetTraceLogLevel(RlLogLevel.Warning);
+        RaylibLog.Install();
         Rl.SetConfigFlags(RlFlags.ResizableWindow | RlFlags.AlwaysRunWindow);
         Rl.InitWindow(logicalWidth, logicalHeight, title);
         if (!Rl.IsWindowReady()) throw new WindowUnavailableException("the window system refused to create a window with an OpenGL 3.3 context");
         _open = true;
         Rl.SetExitKey(RlKey.Null);
+        SetIcon();
         FitToMonitor();
         Rl.SetWindowMinSize(Math.Max(1, logicalWidth / 4), Math.Max(1, logicalHeight / 4));
-        _target = Rl.LoadRenderTexture(logicalWidth, logicalHeight);
-        Rl.SetTextureFilter(_target.Texture, RlFilter.Bilinear);
-        Rl.SetTextureWrap(_target.Texture, RlWrap.Clamp);
+        EnsureTarget(1f);
         _fonts.WindowReady = true;
         _focused = Rl.IsWindowFocused();
-        X11Errors.Install();
+        X11Window.Install();
         Log.Info($"window open: {Rl.GetScreenWidth()}x{Rl.GetScreenHeight()} for a {logicalWidth}x{logicalHeight} screen");
+    }
+
+    private void SetIcon()
+    {
+        if (IconFile == null) return;
+        if (!File.Exists(IconFile)) { Log.Warning($"window icon {IconFile} not found"); return; }
+        var img = Rl.LoadImage(IconFile);
+        if (img.Width <= 0) { Log.Warning($"window icon {IconFile} is not a readable picture"); return; }
+        Rl.ImageFormat(ref img, RlPixels.UncompressedR8G8B8A8);
+        Rl.SetWindowIcon(img);
+        Rl.UnloadImage(img);
     }
 
     /// <summary>Shrinks the window to 90% of the monitor when the logical screen is taller or wider than that.</summary>
@@ -134,19 +158,28 @@ public sealed class RaylibBackend : IBackend
         if (!_open) return ev;
         // events were gathered when the last frame was shown
         if (Rl.WindowShouldClose()) ev.CloseRequested = true;
-        if (X11Errors.WindowGone) WindowGone();
+        if (X11Window.WindowGone) WindowGone();
         if (_gone) ev.CloseRequested = true;
-        int xErrors = X11Errors.TakeOtherErrors();
+        int xErrors = X11Window.TakeOtherErrors();
         if (xErrors > 0) Log.Warning($"window system reported {xErrors} error(s); going on");
         bool focused = Rl.IsWindowFocused();
         if (focused != _focused) { _focused = focused; ev.Focus = focused; }
         bool minimised = Rl.IsWindowMinimized();
         if (minimised != _minimised) { _minimised = minimised; ev.Minimised = minimised; }
 
-        input.MousePosition = Box.ToLogical(Rl.GetMousePosition());
-        // a button pressed since the last frame counts as held in this one; raylib only sees the
-        // state at each poll, so a press and release inside one poll stays invisible
-        input.MouseLeft = Rl.IsMouseButtonDown(RlMouse.Left) || Rl.IsMouseButtonPressed(RlMouse.Left);
+        var mouse = Rl.GetMousePosition();
+        // a button pressed since the last frame counts as held in this one, even when it was
+        // released again before raylib looked (raylib sees the state only once a frame)
+        bool down = Rl.IsMouseButtonDown(RlMouse.Left) || Rl.IsMouseButtonPressed(RlMouse.Left);
+        if (X11Window.TakeRawLeftPress() && !down && focused && X11Window.Pointer() is Vector2 now
+            && now.X >= 0 && now.Y >= 0 && now.X < Rl.GetScreenWidth() && now.Y < Rl.GetScreenHeight())
+        {
+            // raylib has not seen this tap yet, nor the pointer moving to it
+            down = true;
+            mouse = now;
+        }
+        input.MousePosition = Box.ToLogical(mouse);
+        input.MouseLeft = down;
         input.MouseRight = Rl.IsMouseButtonDown(RlMouse.Right) || Rl.IsMouseButtonPressed(RlMouse.Right);
         input.Scroll += Rl.GetMouseWheelMove();
         input.KeysHeld.Clear();
@@ -164,6 +197,57 @@ public sealed class RaylibBackend : IBackend
     public void Present(DrawList list)
     {
         if (!_open) return;
+        _lastList = list;
+        if (_minimised)
+        {
+            // nothing to show: only keep the window's events flowing
+            Rl.PollInputEvents();
+            return;
+        }
+        var box = Box;
+        // high-DPI screens have more framebuffer pixels than window units
+        float dpi = Rl.GetScreenWidth() > 0 ? (float)Rl.GetRenderWidth() / Rl.GetScreenWidth() : 1f;
+        EnsureTarget(box.Scale * (dpi > 0 ? dpi : 1f));
+        Render(list);
+        if (list.PostEffects.Count > 0) ApplyPostEffects(list.PostEffects);
+
+        if (!X11Window.WindowAlive()) { WindowGone(); return; }
+        Rl.BeginDrawing();
+        Rl.ClearBackground(new RlColor(0, 0, 0, 255));
+        var dest = box.Destination;
+        var t = _target.Texture;
+        Rl.DrawTexturePro(t, new RlRect(0, 0, t.Width, -t.Height), new RlRect(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+        Rl.EndDrawing();
+        _fonts.EndFrame();
+        _presented = true;
+    }
+
+    /// <summary>Makes the render target <paramref name="scale"/> times the logical size (kept when the scale is unchanged).</summary>
+    private void EnsureTarget(float scale)
+    {
+        scale = Math.Clamp(scale, 0.25f, Math.Min(4f, MaxTargetSide / (float)Math.Max(_width, _height)));
+        int w = Math.Max(1, (int)MathF.Round(_width * scale)), h = Math.Max(1, (int)MathF.Round(_height * scale));
+        if (_target.Id != 0 && _target.Texture.Width == w && _target.Texture.Height == h) return;
+        var made = Rl.LoadRenderTexture(w, h);
+        if (made.Id == 0 || made.Texture.Id == 0)
+        {
+            // keep drawing at the old size rather than into nothing
+            if (!_targetFailed) Log.Error($"cannot make a {w}x{h} drawing surface{(_target.Id != 0 ? "; keeping the current one" : "")}");
+            _targetFailed = true;
+            if (_target.Id == 0) throw new WindowUnavailableException($"the GPU cannot make a {w}x{h} drawing surface");
+            return;
+        }
+        if (_target.Id != 0) Rl.UnloadRenderTexture(_target);
+        _target = made;
+        Rl.SetTextureFilter(_target.Texture, RlFilter.Bilinear);
+        Rl.SetTextureWrap(_target.Texture, RlWrap.Clamp);
+        _scale = (float)h / _height;
+        _targetHeight = h;
+    }
+
+    /// <summary>Draws a list into the render target, in list order.</summary>
+    private void Render(DrawList list)
+    {
         Rl.BeginTextureMode(_target);
         Rl.ClearBackground(ToRl(list.ClearColor));
         Rlgl.DisableBackfaceCulling();
@@ -193,23 +277,24 @@ public sealed class RaylibBackend : IBackend
         if (material != null) UseMaterial(null);
         if (_clips.Count > 0) { _clips.Clear(); Rl.EndScissorMode(); }
         Rl.EndTextureMode();
-        if (list.PostEffects.Count > 0) ApplyPostEffects(list.PostEffects);
-
-        if (!X11Errors.WindowAlive()) { WindowGone(); return; }
-        Rl.BeginDrawing();
-        Rl.ClearBackground(new RlColor(0, 0, 0, 255));
-        var dest = Box.Destination;
-        Rl.DrawTexturePro(_target.Texture, new RlRect(0, 0, _width, -_height), new RlRect(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
-        Rl.EndDrawing();
-        _presented = true;
     }
+
+    /// <summary>A logical point as a target pixel (from the top-left, y down).</summary>
+    private Vector2 ToTarget(Vector2 p) => new(p.X * _scale, (_height - p.Y) * _scale);
 
     /// <summary>Copies the frame through each effect's material, swapping the two frame buffers; the result ends in the target.</summary>
     private void ApplyPostEffects(List<Material> effects)
     {
+        int w = _target.Texture.Width, h = _target.Texture.Height;
+        if (_hasSpare && (_spare.Texture.Width != w || _spare.Texture.Height != h))
+        {
+            Rl.UnloadRenderTexture(_spare);
+            _hasSpare = false;
+        }
         if (!_hasSpare)
         {
-            _spare = Rl.LoadRenderTexture(_width, _height);
+            _spare = Rl.LoadRenderTexture(w, h);
+            if (_spare.Id == 0) { Log.Error($"cannot make a {w}x{h} surface for screen effects; effects are skipped"); return; }
             Rl.SetTextureFilter(_spare.Texture, RlFilter.Bilinear);
             Rl.SetTextureWrap(_spare.Texture, RlWrap.Clamp);
             _hasSpare = true;
@@ -220,7 +305,7 @@ public sealed class RaylibBackend : IBackend
             Rl.ClearBackground(new RlColor(0, 0, 0, 255));
             UseMaterial(m);
             // the negative height keeps the image upright from one frame buffer to the other
-            Rl.DrawTexturePro(_target.Texture, new RlRect(0, 0, _width, -_height), new RlRect(0, 0, _width, _height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+            Rl.DrawTexturePro(_target.Texture, new RlRect(0, 0, w, -h), new RlRect(0, 0, w, h), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
             UseMaterial(null);
             Rl.EndTextureMode();
             (_target, _spare) = (_spare, _target);
@@ -248,10 +333,11 @@ public sealed class RaylibBackend : IBackend
         Rlgl.Begin(7); // quads
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         // corners as raylib draws them: top-left, bottom-left, bottom-right, top-right (y down)
-        Rlgl.TexCoord2f(u0, vTop); Rlgl.Vertex2f(c.P3.X, _height - c.P3.Y);
-        Rlgl.TexCoord2f(u0, vBottom); Rlgl.Vertex2f(c.P0.X, _height - c.P0.Y);
-        Rlgl.TexCoord2f(u1, vBottom); Rlgl.Vertex2f(c.P1.X, _height - c.P1.Y);
-        Rlgl.TexCoord2f(u1, vTop); Rlgl.Vertex2f(c.P2.X, _height - c.P2.Y);
+        Vector2 tl = ToTarget(c.P3), bl = ToTarget(c.P0), br = ToTarget(c.P1), tr = ToTarget(c.P2);
+        Rlgl.TexCoord2f(u0, vTop); Rlgl.Vertex2f(tl.X, tl.Y);
+        Rlgl.TexCoord2f(u0, vBottom); Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.TexCoord2f(u1, vBottom); Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.TexCoord2f(u1, vTop); Rlgl.Vertex2f(tr.X, tr.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
@@ -259,8 +345,10 @@ public sealed class RaylibBackend : IBackend
     private void DrawText(in DrawCommand c)
     {
         if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0 || c.Color.A <= 0) return;
-        if (!_fonts.TryGetDrawFont(c.Font, c.FontSize, c.Text, out var font, out float box)) return;
-        Rl.DrawTextEx(font, c.Text, new Vector2(c.Box.X, _height - c.Box.Y), box, 0f, ToRl(c.Color));
+        // glyphs are rasterised at the size they are shown, on whole target pixels
+        if (!_fonts.TryGetDrawFont(c.Font, c.FontSize * _scale, c.Text, out var font, out float box)) return;
+        var at = ToTarget(new Vector2(c.Box.X, c.Box.Y));
+        Rl.DrawTextEx(font, c.Text, new Vector2(MathF.Round(at.X), MathF.Round(at.Y)), box, 0f, ToRl(c.Color));
     }
 
     private void PushClip(Rect r)
@@ -280,11 +368,11 @@ public sealed class RaylibBackend : IBackend
 
     private void ApplyClip(Rect r)
     {
-        int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
-        int x1 = (int)MathF.Ceiling(r.XMax), y1 = (int)MathF.Ceiling(r.YMax);
+        int x0 = (int)MathF.Floor(r.X * _scale), y0 = (int)MathF.Floor(r.Y * _scale);
+        int x1 = (int)MathF.Ceiling(r.XMax * _scale), y1 = (int)MathF.Ceiling(r.YMax * _scale);
         int w = Math.Max(0, x1 - x0), h = Math.Max(0, y1 - y0);
         // scissor rectangles are given from the top-left, y down
-        Rl.BeginScissorMode(x0, _height - y1, w, h);
+        Rl.BeginScissorMode(x0, _targetHeight - y1, w, h);
     }
 
     /// <summary>The overlap of two rectangles; empty (zero size) when they do not meet.</summary>
@@ -401,7 +489,7 @@ public sealed class RaylibBackend : IBackend
         // a shader that fails to compile silently becomes the default one
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
         {
-            Log.Error($"shader {file} does not compile (see the lines above); drawn with the plain shader");
+            Log.Error($"shader {file} does not compile (the compiler's words are logged just before); drawn with the plain shader");
             e.Failed = true;
             return null;
         }
@@ -430,7 +518,17 @@ public sealed class RaylibBackend : IBackend
             Log.Warning($"no frame shown yet: screenshot {path} not written");
             return false;
         }
+        // screenshots are of the logical screen, whatever the window size: draw the frame again at 1:1
+        bool redraw = _lastList != null && _target.Texture.Height != _height;
+        float shownScale = _scale;
+        if (redraw)
+        {
+            EnsureTarget(1f);
+            Render(_lastList!);
+            if (_lastList!.PostEffects.Count > 0) ApplyPostEffects(_lastList.PostEffects);
+        }
         var img = Rl.LoadImageFromTexture(_target.Texture);
+        if (redraw) EnsureTarget(shownScale);
         try
         {
             Rl.ImageFlipVertical(ref img);

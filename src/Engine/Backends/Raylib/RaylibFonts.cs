@@ -23,16 +23,18 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         public readonly Dictionary<(string text, float box), float> Widths = new();
         public bool Loaded;
         public bool HasTexture;
+        public long LastUsed;
     }
 
     /// <summary>Codepoints every atlas starts with, so ordinary Latin text never forces a rebuild.</summary>
     private static readonly int[] Seed = Enumerable.Range(0x20, 0x5F).Concat(Enumerable.Range(0xA0, 0x60))
         .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026 }).ToArray();
 
-    static RaylibFonts() => Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+    static RaylibFonts() => RaylibLog.Install();
 
     private readonly Dictionary<(string file, int px), Atlas> _atlases = new();
     private readonly Dictionary<string, FontFileMetrics?> _metrics = new();
+    private readonly Dictionary<string, string?> _problems = new();
     private readonly HashSet<string> _reported = new();
     private readonly ApproximateTextMeasurer _fallback = new();
 
@@ -41,6 +43,30 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
 
     /// <summary>True once a window (and so a GPU context) exists: atlases then get textures.</summary>
     public bool WindowReady { get; set; }
+
+    private long _frame;
+
+    /// <summary>Atlases not used for this many frames are dropped (a window being resized makes many sizes).</summary>
+    public int IdleFramesBeforeDrop { get; set; } = 600;
+
+    /// <summary>Ends a drawn frame: drops atlases that have not been used for a while.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if (_frame % 60 != 0) return;
+        List<(string, int)>? idle = null;
+        foreach (var (key, a) in _atlases)
+            if (_frame - a.LastUsed > IdleFramesBeforeDrop) (idle ??= new()).Add(key);
+        if (idle == null) return;
+        foreach (var key in idle)
+        {
+            Unload(_atlases[key]);
+            _atlases.Remove(key);
+        }
+    }
+
+    /// <summary>Atlases held now.</summary>
+    public int AtlasCount => _atlases.Count;
 
     /// <summary>How many atlases were built so far (tests and benchmarks watch rebuilds).</summary>
     public int AtlasBuilds { get; private set; }
@@ -113,6 +139,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
             atlas.Codepoints.UnionWith(Seed);
             _atlases[(file, px)] = atlas;
         }
+        atlas.LastUsed = _frame;
         bool grew = false;
         if (!atlas.Covered.Contains(text))
         {
@@ -136,13 +163,25 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
             Fail(file, "the file does not exist");
             return false;
         }
+        // the rasteriser reads whatever the table directory says, so a broken file is turned away first
+        if (!_problems.TryGetValue(file, out string? problem))
+        {
+            try { problem = FontFileMetrics.Problem(File.ReadAllBytes(file)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e.Message; }
+            _problems[file] = problem;
+        }
+        if (problem != null)
+        {
+            Fail(file, problem);
+            return false;
+        }
         var cps = atlas.Codepoints.ToArray();
         var f = Rl.LoadFontEx(file, px, cps, cps.Length);
         AtlasBuilds++;
         // a font that cannot load comes back as the built-in one: other size, other glyph count
         if (f.GlyphCount != cps.Length || f.BaseSize != px)
         {
-            Fail(file, "it is not a TrueType or OpenType font that can be read");
+            Fail(file, "its glyphs cannot be read");
             return false;
         }
         atlas.Font = f;

@@ -90,7 +90,7 @@ public sealed class UIEventSystem : Behaviour
 
     private static readonly Comparison<UIHit> ByFront = Compare;
 
-    /// <summary>Front-to-back order: overlay canvases first, then sorting layer, sorting order, draw depth (all higher first), then nearer first.</summary>
+    /// <summary>Front-to-back order, as things are drawn: raycaster priority, sorting layer, sorting order, draw depth within canvases (all higher first), then nearer first (overlays at distance 0).</summary>
     public static int Compare(UIHit a, UIHit b)
     {
         if (a.Module != b.Module && a.Module != null && b.Module != null)
@@ -132,7 +132,7 @@ public abstract class UIRaycasterBase : Behaviour
     /// <summary>The camera the hits are seen through (null for overlays).</summary>
     public abstract Camera? EventCamera { get; }
 
-    /// <summary>Raycasters with a higher priority sort in front of all others (overlay canvases).</summary>
+    /// <summary>Raycasters with a higher priority sort in front of all others.</summary>
     public virtual int Priority => 0;
 
     public abstract void Raycast(PointerData eventData, List<UIHit> results);
@@ -151,8 +151,6 @@ public sealed class CanvasRaycaster : UIRaycasterBase
     private Canvas? Canvas => SceneObject.GetComponent<Canvas>();
 
     public override Camera? EventCamera => Canvas?.EventCamera;
-
-    public override int Priority => Canvas is { } c && c.EventCamera == null ? 1 : 0;
 
     public override void Raycast(PointerData eventData, List<UIHit> results)
     {

@@ -43,24 +43,27 @@ public class RaylibBackendTests
         if (w > 0) { Assert.Equal(x, r.X); Assert.Equal(y, r.Y); }
     }
 
-    [Fact]
-    public void Opening_without_a_display_is_refused_with_a_reason()
+    [Theory]
+    [InlineData(null, null, "DISPLAY")]      // no display at all
+    [InlineData(":4321", null, "\":4321\"")] // a display nobody serves
+    [InlineData(null, "wayland-0", "XWayland")]  // Wayland without its X11 server
+    public void Opening_without_a_usable_display_is_refused_with_a_reason(string? display, string? wayland, string named)
     {
-        string? display = Environment.GetEnvironmentVariable("DISPLAY"), wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (!OperatingSystem.IsLinux()) return;
+        string? oldDisplay = Environment.GetEnvironmentVariable("DISPLAY"), oldWayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
         try
         {
-            Environment.SetEnvironmentVariable("DISPLAY", null);
-            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
-            if (!OperatingSystem.IsLinux()) return;
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
             Assert.False(RaylibBackend.CanOpenWindow(out string reason));
-            Assert.Contains("DISPLAY", reason);
+            Assert.Contains(named, reason);
             var backend = new RaylibBackend(new RaylibFonts(), Root);
             Assert.Throws<WindowUnavailableException>(() => backend.Open(540, 960, "t"));
         }
         finally
         {
-            Environment.SetEnvironmentVariable("DISPLAY", display);
-            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+            Environment.SetEnvironmentVariable("DISPLAY", oldDisplay);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", oldWayland);
         }
     }
 }

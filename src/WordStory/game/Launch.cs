@@ -1,0 +1,74 @@
+using Engine;
+
+namespace WordStory;
+
+/// <summary>
+/// The word game's launch: fills the UI table, starts the SDK, the level manager, the execute
+/// manager, the channel, the tables and the user data, then the music, the energy and, once a
+/// day, the sign-in panel.
+/// </summary>
+public sealed class Launch : KVLaunchApp
+{
+    /// <summary>The application key handed to the plugin SDK utility (from the build setting).</summary>
+    public static string Key => SdkSettings.ApplicationKey;
+
+    /// <summary>The level opened on a first run besides the levels the first-run rule opens.</summary>
+    public const string FirstRunExtraLevel = "s16";
+
+    /// <summary>Registers the panel controllers with the UI manager; set by the UI layer of the game.</summary>
+    internal static Action? RegisterPanels { get; set; }
+
+    private static LevelManager.LevelOverHandle? s_levelOver;
+
+    public override void StartUp()
+    {
+        Input.MultiTouchEnabled = false;
+        UIConfig.Init();
+        _initUI();
+        _initPendra();
+        s_levelOver ??= () => KVDirector.SP.LoadScene("Welcome");
+        LevelManager.SP.LevelOverAction -= s_levelOver;
+        LevelManager.SP.LevelOverAction += s_levelOver;
+        var users = PDUserDataManager.SP;
+        if (users.IsFrist)
+        {
+            users.UnLockLevel(FirstRunExtraLevel);
+            users.IsFrist = false;
+        }
+        KVAudioManager.SP?.PlayMusic("bgm");
+        WordEnergy.BeginRun(users);
+        KVEventManager.SP.ExecuteEvent("KVUIShow", WordGameUIConfig.EnergyPanel);
+        if (WordClock.TodayText() != users.LastSign)
+            KVEventManager.SP.ExecuteEvent("KVUIShow", WordGameUIConfig.SignPanel);
+    }
+
+    private static void _initUI()
+    {
+        if (RegisterPanels == null) Log.Warning("launch: no panel controllers to register");
+        RegisterPanels?.Invoke();
+    }
+
+    private static void _initPendra()
+    {
+        PDPluginSDKUtil.Init(Key);
+        LevelManager.SP.Init();
+        KVExecuteMgr.SP.Init(PDExecuteTag.TagMaxNum);
+        ChannelManager.SP.Init("Configs/ChannelPlatformCfg");
+        _initCfg();
+        PDUserDataManager.SP.Init();
+    }
+
+    private static void _initCfg() => GameTables.LoadAll();
+}
+
+/// <summary>Leaves the boot scene for the start scene "Welcome" on its first frame.</summary>
+public sealed class FLoad : Behaviour
+{
+    protected override void Start() => KVDirector.SP?.LoadScene("Welcome");
+}
+
+/// <summary>Keeps its scene object across scene loads.</summary>
+public sealed class NotDestory : Behaviour
+{
+    protected override void Start() => SceneObject.MarkPersistent();
+}

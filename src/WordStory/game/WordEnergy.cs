@@ -1,0 +1,122 @@
+namespace WordStory;
+
+/// <summary>The energy rules that do not depend on a panel: the refill for time away and the reward sizes.</summary>
+public static class WordEnergy
+{
+    public const string LastTimeName = "LastTime";
+    public const int RefillSeconds = 180;
+    public const int VideoReward = 10;
+    public const int NeededToPick = 2;
+
+    /// <summary>
+    /// Energy earned away from the game: one per whole hour since <paramref name="lastTime"/>.
+    /// Nothing when no time was stored, and nothing (rather than a loss) when the clock was set back.
+    /// </summary>
+    public static int TimeAwayChange(long lastTime, long now)
+    {
+        if (lastTime == 0 || now <= lastTime) return 0;
+        long hours = (now - lastTime) / 3600;
+        return hours > PDUserDataManager.MaxEnergy ? PDUserDataManager.MaxEnergy : (int)hours;
+    }
+
+    private static WordEnergyCountdown? s_countdown;
+
+    /// <summary>The refill countdown of this run (null before <see cref="BeginRun"/>).</summary>
+    public static WordEnergyCountdown? Countdown => s_countdown;
+
+    /// <summary>
+    /// Once per run: grants the energy earned away, keeps the moment of leaving when the game goes
+    /// to the background or quits, and starts the refill countdown.
+    /// </summary>
+    public static void BeginRun(PDUserDataManager users)
+    {
+        ApplyTimeAway(users, WordClock.NowSeconds());
+        var bus = KVEventManager.SP;
+        s_countdown = new WordEnergyCountdown();
+        var countdown = s_countdown;
+        bus.AddEvent(KVDirector.Application_EnterBackground, (_, _) => users.LastTime = WordClock.NowSeconds(), countdown);
+        bus.AddEvent(WordPlugins.RefreshEnergy, (_, _) => countdown.RefreshData(), countdown);
+        countdown.RefreshData();
+    }
+
+    /// <summary>Grants the time-away energy at the start of a run (always through ChangeEnergy, so the record is saved once).</summary>
+    public static int ApplyTimeAway(PDUserDataManager users, long now)
+    {
+        int change = TimeAwayChange(users.LastTime, now);
+        users.ChangeEnergy(change);
+        return change;
+    }
+}
+
+/// <summary>The daily sign-in rules: when a sign-in is offered and what it pays.</summary>
+public static class WordSignIn
+{
+    /// <summary>Sign-ins after which none is offered any more.</summary>
+    public const int Days = 7;
+
+    /// <summary>A sign-in is offered when the last one was on another day and the sequence is not exhausted.</summary>
+    public static bool Available(string? lastSign, string today, int signNumber)
+        => lastSign != today && signNumber <= Days;
+
+    /// <summary>The energy the <paramref name="signNumber"/>-th sign-in pays (0 when the table has no such day).</summary>
+    public static int Reward(SignVoCfgMgr table, int signNumber) => table.GetConfig(signNumber)?.tlNum ?? 0;
+
+    /// <summary>Signs in for today: pays the day's reward (doubled after a video), stores the date and advances the count.</summary>
+    public static int SignIn(PDUserDataManager users, SignVoCfgMgr table, string today, bool doubled)
+    {
+        int reward = Reward(table, users.SignNumber) * (doubled ? 2 : 1);
+        if (reward != 0) users.ChangeEnergy(reward);
+        users.LastSign = today;
+        return reward;
+    }
+}
+
+/// <summary>
+/// The refill countdown shown by the energy panel: below the maximum a 180-second countdown runs
+/// (started only when none is running) and each time it ends one energy is added; at the maximum
+/// the countdown is removed.
+/// </summary>
+public sealed class WordEnergyCountdown
+{
+    private readonly Func<PDUserDataManager> m_users;
+    private readonly Func<WordTimer> m_timer;
+
+    /// <summary>The countdown text element; may be null.</summary>
+    public Engine.UI.Text? LastTime;
+
+    /// <summary>Told whether the add button and the countdown are to be shown.</summary>
+    public Action<bool>? SetRefillVisible;
+
+    /// <summary>Told the energy text after every refresh.</summary>
+    public Action<string>? SetEnergyText;
+
+    public WordEnergyCountdown(Func<PDUserDataManager>? users = null, Func<WordTimer>? timer = null)
+    {
+        m_users = users ?? (() => PDUserDataManager.SP);
+        m_timer = timer ?? (() => WordGameTool.SP.timer);
+    }
+
+    public void RefreshData()
+    {
+        SetEnergyText?.Invoke(m_users().GetEnergy.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        AddLastTime();
+    }
+
+    private void AddLastTime()
+    {
+        if (m_users().GetEnergy >= PDUserDataManager.MaxEnergy)
+        {
+            m_timer().RemoveTimer(WordEnergy.LastTimeName);
+            SetRefillVisible?.Invoke(false);
+            return;
+        }
+        SetRefillVisible?.Invoke(true);
+        m_timer().AddLastTime(WordEnergy.RefillSeconds, WordEnergy.LastTimeName, LastTime, _onLastTime);
+    }
+
+    private void _onLastTime()
+    {
+        m_users().ChangeEnergy(1);
+        RefreshData();
+    }
+}
