@@ -151,6 +151,11 @@ def main():
             with open(svg, "w") as f:
                 f.write(list_button_svg(icons, emoji, colors))
             rsvg(svg, os.path.join(RES, "UI", key + ".png"))
+    for folder, names in (("Img/items", items), ("go", hints), ("Img/chapters", chapters)):
+        for name in os.listdir(os.path.join(RES, folder)):  # pictures no content uses any more
+            if name.endswith(".png") and name[:-4] not in names:
+                os.remove(os.path.join(RES, folder, name))
+                print("removed", os.path.join(folder, name))
     print(f"{len(items)} pictures, {len(hints)} hint pictures, {len(chapters)} chapter cards")
 
 

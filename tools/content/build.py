@@ -393,6 +393,11 @@ def main():
     scene_dir = os.path.join(RES, "Scenes")
     for level_id, scene in scenes.items():
         write(os.path.join(scene_dir, level_id + ".json"), dump(scene))
+    for name in os.listdir(scene_dir):  # level scenes of levels no longer listed
+        stem = name[:-5] if name.endswith(".json") else ""
+        if re.fullmatch(r"s\d+", stem) and stem not in scenes:
+            os.remove(os.path.join(scene_dir, name))
+            print("removed", os.path.join("Scenes", name))
     write(os.path.join(ROOT, "tools", "font", "chars.txt"), chars(tables) + "\n")
     # settings the level scenes are built for
     write(os.path.join(RES, "PDConfig.json"), dump({

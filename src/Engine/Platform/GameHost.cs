@@ -227,5 +227,21 @@ public sealed class FrameRenderer
             try { e.r.Draw(_ctx); }
             catch (Exception ex) { Log.Error($"drawing {e.r} failed: {ex.Message}"); }
         }
+        if (cam != null) AddImageEffects(cam, list);
+    }
+
+    private static void AddImageEffects(Camera cam, DrawList list)
+    {
+        var comps = cam.SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not IImageEffect fx || comps[i].IsDestroyed || comps[i] is Behaviour { IsActiveAndEnabled: false }) continue;
+            try
+            {
+                var m = fx.RenderImage(Screen.Width, Screen.Height);
+                if (m != null) list.PostEffects.Add(m);
+            }
+            catch (Exception ex) { Log.Error($"image effect {comps[i]} failed: {ex.Message}"); }
+        }
     }
 }

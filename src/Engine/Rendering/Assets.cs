@@ -90,4 +90,18 @@ public sealed class Material : Asset
     public IReadOnlyCollection<string> Keywords => _keywords;
     public void SetFloat(string name, float v) => Floats[name] = v;
     public float GetFloat(string name) => Floats.TryGetValue(name, out var v) ? v : 0f;
+    /// <summary>Four-component parameters (colours, positions, settings).</summary>
+    public Dictionary<string, Vector4> Vectors { get; } = new();
+    public void SetVector(string name, Vector4 v) => Vectors[name] = v;
+    public Vector4 GetVector(string name) => Vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
+    public void SetColor(string name, Color c) => Vectors[name] = new Vector4(c.R, c.G, c.B, c.A);
+}
+
+/// <summary>
+/// A camera component that post-processes the camera's finished image: it returns the material
+/// the image is copied through (its shader reads the image as texture0), or null to leave it as is.
+/// </summary>
+public interface IImageEffect
+{
+    Material? RenderImage(int sourceWidth, int sourceHeight);
 }

@@ -33,7 +33,14 @@ public sealed class DrawList
     public Color ClearColor { get; set; } = Color.Black;
     public ReadOnlySpan<DrawCommand> Items => _items.AsSpan(0, Count);
 
-    public void Clear() => Count = 0;
+    /// <summary>Passes applied to the finished frame, in order (image effects of the main camera).</summary>
+    public List<Material> PostEffects { get; } = new();
+
+    public void Clear()
+    {
+        Count = 0;
+        PostEffects.Clear();
+    }
 
     public ref DrawCommand Add(DrawKind kind)
     {

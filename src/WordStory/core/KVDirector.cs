@@ -47,8 +47,8 @@ public sealed class KVDirector
     private float m_CameraSize;
     private float m_UIScale;
     private Scene? m_curScene;
-    private Component? m_KVInputModule;
-    private Component? m_KVUICanvas;
+    private KVInputModule? m_KVInputModule;
+    private KVUICanvas? m_KVUICanvas;
 
     public KVEngineConfig? EngineConfig => m_EngineConfig;
     /// <summary>0: the UI scales with the screen width; 1: with the height.</summary>
@@ -58,8 +58,8 @@ public sealed class KVDirector
     /// <summary>Orthographic half-height of the main camera in world units.</summary>
     public float CameraSize => m_CameraSize;
     public Camera? MainCamera => m_MainCamera;
-    public Component? KVInputModule => m_KVInputModule;
-    public Component? KVUICanvas => m_KVUICanvas;
+    public KVInputModule? KVInputModule => m_KVInputModule;
+    public KVUICanvas? KVUICanvas => m_KVUICanvas;
     public Scene? CurScene => m_curScene;
     /// <summary>The persistent root object "KVDirectorGo".</summary>
     public SceneObject RootObject => m_Root.SceneObject;
@@ -69,7 +69,7 @@ public sealed class KVDirector
         var go = new SceneObject("KVDirectorGo") { Hidden = true };
         m_Root = go.AddComponent<KVDirectorGo>();
         m_Root.m_Director = this;
-        m_KVInputModule = Seams.AddInputModule?.Invoke(go);
+        m_KVInputModule = go.AddComponent<KVInputModule>();
         go.MarkPersistent();
     }
 
@@ -142,11 +142,7 @@ public sealed class KVDirector
 
     private void _createUICanvas()
     {
-        // SEAM(ui canvas): load the template "KVUICanvas", instantiate it, keep its KVUICanvas
-        // component, mark the object persistent and call the canvas's init(); until the canvas
-        // lands the hook stays empty and no canvas exists.
-        m_KVUICanvas = Seams.CreateUICanvas?.Invoke();
-        if (m_KVUICanvas != null && !m_KVUICanvas.SceneObject.Persistent) m_KVUICanvas.SceneObject.MarkPersistent();
+        m_KVUICanvas = global::WordStory.KVUICanvas.CreateFromTemplate();
     }
 
     private void _onActiveSceneChanged(Scene cur, Scene next)
@@ -164,15 +160,13 @@ public sealed class KVDirector
         {
             if (m_EngineConfig.EngineEventSystem)
             {
-                // SEAM(2d raycaster): when the scene's camera object has no KV2DRaycaster, add one
-                // with at most 32 ray intersections.
-                Seams.AddRaycaster?.Invoke(cameraObject);
+                if (cameraObject.GetComponent<KV2DRaycaster>() == null)
+                    cameraObject.AddComponent<KV2DRaycaster>().MaxRayIntersections = 32;
             }
             m_MainCamera = camera;
             camera.Orthographic = true;
             camera.OrthographicSize = m_CameraSize;
-            // SEAM(ui canvas): hand the camera to the canvas (its camera setter).
-            if (m_KVUICanvas != null) Seams.SetCanvasCamera?.Invoke(m_KVUICanvas, camera);
+            if (m_KVUICanvas != null && !m_KVUICanvas.IsDestroyed) m_KVUICanvas.Camera = camera;
             camera.FarClipPlane = m_EngineConfig.CameraFar - m_EngineConfig.CameraPosZ;
             var p = camera.Transform.Position;
             camera.Transform.Position = new Vector3(p.X, p.Y, m_EngineConfig.CameraPosZ);
@@ -202,22 +196,6 @@ public sealed class KVDirector
     private static void Send(string tag)
     {
         KVEventManager.SP?.ExecuteEvent(tag, Array.Empty<object>());
-    }
-
-    /// <summary>
-    /// Hooks for the parts of other modules the director creates. Each is empty until its module
-    /// lands; the director then calls the module directly in place of the hook.
-    /// </summary>
-    public static class Seams
-    {
-        /// <summary>SEAM(pointer input module): adds the module to the root object and returns it.</summary>
-        public static Func<SceneObject, Component?>? AddInputModule { get; set; }
-        /// <summary>SEAM(ui canvas): instantiates the canvas template, calls its init() and returns its component.</summary>
-        public static Func<Component?>? CreateUICanvas { get; set; }
-        /// <summary>SEAM(ui canvas): gives the canvas the scene's main camera.</summary>
-        public static Action<Component, Camera>? SetCanvasCamera { get; set; }
-        /// <summary>SEAM(2d raycaster): puts the raycaster (32 intersections) on the camera object unless it has one.</summary>
-        public static Action<SceneObject>? AddRaycaster { get; set; }
     }
 
     /// <summary>The director's component on its persistent root object.</summary>

@@ -12,10 +12,6 @@ public sealed class LevelScene : Behaviour
 {
     public const string MainCameraTag = "MainCamera";
 
-    // TODO(ui): the UI tags of the UI manager once it is in.
-    private static readonly string UIShow = "KVUIShow";
-    private static readonly string UIDestory = "KVUIDestory";
-
     /// <summary>Number of stages (camera positions) of the scene.</summary>
     public int m_TotalStage = 1;
     /// <summary>Current stage, 1-based; the scene data gives the first one.</summary>
@@ -27,7 +23,7 @@ public sealed class LevelScene : Behaviour
 
     protected override void Awake()
     {
-        KVEventManager.SP.ExecuteEvent(UIShow, PDUIConfig.GameUI);
+        KVEventManager.SP.ExecuteEvent(KVUIEvent.UIShow, PDUIConfig.GameUI);
         KVEventManager.SP.AddEvent(PDEvent.GameOver, onGameOver, this);
     }
 
@@ -39,7 +35,7 @@ public sealed class LevelScene : Behaviour
         var users = Users();
         if (!users.IsGuide)
         {
-            KVEventManager.SP.ExecuteEvent(UIShow, PDUIConfig.GuidePanel);
+            KVEventManager.SP.ExecuteEvent(KVUIEvent.UIShow, PDUIConfig.GuidePanel);
             users.IsGuide = true;
         }
         PDADSManager.ShowBanner(PDADSManager.BannerAdsID);
@@ -48,7 +44,7 @@ public sealed class LevelScene : Behaviour
 
     protected override void OnDestroy()
     {
-        KVEventManager.SP.ExecuteEvent(UIDestory, PDUIConfig.GameUI);
+        KVEventManager.SP.ExecuteEvent(KVUIEvent.UIDestory, PDUIConfig.GameUI);
         KVEventManager.SP.RemoveAllEvent(this);
     }
 

@@ -40,6 +40,47 @@ public class FontFileMetricsTests
         Assert.Equal(line, m.LineHeight, 3);
     }
 
+    /// <summary>A font file with the named tables, each 8 bytes; <paramref name="stretch"/> makes the last one reach past the end.</summary>
+    private static byte[] Tables(string[] tags, uint version = 0x00010000, int stretch = 0)
+    {
+        int dir = 12 + tags.Length * 16;
+        var b = new byte[dir + tags.Length * 8];
+        BinaryPrimitives.WriteUInt32BigEndian(b, version);
+        BinaryPrimitives.WriteUInt16BigEndian(b.AsSpan(4), (ushort)tags.Length);
+        for (int i = 0; i < tags.Length; i++)
+        {
+            var r = b.AsSpan(12 + i * 16);
+            for (int k = 0; k < 4; k++) r[k] = (byte)tags[i][k];
+            BinaryPrimitives.WriteUInt32BigEndian(r[8..], (uint)(dir + i * 8));
+            BinaryPrimitives.WriteUInt32BigEndian(r[12..], (uint)(8 + (i == tags.Length - 1 ? stretch : 0)));
+        }
+        return b;
+    }
+
+    private static readonly string[] Whole = { "cmap", "head", "hhea", "hmtx", "maxp", "loca", "glyf" };
+
+    public static TheoryData<byte[], string?> Checks() => new()
+    {
+        { Tables(Whole), null },
+        { Tables(new[] { "cmap", "head", "hhea", "hmtx", "maxp", "CFF " }, 0x4F54544F), null }, // OpenType outlines
+        { Tables(Whole, 0x74746366), "collection" },
+        { System.Text.Encoding.ASCII.GetBytes("plain text, certainly no glyphs in here"), "not a TrueType" },
+        { Tables(Whole)[..40], "cut off" },
+        { Tables(Whole, stretch: 1), "beyond the end" },
+        { Tables(new[] { "head", "hhea", "hmtx", "maxp", "loca", "glyf" }), "'cmap'" },
+        { Tables(new[] { "cmap", "head", "hhea", "hmtx", "maxp", "loca" }), "outlines" },
+        { new byte[5], "too short" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Checks))]
+    public void Only_sound_font_files_reach_the_rasteriser(byte[] data, string? problem)
+    {
+        string? found = FontFileMetrics.Problem(data);
+        if (problem == null) Assert.Null(found);
+        else Assert.Contains(problem, found);
+    }
+
     public static TheoryData<byte[]> Broken() => new()
     {
         Array.Empty<byte>(),

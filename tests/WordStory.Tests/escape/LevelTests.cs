@@ -24,7 +24,7 @@ public class LevelTests
             Levels.LevelOverAction += () => Over++;
             LevelScene.Users = () => Data.Users;
             PDStageTransitionBase.CameraSource = () => Camera.Main;
-            foreach (var tag in new[] { "KVUIShow", "KVUIDestory", PDEvent.PDUI_GameUI_UpdateStageBtn, PDEvent.PDUI_GameUI_VisbleStageBtnBox })
+            foreach (var tag in new[] { KVUIEvent.UIShow, KVUIEvent.UIDestory, PDEvent.PDUI_GameUI_UpdateStageBtn, PDEvent.PDUI_GameUI_VisbleStageBtnBox })
                 KVEventManager.SP.AddEvent(tag, (t, a) => Sent.Add(t + "(" + string.Join(",", a) + ")"), this);
         }
 

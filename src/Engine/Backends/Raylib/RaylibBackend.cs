@@ -52,6 +52,9 @@ public sealed class RaylibBackend : IBackend
     private readonly Dictionary<string, ShaderEntry> _shaders = new(StringComparer.Ordinal);
     private readonly Stack<Rect> _clips = new();
     private RlRenderTexture _target;
+    /// <summary>Second frame buffer for image effects; made at the first effect.</summary>
+    private RlRenderTexture _spare;
+    private bool _hasSpare;
     private int _width, _height;
     /// <summary>Target pixels per logical pixel: the picture is drawn at the size it is shown, so it stays crisp.</summary>
     private float _scale;
@@ -195,6 +198,7 @@ public sealed class RaylibBackend : IBackend
         float dpi = Rl.GetScreenWidth() > 0 ? (float)Rl.GetRenderWidth() / Rl.GetScreenWidth() : 1f;
         EnsureTarget(box.Scale * (dpi > 0 ? dpi : 1f));
         Render(list);
+        if (list.PostEffects.Count > 0) ApplyPostEffects(list.PostEffects);
 
         if (!X11Errors.WindowAlive()) { WindowGone(); return; }
         Rl.BeginDrawing();
@@ -266,6 +270,36 @@ public sealed class RaylibBackend : IBackend
 
     /// <summary>A logical point as a target pixel (from the top-left, y down).</summary>
     private Vector2 ToTarget(Vector2 p) => new(p.X * _scale, (_height - p.Y) * _scale);
+
+    /// <summary>Copies the frame through each effect's material, swapping the two frame buffers; the result ends in the target.</summary>
+    private void ApplyPostEffects(List<Material> effects)
+    {
+        int w = _target.Texture.Width, h = _target.Texture.Height;
+        if (_hasSpare && (_spare.Texture.Width != w || _spare.Texture.Height != h))
+        {
+            Rl.UnloadRenderTexture(_spare);
+            _hasSpare = false;
+        }
+        if (!_hasSpare)
+        {
+            _spare = Rl.LoadRenderTexture(w, h);
+            if (_spare.Id == 0) { Log.Error($"cannot make a {w}x{h} surface for screen effects; effects are skipped"); return; }
+            Rl.SetTextureFilter(_spare.Texture, RlFilter.Bilinear);
+            Rl.SetTextureWrap(_spare.Texture, RlWrap.Clamp);
+            _hasSpare = true;
+        }
+        foreach (var m in effects)
+        {
+            Rl.BeginTextureMode(_spare);
+            Rl.ClearBackground(new RlColor(0, 0, 0, 255));
+            UseMaterial(m);
+            // the negative height keeps the image upright from one frame buffer to the other
+            Rl.DrawTexturePro(_target.Texture, new RlRect(0, 0, w, -h), new RlRect(0, 0, w, h), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+            UseMaterial(null);
+            Rl.EndTextureMode();
+            (_target, _spare) = (_spare, _target);
+        }
+    }
 
     private void WindowGone()
     {
@@ -391,6 +425,11 @@ public sealed class RaylibBackend : IBackend
             int loc = Location(entry, name);
             if (loc >= 0) Rl.SetShaderValue(entry.Shader, loc, value, RlUniform.Float);
         }
+        foreach (var (name, value) in m.Vectors)
+        {
+            int loc = Location(entry, name);
+            if (loc >= 0) Rl.SetShaderValue(entry.Shader, loc, value, RlUniform.Vec4);
+        }
         entry.KnownKeywords.UnionWith(m.Keywords);
         foreach (var k in entry.KnownKeywords)
         {
@@ -501,6 +540,7 @@ public sealed class RaylibBackend : IBackend
         _fonts.Dispose();
         _fonts.WindowReady = false;
         Rl.UnloadRenderTexture(_target);
+        if (_hasSpare) Rl.UnloadRenderTexture(_spare);
         Rl.CloseWindow();
         _open = false;
     }

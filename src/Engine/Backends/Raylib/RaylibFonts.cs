@@ -34,6 +34,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
 
     private readonly Dictionary<(string file, int px), Atlas> _atlases = new();
     private readonly Dictionary<string, FontFileMetrics?> _metrics = new();
+    private readonly Dictionary<string, string?> _problems = new();
     private readonly HashSet<string> _reported = new();
     private readonly ApproximateTextMeasurer _fallback = new();
 
@@ -162,10 +163,16 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
             Fail(file, "the file does not exist");
             return false;
         }
-        // the native loader reads past the end of files that are not fonts: check them here first
-        if (!HasFontSignature(file) || MetricsOf(file) == null)
+        // the rasteriser reads whatever the table directory says, so a broken file is turned away first
+        if (!_problems.TryGetValue(file, out string? problem))
         {
-            Fail(file, "it is not a TrueType or OpenType font that can be read");
+            try { problem = FontFileMetrics.Problem(File.ReadAllBytes(file)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e.Message; }
+            _problems[file] = problem;
+        }
+        if (problem != null)
+        {
+            Fail(file, problem);
             return false;
         }
         var cps = atlas.Codepoints.ToArray();
@@ -174,7 +181,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         // a font that cannot load comes back as the built-in one: other size, other glyph count
         if (f.GlyphCount != cps.Length || f.BaseSize != px)
         {
-            Fail(file, "it is not a TrueType or OpenType font that can be read");
+            Fail(file, "its glyphs cannot be read");
             return false;
         }
         atlas.Font = f;
@@ -183,23 +190,6 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         atlas.HasTexture = f.Texture.Id != 0;
         if (atlas.HasTexture) Rl.SetTextureFilter(f.Texture, RlFilter.Bilinear);
         return true;
-    }
-
-    /// <summary>True for a single-font sfnt file (TrueType or OpenType outlines); collections do not load.</summary>
-    private static bool HasFontSignature(string file)
-    {
-        try
-        {
-            Span<byte> head = stackalloc byte[4];
-            using var fs = File.OpenRead(file);
-            if (fs.Length < 12 || fs.Read(head) < 4) return false;
-            uint tag = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(head);
-            return tag is 0x00010000 or 0x74727565 or 0x4F54544F; // 1.0, "true", "OTTO"
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
     }
 
     private void Fail(string file, string why)

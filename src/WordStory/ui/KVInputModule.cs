@@ -1,0 +1,280 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace WordStory;
+
+/// <summary>Lets a component on a hit 2D object accept or refuse the hit.</summary>
+public interface IKVRaycastFilter
+{
+    bool IsRaycastValid();
+}
+
+/// <summary>
+/// The application's input module. Each frame it turns touches (or, without touch, the mouse)
+/// and the navigation axes into UI events. A ban silences everything; the per-pointer data of
+/// all fingers is dropped as soon as no finger touches the screen.
+/// </summary>
+public sealed class KVInputModule : PointerInputBase
+{
+    public enum InputMode { Mouse = 0, Buttons = 1 }
+
+    /// <summary>Whether the device has a touch screen; the desktop pointer is finger 0.</summary>
+    public static bool TouchSupported { get; set; } = true;
+    /// <summary>Whether a mouse is present.</summary>
+    public static bool MousePresent { get; set; } = true;
+
+    private float m_PrevActionTime;
+    private Vector2 m_LastMoveVector;
+    private int m_ConsecutiveMoveCount;
+    private Vector2 m_LastMousePosition;
+    private Vector2 m_MousePosition;
+    private SceneObject? m_CurrentFocusedObject;
+    [SerializeField] private bool m_Ban;
+    [SerializeField] private string m_HorizontalAxis = "Horizontal";
+    [SerializeField] private string m_VerticalAxis = "Vertical";
+    [SerializeField] private string m_SubmitButton = "Submit";
+    [SerializeField] private string m_CancelButton = "Cancel";
+    [SerializeField] private float m_InputActionsPerSecond = 10f;
+    [SerializeField] private float m_RepeatDelay = 0.5f;
+    [SerializeField] private bool m_ForceModuleActive;
+
+    private bool _active;
+
+    public float inputActionsPerSecond { get => m_InputActionsPerSecond; set => m_InputActionsPerSecond = value; }
+    public float repeatDelay { get => m_RepeatDelay; set => m_RepeatDelay = value; }
+    public string horizontalAxis { get => m_HorizontalAxis; set => m_HorizontalAxis = value; }
+    public string verticalAxis { get => m_VerticalAxis; set => m_VerticalAxis = value; }
+    public string submitButton { get => m_SubmitButton; set => m_SubmitButton = value; }
+    public string cancelButton { get => m_CancelButton; set => m_CancelButton = value; }
+    public bool forceModuleActive { get => m_ForceModuleActive; set => m_ForceModuleActive = value; }
+    public bool allowActivationOnMobileDevice { get => m_ForceModuleActive; set => m_ForceModuleActive = value; }
+    /// <summary>While set, no input is processed at all.</summary>
+    public bool Ban { get => m_Ban; set => m_Ban = value; }
+    public InputMode inputMode => InputMode.Mouse;
+
+    /// <summary>The pointer data kept for a finger (or the mouse's identifier), or null; never creates one.</summary>
+    public PointerData? GetCurPointerData(int fingerId) => GetPointerDataIfAny(fingerId);
+
+    public SceneObject? GetCurrentFocusedObject() => m_CurrentFocusedObject;
+
+    /// <summary>The number of pointers whose data is kept.</summary>
+    internal int PointerCount => PointerDataTable.Count;
+
+    private static bool ShouldIgnoreEventsOnNoFocus() => OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() || OperatingSystem.IsLinux();
+
+    private bool UnfocusedDesktop => ShouldIgnoreEventsOnNoFocus() && !EventSystem.IsFocused;
+
+    protected override void Update()
+    {
+        if (!IsModuleSupported()) return;
+        UpdateModule();
+        if (!_active && ShouldActivateModule())
+        {
+            ActivateModule();
+            _active = true;
+        }
+        if (_active) Process();
+    }
+
+    protected override void OnDisable()
+    {
+        if (_active) DeactivateModule();
+        _active = false;
+    }
+
+    public override bool IsModuleSupported() => m_ForceModuleActive || MousePresent || TouchSupported;
+
+    public override bool ShouldActivateModule()
+    {
+        if (!base.ShouldActivateModule()) return false;
+        bool should = m_ForceModuleActive;
+        should |= Input.GetButtonDown(m_SubmitButton);
+        should |= Input.GetButtonDown(m_CancelButton);
+        should |= !Approximately(Input.GetAxisRaw(m_HorizontalAxis), 0f);
+        should |= !Approximately(Input.GetAxisRaw(m_VerticalAxis), 0f);
+        should |= (m_MousePosition - m_LastMousePosition).LengthSquared() > 0f;
+        should |= Input.GetMouseButtonDown(0);
+        should |= Input.TouchCount > 0;
+        return should;
+    }
+
+    public override void ActivateModule()
+    {
+        if (UnfocusedDesktop) return;
+        base.ActivateModule();
+        m_MousePosition = Input.MousePosition;
+        m_LastMousePosition = Input.MousePosition;
+        var toSelect = EventSystem.CurrentSelected ?? EventSystem.FirstSelected;
+        if (toSelect != null) EventSystem.SetSelected(toSelect, GetBaseEventData());
+    }
+
+    public override void DeactivateModule()
+    {
+        base.DeactivateModule();
+    }
+
+    public override void UpdateModule()
+    {
+        if (UnfocusedDesktop) return;
+        m_LastMousePosition = m_MousePosition;
+        m_MousePosition = Input.MousePosition;
+    }
+
+    public override void Process()
+    {
+        if (m_Ban || UnfocusedDesktop) return;
+        bool used = SendUpdateEventToSelectedObject();
+        if (EventSystem.SendNavigationEvents)
+        {
+            if (!used) used |= SendMoveEventToSelectedObject();
+            if (!used) SendSubmitEventToSelectedObject();
+        }
+        if (TouchSupported)
+        {
+            ProcessTouchEvents();
+            if (Input.TouchCount == 0 && PointerDataTable.Count > 0) PointerDataTable.Clear();
+        }
+        else if (MousePresent)
+        {
+            ProcessMouseEvent(0);
+        }
+    }
+
+    private void ProcessTouchEvents()
+    {
+        for (int i = 0; i < Input.TouchCount; i++)
+        {
+            var touch = Input.GetTouch(i);
+            var data = GetTouchPointerEventData(touch, out bool pressed, out bool released);
+            ProcessTouchPress(data, pressed, released);
+            if (!released)
+            {
+                ProcessMove(data);
+                ProcessDrag(data);
+            }
+        }
+    }
+
+    private void ProcessTouchPress(PointerData pointerEvent, bool pressed, bool released)
+        => ProcessPress(pointerEvent, pressed, released, isTouch: true);
+
+    private void ProcessMouseEvent() => ProcessMouseEvent(0);
+
+    private void ProcessMouseEvent(int id)
+    {
+        var mouse = GetMousePointerEventData(id);
+        var left = mouse.Left;
+        m_CurrentFocusedObject = left.Data.CurrentRaycast.Object;
+        ProcessMousePress(left);
+        ProcessMove(left.Data);
+        ProcessDrag(left.Data);
+        ProcessMousePress(mouse.Right);
+        ProcessDrag(mouse.Right.Data);
+        ProcessMousePress(mouse.Middle);
+        ProcessDrag(mouse.Middle.Data);
+        if (!Approximately(left.Data.ScrollDelta.LengthSquared(), 0f)) ProcessScroll(left.Data);
+    }
+
+    private void ProcessMousePress(MouseButtonState data)
+        => ProcessPress(data.Data, data.PressedThisFrame, data.ReleasedThisFrame, isTouch: false);
+
+    private bool SendUpdateEventToSelectedObject()
+    {
+        var sel = EventSystem.CurrentSelected;
+        if (sel == null) return false;
+        var data = GetBaseEventData();
+        UIEvents.Execute(sel, data, UIEvents.UpdateSelected);
+        return data.Used;
+    }
+
+    private bool SendSubmitEventToSelectedObject()
+    {
+        var sel = EventSystem.CurrentSelected;
+        if (sel == null) return false;
+        var data = GetBaseEventData();
+        if (Input.GetButtonDown(m_SubmitButton)) UIEvents.Execute(sel, data, UIEvents.Submit);
+        if (Input.GetButtonDown(m_CancelButton)) UIEvents.Execute(sel, data, UIEvents.Cancel);
+        return data.Used;
+    }
+
+    private Vector2 GetRawMoveVector()
+    {
+        var move = new Vector2(Input.GetAxisRaw(m_HorizontalAxis), Input.GetAxisRaw(m_VerticalAxis));
+        if (Input.GetButtonDown(m_HorizontalAxis)) move.X = MathF.Sign(move.X);
+        if (Input.GetButtonDown(m_VerticalAxis)) move.Y = MathF.Sign(move.Y);
+        return move;
+    }
+
+    private bool SendMoveEventToSelectedObject()
+    {
+        float now = Time.RealtimeSinceStartup;
+        var move = GetRawMoveVector();
+        if (Approximately(move.X, 0f) && Approximately(move.Y, 0f))
+        {
+            m_ConsecutiveMoveCount = 0;
+            return false;
+        }
+        bool allow = Input.GetButtonDown(m_HorizontalAxis) || Input.GetButtonDown(m_VerticalAxis);
+        bool similar = Vector2.Dot(move, m_LastMoveVector) > 0;
+        if (!allow)
+        {
+            float wait = similar && m_ConsecutiveMoveCount == 1 ? m_RepeatDelay : 1f / MathF.Max(0.0001f, m_InputActionsPerSecond);
+            allow = now > m_PrevActionTime + wait;
+        }
+        if (!allow) return false;
+        var data = GetAxisEventData(move.X, move.Y, 0.6f);
+        if (data.MoveDir == MoveDirection.None)
+        {
+            m_ConsecutiveMoveCount = 0;
+            return false;
+        }
+        UIEvents.Execute(EventSystem.CurrentSelected, data, UIEvents.Move);
+        m_ConsecutiveMoveCount = similar ? m_ConsecutiveMoveCount + 1 : 1;
+        m_PrevActionTime = now;
+        m_LastMoveVector = move;
+        return data.Used;
+    }
+
+    private static bool ForceAutoSelect() => false;
+
+    private static bool Approximately(float a, float b) => MathF.Abs(a - b) < 1e-6f;
+}
+
+/// <summary>
+/// Finds the 2D physics objects under a pointer through its camera; a hit object with
+/// <see cref="IKVRaycastFilter"/> components passes when any of them accepts it.
+/// </summary>
+public sealed class KV2DRaycaster : Physics2DRaycaster
+{
+    private readonly List<UIHit> m_RaycastResults = new(64);
+    private readonly List<IKVRaycastFilter> m_KVRaycastFilters = new(64);
+    private int m_Count;
+
+    public override void Raycast(PointerData eventData, List<UIHit> resultAppendList)
+    {
+        base.Raycast(eventData, m_RaycastResults);
+        for (int i = 0; i < m_RaycastResults.Count; i++)
+        {
+            var hit = m_RaycastResults[i];
+            var obj = hit.Object;
+            if (obj == null) continue;
+            foreach (var c in obj.Components)
+                if (c is IKVRaycastFilter f && !c.IsDestroyed) m_KVRaycastFilters.Add(f);
+            m_Count = m_KVRaycastFilters.Count;
+            bool accept = m_Count == 0;
+            for (int k = 0; k < m_Count && !accept; k++)
+            {
+                try { accept = m_KVRaycastFilters[k].IsRaycastValid(); }
+                catch (Exception e) { Log.Error($"raycast filter on \"{obj.Name}\" failed: {e.Message}"); }
+            }
+            if (accept)
+            {
+                hit.Index = resultAppendList.Count;
+                resultAppendList.Add(hit);
+            }
+            m_KVRaycastFilters.Clear();
+        }
+        m_RaycastResults.Clear();
+    }
+}

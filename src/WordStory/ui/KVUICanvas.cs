@@ -1,0 +1,113 @@
+using Engine;
+using Engine.UI;
+
+namespace WordStory;
+
+/// <summary>
+/// The persistent UI canvas. Shown panels are its children, kept in ascending order of their
+/// sorting order so that higher orders draw on top.
+/// </summary>
+public sealed class KVUICanvas : Behaviour
+{
+    /// <summary>The template the director instantiates at start-up.</summary>
+    public static readonly string TemplatePath = "KVUICanvas";
+
+    private readonly List<KVUIBaseView> m_Views = new();
+    private Canvas? m_Canvas;
+
+    public Canvas? Canvas
+    {
+        get
+        {
+            if (m_Canvas == null || m_Canvas.IsDestroyed) m_Canvas = SceneObject.GetComponent<Canvas>();
+            return m_Canvas;
+        }
+    }
+
+    /// <summary>The views on the canvas, in drawing order.</summary>
+    public IReadOnlyList<KVUIBaseView> Views => m_Views;
+
+    public Camera? Camera
+    {
+        get => Canvas?.WorldCamera;
+        set
+        {
+            var canvas = Canvas;
+            if (canvas == null)
+            {
+                Log.Warning($"UI canvas \"{Name}\" has no engine canvas; camera not set");
+                return;
+            }
+            if (ReferenceEquals(canvas.WorldCamera, value)) return;
+            canvas.WorldCamera = value;
+            string layer = KVEngineConfig.KVUICanavsSortingLayer;
+            if (SortingLayers.IdOf(layer) != 0) canvas.SortingLayerName = layer;
+            else
+            {
+                canvas.SortingLayerName = "Default";
+                canvas.SortingOrder = int.MaxValue;
+            }
+        }
+    }
+
+    /// <summary>Called right after the canvas is instantiated: camera space, and the two canvas tags.</summary>
+    public void init()
+    {
+        var canvas = Canvas;
+        if (canvas != null) canvas.RenderMode = CanvasMode.Camera;
+        else Log.Warning($"UI canvas \"{Name}\" has no engine canvas beside it");
+        var bus = KVEventManager.SP;
+        if (bus == null)
+        {
+            Log.Error("UI canvas: no event bus; panels cannot be put on the canvas");
+            return;
+        }
+        bus.AddEvent(KVUIEvent.UIAddCanvas, onAddUICanvas, this);
+        bus.AddEvent(KVUIEvent.UIRemoveCanvas, onRemoveCanvas, this);
+    }
+
+    /// <summary>Loads, instantiates and initialises the canvas template; null (with a log line) when it is missing.</summary>
+    public static KVUICanvas? CreateFromTemplate()
+    {
+        var template = Resources.Load<SceneObject>(TemplatePath);
+        if (template == null)
+        {
+            Log.Error($"UI canvas template \"{TemplatePath}\" not found; panels cannot be shown");
+            return null;
+        }
+        var go = SceneObject.Instantiate(template);
+        var canvas = go.GetComponent<KVUICanvas>();
+        if (canvas == null)
+        {
+            Log.Error($"UI canvas template \"{TemplatePath}\" has no {nameof(KVUICanvas)} on its root; panels cannot be shown");
+            SceneObject.Destroy(go);
+            return null;
+        }
+        go.MarkPersistent();
+        canvas.init();
+        return canvas;
+    }
+
+    private void onAddUICanvas(string tag, object[] args)
+    {
+        if (args.Length == 0 || args[0] is not KVUIBaseView view || view.IsDestroyed) return;
+        view.Transform.SetParent(Transform, worldPositionStays: false);
+        m_Views.Remove(view);
+        m_Views.Add(view);
+        m_Views.RemoveAll(v => v.IsDestroyed);
+        // stable: of two equal orders the later one stays on top
+        var sorted = m_Views.OrderBy(v => v, Comparer<KVUIBaseView>.Create(Comparer)).ToList();
+        m_Views.Clear();
+        m_Views.AddRange(sorted);
+        for (int i = 0; i < m_Views.Count; i++) m_Views[i].Transform.SetSiblingIndex(i);
+    }
+
+    private void onRemoveCanvas(string tag, object[] args)
+    {
+        if (args.Length > 0 && args[0] is KVUIBaseView view) m_Views.Remove(view);
+    }
+
+    public static int Comparer(KVUIBaseView x, KVUIBaseView y) => x.Oder.CompareTo(y.Oder);
+
+    protected override void OnDestroy() => KVEventManager.SP?.RemoveAllEvent(this);
+}
