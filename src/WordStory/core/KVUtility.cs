@@ -25,10 +25,16 @@ public static class KVUtility
             string lang = (Application.SystemLanguage ?? "").Replace('_', '-');
             var parts = lang.Split('-', StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length == 0 || !parts[0].Equals("zh", StringComparison.OrdinalIgnoreCase)) return false;
+            // the script, when given, comes before the region and decides ("zh-Hans-HK" is simplified)
             foreach (var p in parts.Skip(1))
+            {
                 if (p.Equals("Hant", StringComparison.OrdinalIgnoreCase) || p.Equals("TW", StringComparison.OrdinalIgnoreCase)
                     || p.Equals("HK", StringComparison.OrdinalIgnoreCase) || p.Equals("MO", StringComparison.OrdinalIgnoreCase))
                     return false;
+                if (p.Equals("Hans", StringComparison.OrdinalIgnoreCase) || p.Equals("CN", StringComparison.OrdinalIgnoreCase)
+                    || p.Equals("SG", StringComparison.OrdinalIgnoreCase))
+                    return true;
+            }
             return true;
         }
     }

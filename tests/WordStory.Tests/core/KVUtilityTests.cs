@@ -28,6 +28,7 @@ public class KVUtilityTests
     [InlineData("zh", true)]
     [InlineData("zh-TW", false)]
     [InlineData("zh-Hant-HK", false)]
+    [InlineData("zh-Hans-HK", true)]
     [InlineData("zh_HK", false)]
     [InlineData("en-US", false)]
     [InlineData("", false)]
