@@ -80,14 +80,17 @@ public static class KVUtility
 
     private static int Channel(float c) => (int)MathF.Round(c * 255f, MidpointRounding.ToEven);
 
+    // hex digits only: no blanks around a pair
+    private const System.Globalization.NumberStyles Hex = System.Globalization.NumberStyles.AllowHexSpecifier;
+
     /// <summary>The colour of eight hex digits "RRGGBBAA"; white (with a log line) for text that is not.</summary>
     public static Color HexToColor(string hex)
     {
         if (hex != null && hex.Length >= 8
-            && byte.TryParse(hex.AsSpan(0, 2), System.Globalization.NumberStyles.HexNumber, null, out byte r)
-            && byte.TryParse(hex.AsSpan(2, 2), System.Globalization.NumberStyles.HexNumber, null, out byte g)
-            && byte.TryParse(hex.AsSpan(4, 2), System.Globalization.NumberStyles.HexNumber, null, out byte b)
-            && byte.TryParse(hex.AsSpan(6, 2), System.Globalization.NumberStyles.HexNumber, null, out byte a))
+            && byte.TryParse(hex.AsSpan(0, 2), Hex, null, out byte r)
+            && byte.TryParse(hex.AsSpan(2, 2), Hex, null, out byte g)
+            && byte.TryParse(hex.AsSpan(4, 2), Hex, null, out byte b)
+            && byte.TryParse(hex.AsSpan(6, 2), Hex, null, out byte a))
             return new Color(r / 255f, g / 255f, b / 255f, a / 255f);
         Log.Warning($"\"{hex}\" is not a colour of eight hex digits; white is used");
         return Color.White;

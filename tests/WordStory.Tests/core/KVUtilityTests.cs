@@ -54,6 +54,7 @@ public class KVUtilityTests
     [Theory]
     [InlineData("FF00")]
     [InlineData("GG000080")]
+    [InlineData("F FF0080")]
     [InlineData(null)]
     public void Text_that_is_not_a_colour_gives_white_and_a_log_line(string? hex)
     {
