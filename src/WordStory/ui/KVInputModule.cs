@@ -69,7 +69,7 @@ public sealed class KVInputModule : PointerInputBase
 
     protected override void Update()
     {
-        if (!IsModuleSupported()) return;
+        if (!IsModuleSupported() || !IsCurrentModule) return;
         UpdateModule();
         if (!_active && ShouldActivateModule())
         {
@@ -81,6 +81,7 @@ public sealed class KVInputModule : PointerInputBase
 
     protected override void OnDisable()
     {
+        base.OnDisable();
         if (_active) DeactivateModule();
         _active = false;
     }
