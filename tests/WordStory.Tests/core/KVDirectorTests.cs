@@ -258,13 +258,14 @@ public class KVDirectorTests : IDisposable
     }
 
     [Fact]
-    public void The_shipped_configuration_boots_the_default_launch()
+    public void The_shipped_configuration_boots_the_game_launch()
     {
-        Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
+        using var game = new WordStory.Tests.game.GameRun();
+        game.Start(1);
         var config = Resources.Load<KVEngineConfig>("KVEngineConfig")!;
-        Assert.Equal((new Vector2(640, 1136), ScreenAdaptationEnum.FixHeight, "WordStory"), (config.ReferenceResolution, config.ScreenAdaptationEnum, config.AssemblyName));
-        Run(3);
-        Assert.True(_log.Has("launch: default launch"));
+        Assert.Equal((new Vector2(640, 1136), ScreenAdaptationEnum.FixHeight, "WordStory", "WordStory.Launch"),
+            (config.ReferenceResolution, config.ScreenAdaptationEnum, config.AssemblyName, config.LaunchClassName));
+        Assert.True(_log.Has("launch WordStory.Launch"));
         Assert.False(_log.Has("你没有设置游戏启动类!"));
     }
 }
