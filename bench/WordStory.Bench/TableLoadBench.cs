@@ -18,6 +18,7 @@ public class BenchRowVo : ITabItemWith1Key<int>
 public sealed class BenchRowMgr : CCfg1KeyMgrTemplate<BenchRowMgr, int, BenchRowVo> { }
 
 /// <summary>Loading a one-key table of 10,000 rows into a fresh manager.</summary>
+[MemoryDiagnoser]
 public class TableLoadBench
 {
     private TextAsset _text = null!;

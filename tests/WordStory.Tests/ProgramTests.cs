@@ -35,6 +35,7 @@ public sealed class ProgramTests : IDisposable
     [InlineData("--scene", "../Secrets", "--scene")]
     [InlineData("--script", "/no/such/script.txt", "/no/such/script.txt")]
     [InlineData("--bogus", "1", "--bogus")]
+    [InlineData("--data-dir", "/proc/version", "/proc/version")] // a file, not a folder
     public void Bad_option_values_exit_with_2_and_say_what_is_wrong(string option, string value, string named)
     {
         var (code, _, errors) = Run("--headless", option, value);

@@ -136,7 +136,7 @@ def layout(count, stage_index):
 
 # The tap actions of level scenes (click forwarding and the pick hand-over to the choice panel).
 # Switch on once both action classes are in the game; scenes then carry a state machine per picture.
-TAP_ACTIONS = False
+TAP_ACTIONS = True
 PICTURE_COLLIDER = 1.5  # tap area in the picture's own units (the sprite is 1.6 across)
 
 

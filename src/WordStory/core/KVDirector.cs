@@ -94,6 +94,7 @@ public sealed class KVDirector
         Log.Info("director: event bus ready");
         KVSchedule.SP = new KVSchedule();
         Log.Info("director: scheduler ready");
+        Loom.Initialize();
         KVAudioManager.SP = new KVAudioManager(m_Root.SceneObject);
         Log.Info("director: audio manager ready");
 

@@ -51,6 +51,7 @@ public sealed class KVSaveData
             }
             BeforeReplace?.Invoke(temp);
             File.Move(temp, path, overwrite: true);
+            RemoveLeftovers(path);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
@@ -60,6 +61,21 @@ public sealed class KVSaveData
             catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
             return false;
         }
+    }
+
+    /// <summary>Deletes temporary files of earlier writes that were cut off before their replace.</summary>
+    private static void RemoveLeftovers(string path)
+    {
+        try
+        {
+            string dir = Path.GetDirectoryName(path)!, name = Path.GetFileName(path);
+            foreach (var f in Directory.EnumerateFiles(dir, name + ".*.tmp"))
+            {
+                try { File.Delete(f); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>

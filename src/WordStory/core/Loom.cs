@@ -13,6 +13,7 @@ public sealed class Loom : Behaviour
     private static int numThreads;
     private static volatile Loom? _current;
     private static bool initialized;
+    private static World? _world;
 
     public struct NoDelayedQueueItem
     {
@@ -46,11 +47,12 @@ public sealed class Loom : Behaviour
         }
     }
 
-    /// <summary>Creates the queue object once (main thread).</summary>
+    /// <summary>Creates the queue object once (main thread); again only when the world it lived in was replaced.</summary>
     public static void Initialize()
     {
-        if (initialized && _current != null && !_current.IsDestroyed) return;
+        if (initialized && _current != null && !_current.IsDestroyed && ReferenceEquals(_world, World.Current)) return;
         initialized = true;
+        _world = World.Current;
         var go = new SceneObject("Loom") { Hidden = true };
         _current = go.AddComponent<Loom>();
         go.MarkPersistent();
@@ -145,6 +147,7 @@ public sealed class Loom : Behaviour
     internal static void ResetForTests()
     {
         _current = null;
+        _world = null;
         initialized = false;
         lock (_actions) _actions.Clear();
         lock (_delayed) _delayed.Clear();

@@ -40,6 +40,8 @@ public sealed class KVInputModule : PointerInputBase
     [SerializeField] private bool m_ForceModuleActive;
 
     private bool _active;
+    /// <summary>Last press of each finger, kept across the emptying of the table so that a quick second tap still counts as a double tap.</summary>
+    private readonly Dictionary<int, (SceneObject? press, int count, float time)> _lastTaps = new();
 
     public float inputActionsPerSecond { get => m_InputActionsPerSecond; set => m_InputActionsPerSecond = value; }
     public float repeatDelay { get => m_RepeatDelay; set => m_RepeatDelay = value; }
@@ -133,7 +135,11 @@ public sealed class KVInputModule : PointerInputBase
         if (TouchSupported)
         {
             ProcessTouchEvents();
-            if (Input.TouchCount == 0 && PointerDataTable.Count > 0) PointerDataTable.Clear();
+            if (Input.TouchCount == 0 && PointerDataTable.Count > 0)
+            {
+                foreach (var (id, d) in PointerDataTable) _lastTaps[id] = (d.PointerPress ?? d.LastPress, d.ClickCount, d.ClickTime);
+                PointerDataTable.Clear();
+            }
         }
         else if (MousePresent)
         {
@@ -147,6 +153,12 @@ public sealed class KVInputModule : PointerInputBase
         {
             var touch = Input.GetTouch(i);
             var data = GetTouchPointerEventData(touch, out bool pressed, out bool released);
+            if (pressed && _lastTaps.Remove(touch.FingerId, out var last))
+            {
+                data.LastPress = last.press;
+                data.ClickCount = last.count;
+                data.ClickTime = last.time;
+            }
             ProcessTouchPress(data, pressed, released);
             if (!released)
             {

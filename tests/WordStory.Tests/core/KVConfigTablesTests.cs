@@ -169,4 +169,20 @@ public class KVConfigTablesTests : IDisposable
         Assert.True(_log.Has("no key, line:2"));
         Assert.Null(m.GetConfig(null!));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Big_texts_load_the_same_and_leave_the_collector_as_it_was(bool wellFormed)
+    {
+        var rows = Enumerable.Range(0, 4000).Select(i => (i, i % 7)).ToArray();
+        var text = Rows(rows).Text;
+        if (!wellFormed) text = text[..^1]; // the closing bracket is missing
+        text += new string(' ', 200_000);
+        Assert.True(text.Length >= 256 * 1024);
+        var m = new TwoKeyMgr();
+        Assert.Equal(wellFormed, m.Init(new TextAsset(text)));
+        Assert.Equal(wellFormed ? 4000 : 0, m.ItemTable.Values.Sum(d => d.Count));
+        Assert.NotEqual(System.Runtime.GCLatencyMode.NoGCRegion, System.Runtime.GCSettings.LatencyMode);
+    }
 }

@@ -85,6 +85,15 @@ public class KVSaveDataTests : IDisposable
     }
 
     [Fact]
+    public void A_temporary_file_left_by_a_crash_is_removed_by_the_next_write()
+    {
+        File.WriteAllBytes(FileOf("UserData.korva.1a2b3c4d.tmp"), new byte[] { 1, 2, 3 });
+        File.WriteAllBytes(FileOf("Other.korva.1a2b3c4d.tmp"), new byte[] { 1 });
+        Assert.True(_save.WriteData("UserData.korva", "progress"));
+        Assert.Equal(new[] { "Other.korva.1a2b3c4d.tmp", "UserData.korva" }, Directory.GetFiles(_dir).Select(Path.GetFileName).OrderBy(n => n, StringComparer.Ordinal));
+    }
+
+    [Fact]
     public void A_new_key_reads_old_files_as_null()
     {
         _save.WriteData("a.korva", "data");

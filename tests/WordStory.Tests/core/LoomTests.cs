@@ -103,4 +103,17 @@ public class LoomTests : IDisposable
         SpinWait.SpinUntil(() => log.Has("worker boom"), 5000);
         Assert.True(log.Has("worker boom"));
     }
+
+    [Fact]
+    public void A_new_world_gets_its_own_queue_object_and_keeps_queued_work()
+    {
+        bool ran = false;
+        var world = World.Reset();
+        Loom.QueueOnMainThread(() => ran = true);
+        Loom.Initialize();
+        Assert.NotNull(Loom.Current);
+        Assert.Contains(world.Roots, r => r.Name == "Loom");
+        world.Step();
+        Assert.True(ran);
+    }
 }

@@ -91,13 +91,15 @@ public sealed class RaylibBackend : IBackend
         reason = "";
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {
-            bool x = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-            if (!x && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             {
-                reason = "no display (neither DISPLAY nor WAYLAND_DISPLAY is set)";
+                // the bundled window library speaks X11 only; a Wayland session serves it through XWayland
+                reason = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                    ? "no display (neither DISPLAY nor WAYLAND_DISPLAY is set)"
+                    : "the window is drawn through X11 and DISPLAY is not set (a Wayland session needs XWayland)";
                 return false;
             }
-            if (x && !X11Errors.DisplayReachable(out reason)) return false;
+            if (!X11Window.DisplayReachable(out reason)) return false;
         }
         return true;
     }
@@ -119,7 +121,7 @@ public sealed class RaylibBackend : IBackend
         EnsureTarget(1f);
         _fonts.WindowReady = true;
         _focused = Rl.IsWindowFocused();
-        X11Errors.Install();
+        X11Window.Install();
         Log.Info($"window open: {Rl.GetScreenWidth()}x{Rl.GetScreenHeight()} for a {logicalWidth}x{logicalHeight} screen");
     }
 
@@ -156,19 +158,28 @@ public sealed class RaylibBackend : IBackend
         if (!_open) return ev;
         // events were gathered when the last frame was shown
         if (Rl.WindowShouldClose()) ev.CloseRequested = true;
-        if (X11Errors.WindowGone) WindowGone();
+        if (X11Window.WindowGone) WindowGone();
         if (_gone) ev.CloseRequested = true;
-        int xErrors = X11Errors.TakeOtherErrors();
+        int xErrors = X11Window.TakeOtherErrors();
         if (xErrors > 0) Log.Warning($"window system reported {xErrors} error(s); going on");
         bool focused = Rl.IsWindowFocused();
         if (focused != _focused) { _focused = focused; ev.Focus = focused; }
         bool minimised = Rl.IsWindowMinimized();
         if (minimised != _minimised) { _minimised = minimised; ev.Minimised = minimised; }
 
-        input.MousePosition = Box.ToLogical(Rl.GetMousePosition());
-        // a button pressed since the last frame counts as held in this one; raylib only sees the
-        // state at each poll, so a press and release inside one poll stays invisible
-        input.MouseLeft = Rl.IsMouseButtonDown(RlMouse.Left) || Rl.IsMouseButtonPressed(RlMouse.Left);
+        var mouse = Rl.GetMousePosition();
+        // a button pressed since the last frame counts as held in this one, even when it was
+        // released again before raylib looked (raylib sees the state only once a frame)
+        bool down = Rl.IsMouseButtonDown(RlMouse.Left) || Rl.IsMouseButtonPressed(RlMouse.Left);
+        if (X11Window.TakeRawLeftPress() && !down && focused && X11Window.Pointer() is Vector2 now
+            && now.X >= 0 && now.Y >= 0 && now.X < Rl.GetScreenWidth() && now.Y < Rl.GetScreenHeight())
+        {
+            // raylib has not seen this tap yet, nor the pointer moving to it
+            down = true;
+            mouse = now;
+        }
+        input.MousePosition = Box.ToLogical(mouse);
+        input.MouseLeft = down;
         input.MouseRight = Rl.IsMouseButtonDown(RlMouse.Right) || Rl.IsMouseButtonPressed(RlMouse.Right);
         input.Scroll += Rl.GetMouseWheelMove();
         input.KeysHeld.Clear();
@@ -200,7 +211,7 @@ public sealed class RaylibBackend : IBackend
         Render(list);
         if (list.PostEffects.Count > 0) ApplyPostEffects(list.PostEffects);
 
-        if (!X11Errors.WindowAlive()) { WindowGone(); return; }
+        if (!X11Window.WindowAlive()) { WindowGone(); return; }
         Rl.BeginDrawing();
         Rl.ClearBackground(new RlColor(0, 0, 0, 255));
         var dest = box.Destination;
@@ -514,6 +525,7 @@ public sealed class RaylibBackend : IBackend
         {
             EnsureTarget(1f);
             Render(_lastList!);
+            if (_lastList!.PostEffects.Count > 0) ApplyPostEffects(_lastList.PostEffects);
         }
         var img = Rl.LoadImageFromTexture(_target.Texture);
         if (redraw) EnsureTarget(shownScale);

@@ -46,6 +46,7 @@ public class RaylibBackendTests
     [Theory]
     [InlineData(null, null, "DISPLAY")]      // no display at all
     [InlineData(":4321", null, "\":4321\"")] // a display nobody serves
+    [InlineData(null, "wayland-0", "XWayland")]  // Wayland without its X11 server
     public void Opening_without_a_usable_display_is_refused_with_a_reason(string? display, string? wayland, string named)
     {
         if (!OperatingSystem.IsLinux()) return;

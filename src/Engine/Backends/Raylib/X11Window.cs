@@ -3,11 +3,17 @@ using System.Runtime.InteropServices;
 namespace Engine.Backends.Raylib;
 
 /// <summary>
-/// On X11 an error about a window that was destroyed from outside (a session ending, a tool
-/// closing it) ends the process through the default handler. This handler notes the error
-/// instead: one about our own window counts as a close request, others are logged.
+/// What the window backend needs from X11 beyond raylib, on a second connection to the display:
+/// <list type="bullet">
+/// <item>An error about a window destroyed from outside (a session ending, a tool closing it)
+/// would end the process through the default handler; this handler notes it instead (one about
+/// our window counts as a close request) and the screen pass checks the window still exists,
+/// since drawing to a destroyed one crashes the GL driver.</item>
+/// <item>Raw button presses: raylib sees the button state only once a frame, so a press and
+/// release between two frames (a touchpad tap) would be lost.</item>
+/// </list>
 /// </summary>
-internal static unsafe class X11Errors
+internal static unsafe class X11Window
 {
     private const byte BadWindow = 3, BadDrawable = 9;
     private static nuint _window;
@@ -43,6 +49,102 @@ internal static unsafe class X11Errors
 
     [DllImport("libX11.so.6")]
     private static extern int XCloseDisplay(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XPending(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XNextEvent(IntPtr display, byte* ev);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XGetEventData(IntPtr display, Cookie* cookie);
+
+    [DllImport("libX11.so.6")]
+    private static extern void XFreeEventData(IntPtr display, Cookie* cookie);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XFlush(IntPtr display);
+
+    [DllImport("libXi.so.6")]
+    private static extern int XISelectEvents(IntPtr display, nuint window, EventMask* masks, int count);
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct EventMask
+    {
+        public int DeviceId;
+        public int MaskLength;
+        public byte* Mask;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Cookie
+    {
+        public int Type;
+        public nuint Serial;
+        public int SendEvent;
+        public IntPtr Display;
+        public int Extension;
+        public int EventType;
+        public uint CookieId;
+        public void* Data;
+    }
+
+    private const int GenericEvent = 35, RawButtonPress = 15, AllDevices = 0;
+    /// <summary>Offset of the button number in a raw device event.</summary>
+    private const int RawDetailOffset = 56;
+    private static int _inputOpcode = -1;
+
+    /// <summary>Asks for raw button presses from every device (they come whichever window has the pointer).</summary>
+    private static void WatchRawPresses(IntPtr d, nuint root)
+    {
+        try
+        {
+            if (XQueryExtension(d, "XInputExtension", out int opcode, out _, out _) == 0) return;
+            byte* bits = stackalloc byte[4];
+            bits[0] = bits[1] = bits[2] = bits[3] = 0;
+            bits[RawButtonPress >> 3] |= (byte)(1 << (RawButtonPress & 7));
+            var mask = new EventMask { DeviceId = AllDevices, MaskLength = 4, Mask = bits };
+            if (XISelectEvents(d, root, &mask, 1) != 0) return;
+            XFlush(d);
+            _inputOpcode = opcode;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // no input extension library: taps between frames stay unseen
+        }
+    }
+
+    [DllImport("libX11.so.6")]
+    private static extern int XQueryPointer(IntPtr display, nuint window, out nuint root, out nuint child, out int rootX, out int rootY, out int x, out int y, out uint mask);
+
+    /// <summary>The pointer's position in our window now (window pixels from the top-left), if X can tell.</summary>
+    public static System.Numerics.Vector2? Pointer()
+    {
+        if (_probe == IntPtr.Zero || _window == 0 || WindowGone) return null;
+        if (XQueryPointer(_probe, _window, out _, out _, out _, out _, out int x, out int y, out _) == 0) return null;
+        return new System.Numerics.Vector2(x, y);
+    }
+
+    /// <summary>Whether the left button went down anywhere since the last call.</summary>
+    public static bool TakeRawLeftPress()
+    {
+        if (_probe == IntPtr.Zero) return false;
+        bool pressed = false;
+        byte* ev = stackalloc byte[256];
+        while (XPending(_probe) > 0)
+        {
+            XNextEvent(_probe, ev);
+            var cookie = (Cookie*)ev;
+            if (cookie->Type != GenericEvent || cookie->Extension != _inputOpcode) continue;
+            if (XGetEventData(_probe, cookie) == 0) continue;
+            if (cookie->EventType == RawButtonPress && cookie->Data != null && *(int*)((byte*)cookie->Data + RawDetailOffset) == 1) pressed = true;
+            XFreeEventData(_probe, cookie);
+        }
+        return pressed;
+    }
 
     /// <summary>Whether the X display named by DISPLAY accepts a connection (opening a window on one that does not crashes).</summary>
     public static bool DisplayReachable(out string reason)
@@ -91,7 +193,9 @@ internal static unsafe class X11Errors
             XSetErrorHandler(&OnError);
             _probe = XOpenDisplay(IntPtr.Zero);
             if (_probe == IntPtr.Zero) return;
-            _window = FindOwnWindow(_probe, XDefaultRootWindow(_probe), XInternAtom(_probe, "_NET_WM_PID", 1), Environment.ProcessId, 0);
+            var root = XDefaultRootWindow(_probe);
+            _window = FindOwnWindow(_probe, root, XInternAtom(_probe, "_NET_WM_PID", 1), Environment.ProcessId, 0);
+            WatchRawPresses(_probe, root);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

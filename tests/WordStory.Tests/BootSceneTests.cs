@@ -1,0 +1,46 @@
+using Engine;
+using Engine.Backends.Headless;
+
+namespace WordStory.Tests;
+
+public sealed class BootSceneTests : IDisposable
+{
+    private readonly List<(LogLevel level, string text)> _log = new();
+
+    public BootSceneTests()
+    {
+        Log.ToConsole = false;
+        Log.Message += OnLog;
+        Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
+    }
+
+    private void OnLog(LogLevel level, string text) => _log.Add((level, text));
+
+    public void Dispose()
+    {
+        Log.Message -= OnLog;
+        Log.ToConsole = true;
+    }
+
+    [Fact]
+    public void Boot_shows_its_picture_and_greeting_without_a_warning()
+    {
+        var backend = new HeadlessBackend();
+        var options = new HostOptions { FirstScene = "Boot", Frames = 3 };
+        options.Assemblies.Add(typeof(Program).Assembly);
+        SpriteRenderer? picture = null;
+        TextRenderer? greeting = null;
+        options.OnExit = () =>
+        {
+            picture = World.Current.FindFirst<SpriteRenderer>();
+            greeting = World.Current.FindFirst<TextRenderer>();
+        };
+        Assert.Equal(0, new GameHost(backend, options).Run());
+
+        Assert.NotNull(picture?.Sprite);
+        Assert.Equal("Img/Boot", picture.Sprite.ResourcePath);
+        Assert.Contains("Word Story", greeting?.Text);
+        Assert.True(backend.LastCommandCount >= 3, "picture and two lines of text are drawn");
+        Assert.DoesNotContain(_log, l => l.level != LogLevel.Info && l.text.Contains("Boot"));
+    }
+}

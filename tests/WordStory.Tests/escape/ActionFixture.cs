@@ -1,0 +1,70 @@
+using Engine;
+using Engine.UI;
+using WordStory;
+using WordStory.Tests.core;
+
+namespace WordStory.Tests.escape;
+
+/// <summary>A fresh world with the framework's services, a main camera with a 2D raycaster, and a recorder of bus events.</summary>
+internal sealed class ActionFixture : IDisposable
+{
+    public static readonly string[] Tags =
+    {
+        PDEvent.GameTouchBan, PDEvent.GameBagBan, PDEvent.LevelWin, PDEvent.GameOver, "KVUIUserData", "KVUIShow", "KVUIHide",
+        PDEvent.PickUpItem, PDEvent.DeleteItem, PDEvent.BagDragItem, PDEvent.BagItemDrop,
+    };
+
+    public readonly List<string> Sent = new();
+    public readonly List<object[]> Args = new();
+    public readonly LogWatch Log = new();
+    public readonly Physics2DRaycaster Raycaster;
+
+    public ActionFixture()
+    {
+        World.Reset();
+        Input.Reset();
+        Framework.Start();
+        Engine.Serialization.ComponentRegistry.RegisterAssembly(typeof(BagItem).Assembly);
+        DragManager.SP.ForceDestroy();
+        PDAtlasManager.SP.Clear();
+        foreach (var tag in Tags)
+            KVEventManager.SP.AddEvent(tag, (t, a) => { Sent.Add(t + "(" + string.Join(",", a.Select(Show)) + ")"); Args.Add(a); }, this);
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+        Raycaster = cam.AddComponent<Physics2DRaycaster>();
+        PDActionHelp.CameraSource = () => Camera.Main;
+    }
+
+    private static string Show(object? o) => o switch
+    {
+        null => "null",
+        bool b => b ? "true" : "false",
+        SayInit s => $"say {s.sayId}",
+        _ => o.ToString() ?? "",
+    };
+
+    /// <summary>A machine on <paramref name="owner"/> with the states given, started.</summary>
+    public static StateMachine Machine(SceneObject owner, params FsmState[] states)
+    {
+        var m = owner.AddComponent<StateMachine>();
+        foreach (var s in states) m.AddState(s);
+        World.Current.Step();
+        return m;
+    }
+
+    public void Dispose()
+    {
+        DragManager.SP.ForceDestroy();
+        PDActionHelp.CameraSource = () => KVDirector.SP?.MainCamera;
+        PDTouchBan.InputModule = () => KVDirector.SP?.KVInputModule as KVInputModule;
+        Log.Dispose();
+    }
+}
+
+/// <summary>Counts the states it is entered in.</summary>
+internal sealed class Mark(List<string> seen) : FsmAction
+{
+    public Mark() : this(new List<string>()) { }
+    public List<string> Seen => seen;
+    public override void OnEnter() => seen.Add(State.Name);
+}
