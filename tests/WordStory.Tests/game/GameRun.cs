@@ -43,7 +43,11 @@ internal sealed class GameRun : IDisposable
         PDUserDataManager.SP.LevelTable = LevelVoCfgMgr.SP;
         PDUserDataManager.SP.Config = () => PDConfig.SP;
         LevelManager.SP.SceneLoader = name => KVDirector.SP.LoadScene(name);
-        Launch.RegisterPanels = () => KVEventManager.SP.AddEvent("KVUIShow", (_, a) => Shown.Add((int)a[0]), this);
+        Launch.BeforePanels = () =>
+        {
+            KVUIMananger.SP.ResetForTests();
+            KVEventManager.SP.AddEvent("KVUIShow", (_, a) => Shown.Add((int)a[0]), this);
+        };
         Screen.SetLogicalSize(540, 960);
         World = World.Reset();
         Input.Reset();
@@ -93,7 +97,7 @@ internal sealed class GameRun : IDisposable
     public void Dispose()
     {
         Log.Message -= OnLog;
-        Launch.RegisterPanels = null;
+        Launch.BeforePanels = null;
         WordClock.UseSystem();
         World.Reset();
         Engine.Application.PersistentDataPath = _oldData;

@@ -19,7 +19,7 @@ public class GameRunTests
         At(Day1);
         game.Start();
         Assert.Equal("Welcome", game.Scene);
-        Assert.Equal([WordGameUIConfig.EnergyPanel, WordGameUIConfig.SignPanel], game.Shown);
+        Assert.Equal([WordGameUIConfig.EnergyPanel, WordGameUIConfig.SignPanel], GameState.ShownPanels());
         Assert.Equal((1, 1, false), (game.Users.GetLevelData("s1")!.Type, game.Users.GetLevelData("s16")!.Type, game.Users.IsFrist));
         Assert.Null(game.Users.GetLevelData("s2"));
         Assert.Equal(10, game.Users.GetEnergy);
