@@ -31,6 +31,13 @@ public sealed class LevelScene : Behaviour
     {
         if (m_TotalStage > 1) KVEventManager.SP.AddEvent(PDEvent.ChangeStage, onChangeStage, this);
         m_Transition = GetComponent<PDStageTransitionBase>() ?? AddComponent<PDStageTransitionDefault>();
+        // relative steps count from m_CurStage, so it must start where the transition does
+        int start = Math.Clamp(m_CurStage, 1, Math.Max(1, m_TotalStage));
+        if (start != m_CurStage)
+        {
+            Log.Warning($"level scene \"{Name}\": starting stage {m_CurStage} is outside 1 … {m_TotalStage}; it starts at stage {start}");
+            m_CurStage = start;
+        }
         m_Transition.Init(m_CurStage, m_TotalStage);
         var users = Users();
         if (!users.IsGuide)

@@ -42,8 +42,8 @@ public static class PDHelpUtils
             case "zh":
                 foreach (string p in parts.Skip(1))
                 {
-                    if (p is "hant" or "tw" or "hk" or "mo") return "zh-hk";
-                    if (p is "hans" or "cn" or "sg") return "zh-cn";
+                    if (p is "hant" or "cht" or "tw" or "hk" or "mo") return "zh-hk";
+                    if (p is "hans" or "chs" or "cn" or "sg") return "zh-cn";
                 }
                 return "zh-cn";
             case "ja": return "jp";

@@ -30,7 +30,7 @@ public abstract class PDStageTransitionBase : Behaviour
         if (m_Camera == null) Log.Warning($"level scene \"{Name}\": no main camera; stages change without moving a camera");
         m_Interval = PDConfig.SP.PDStageTransitionInterval;
         m_PMCurStage = StateMachine.Globals.GetInt(GlobalCurStageName);
-        setCurStage(stage);
+        storeStage(stage); // always: a starting stage of 0 equals the unset field and would stay 0
         init();
         updateCamera();
         updateGUIStageBtn();
@@ -55,6 +55,11 @@ public abstract class PDStageTransitionBase : Behaviour
     private void setCurStage(int stage)
     {
         if (stage == m_CurStage) return;
+        storeStage(stage);
+    }
+
+    private void storeStage(int stage)
+    {
         m_CurStage = stage <= 0 ? 1 : Math.Min(stage, m_TotalStage);
         if (m_PMCurStage != null) m_PMCurStage.Int = m_CurStage;
     }

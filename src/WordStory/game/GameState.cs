@@ -7,8 +7,14 @@ namespace WordStory;
 /// <summary>The state of a run as JSON for tools: the scene, the shown panels, the energy and the user data.</summary>
 public static class GameState
 {
-    /// <summary>Identifiers of the panels on screen; set by the UI layer (none when it is absent).</summary>
-    internal static Func<IEnumerable<int>>? ShownPanels { get; set; }
+    /// <summary>Identifiers of the panels on screen, in identifier order.</summary>
+    public static List<int> ShownPanels()
+    {
+        var shown = new List<int>();
+        foreach (int id in UIConfig.m_UIMaps.Keys)
+            if (KVUIMananger.SP.GetUICtrl(id) is { IsShow: true, IsLogicShow: true }) shown.Add(id);
+        return shown;
+    }
 
     public static JsonObject Capture()
     {
@@ -21,7 +27,7 @@ public static class GameState
             data = null;
         }
         var panels = new JsonArray();
-        foreach (int id in ShownPanels?.Invoke() ?? Array.Empty<int>()) panels.Add(id);
+        foreach (int id in ShownPanels()) panels.Add(id);
         var story = WordTGameCtrl.SP;
         return new JsonObject
         {

@@ -15,8 +15,8 @@ public sealed class Launch : KVLaunchApp
     /// <summary>The level opened on a first run besides the levels the first-run rule opens.</summary>
     public const string FirstRunExtraLevel = "s16";
 
-    /// <summary>Registers the panel controllers with the UI manager; set by the UI layer of the game.</summary>
-    internal static Action? RegisterPanels { get; set; }
+    /// <summary>Runs before the panel controllers are registered (tests start the UI manager over from here).</summary>
+    internal static Action? BeforePanels { get; set; }
 
     private static LevelManager.LevelOverHandle? s_levelOver;
 
@@ -35,6 +35,8 @@ public sealed class Launch : KVLaunchApp
             users.UnLockLevel(FirstRunExtraLevel);
             users.IsFrist = false;
         }
+        Scenes.ActiveSceneChanged -= onSceneChanged;
+        Scenes.ActiveSceneChanged += onSceneChanged;
         KVAudioManager.SP?.PlayMusic("bgm");
         WordEnergy.BeginRun(users);
         KVEventManager.SP.ExecuteEvent("KVUIShow", WordGameUIConfig.EnergyPanel);
@@ -42,10 +44,25 @@ public sealed class Launch : KVLaunchApp
             KVEventManager.SP.ExecuteEvent("KVUIShow", WordGameUIConfig.SignPanel);
     }
 
+    private static void onSceneChanged(Scene from, Scene to) => WordPicture.Attach(to);
+
     private static void _initUI()
     {
-        if (RegisterPanels == null) Log.Warning("launch: no panel controllers to register");
-        RegisterPanels?.Invoke();
+        BeforePanels?.Invoke();
+        var ui = KVUIMananger.SP;
+        void add(int id, Func<KVUIVo, KVUIBaseCtrl> make) => ui.RegisterUICtrl(id, make(UIConfig.GetKVUIVo(id)));
+        add(PDUIConfig.GameUI, vo => new GameUICtrl(vo));
+        add(PDUIConfig.GameWinPanel, vo => new GameWinPanelCtrl(vo));
+        add(PDUIConfig.GameLosePanel, vo => new GameLosePanelCtrl(vo));
+        add(PDUIConfig.SetUpPanel, vo => new SetUpPanelCtrl(vo));
+        add(PDUIConfig.GuidePanel, vo => new GuidePanelCtrl(vo));
+        add(PDUIConfig.TipPanel, vo => new TipGuidPanelCtrl(vo));
+        add(WordGameUIConfig.ChangePanel, vo => new ChangePanelCtrl(vo));
+        add(WordGameUIConfig.StoryPanel, vo => new StoryPanelCtrl(vo));
+        add(WordGameUIConfig.StagePanel, vo => new StagePanelCtrl(vo));
+        add(WordGameUIConfig.EnergyPanel, vo => new EnergyPanelCtrl(vo));
+        add(WordGameUIConfig.EnergyAdsPanel, vo => new EnergyAdsPanelCtrl(vo));
+        add(WordGameUIConfig.SignPanel, vo => new SignPanelCtrl(vo));
     }
 
     private static void _initPendra()

@@ -366,9 +366,11 @@ public sealed class KVLayoutSafeArea : Behaviour
 
     internal static void Apply(RectTransform rt, Rect safe, float W, float H, float s)
     {
-        var local = rt.LocalPosition;
+        float z = rt.LocalPosition.Z;
         rt.OffsetMin = new Vector2(safe.X * s, safe.Y * s);
         rt.OffsetMax = new Vector2(-(W - safe.X - safe.Width) * s, -(H - safe.Y - safe.Height) * s);
-        rt.LocalPosition = local;
+        // only the depth is put back: restoring x and y too would move the element half the inset out of the safe area again
+        var p = rt.LocalPosition;
+        if (p.Z != z) rt.LocalPosition = new Vector3(p.X, p.Y, z);
     }
 }

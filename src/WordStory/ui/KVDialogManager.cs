@@ -82,12 +82,15 @@ public sealed class KVDialogManager : Behaviour
         _delegates = new Dictionary<int, KVNativeDialog>();
     }
 
-    /// <summary>Simplified Chinese or plain Chinese; the traditional variants are not.</summary>
+    /// <summary>Simplified Chinese or plain Chinese; the traditional variants are not. A script tag decides before a region.</summary>
     private static bool IsChinese(string lang)
     {
         var l = lang.ToLowerInvariant().Replace('_', '-');
         if (l == "zh" || l == "chinese" || l == "chinesesimplified") return true;
-        return l.StartsWith("zh-", StringComparison.Ordinal) && !(l.Contains("hant") || l.EndsWith("-tw") || l.EndsWith("-hk") || l.EndsWith("-mo"));
+        if (!l.StartsWith("zh-", StringComparison.Ordinal)) return false;
+        var parts = l.Split('-');
+        if (parts.Contains("hans")) return true;
+        return !(parts.Contains("hant") || l.EndsWith("-tw") || l.EndsWith("-hk") || l.EndsWith("-mo"));
     }
 
     public void Init() { }

@@ -40,6 +40,8 @@ public sealed class KVInputModule : PointerInputBase
     [SerializeField] private bool m_ForceModuleActive;
 
     private bool _active;
+    /// <summary>Last press of each finger, kept across the emptying of the table so that a quick second tap still counts as a double tap.</summary>
+    private readonly Dictionary<int, (SceneObject? press, int count, float time)> _lastTaps = new();
 
     public float inputActionsPerSecond { get => m_InputActionsPerSecond; set => m_InputActionsPerSecond = value; }
     public float repeatDelay { get => m_RepeatDelay; set => m_RepeatDelay = value; }
@@ -67,7 +69,7 @@ public sealed class KVInputModule : PointerInputBase
 
     protected override void Update()
     {
-        if (!IsModuleSupported()) return;
+        if (!IsModuleSupported() || !IsCurrentModule) return;
         UpdateModule();
         if (!_active && ShouldActivateModule())
         {
@@ -79,6 +81,7 @@ public sealed class KVInputModule : PointerInputBase
 
     protected override void OnDisable()
     {
+        base.OnDisable();
         if (_active) DeactivateModule();
         _active = false;
     }
@@ -133,7 +136,11 @@ public sealed class KVInputModule : PointerInputBase
         if (TouchSupported)
         {
             ProcessTouchEvents();
-            if (Input.TouchCount == 0 && PointerDataTable.Count > 0) PointerDataTable.Clear();
+            if (Input.TouchCount == 0 && PointerDataTable.Count > 0)
+            {
+                foreach (var (id, d) in PointerDataTable) _lastTaps[id] = (d.PointerPress ?? d.LastPress, d.ClickCount, d.ClickTime);
+                PointerDataTable.Clear();
+            }
         }
         else if (MousePresent)
         {
@@ -147,6 +154,12 @@ public sealed class KVInputModule : PointerInputBase
         {
             var touch = Input.GetTouch(i);
             var data = GetTouchPointerEventData(touch, out bool pressed, out bool released);
+            if (pressed && _lastTaps.Remove(touch.FingerId, out var last))
+            {
+                data.LastPress = last.press;
+                data.ClickCount = last.count;
+                data.ClickTime = last.time;
+            }
             ProcessTouchPress(data, pressed, released);
             if (!released)
             {
@@ -259,8 +272,9 @@ public sealed class KV2DRaycaster : Physics2DRaycaster
             var hit = m_RaycastResults[i];
             var obj = hit.Object;
             if (obj == null) continue;
-            foreach (var c in obj.Components)
-                if (c is IKVRaycastFilter f && !c.IsDestroyed) m_KVRaycastFilters.Add(f);
+            var comps = obj.Components;
+            for (int k = 0; k < comps.Count; k++)
+                if (comps[k] is IKVRaycastFilter f && !comps[k].IsDestroyed) m_KVRaycastFilters.Add(f);
             m_Count = m_KVRaycastFilters.Count;
             bool accept = m_Count == 0;
             for (int k = 0; k < m_Count && !accept; k++)

@@ -324,6 +324,8 @@ public class ScrollRectDragComponent : DragComponent, IBeginDragReceiver, IDragR
         {
             startDrag();
             eventData.PointerDrag = null;
+            // no end of drag reaches the list once the gesture is handed over: end its drag here so it can settle
+            m_ScrollRect?.OnEndDrag(eventData);
         }
         else m_ScrollRect?.OnDrag(eventData);
     }

@@ -220,20 +220,19 @@ public sealed class KVUIMananger : KVSingleton<KVUIMananger>
 
     public KVUIMananger() => Listen();
 
+    /// <summary>Registers the six handlers on the current bus, once per bus (a manager reached before the bus existed attaches when the bus is there).</summary>
     private void Listen()
     {
-        m_bus = KVEventManager.SP;
-        if (m_bus == null)
-        {
-            Log.Error("UI manager: created before the event bus; panels cannot be shown");
-            return;
-        }
-        m_bus.AddEvent(KVUIEvent.UICreate, _onCreateUI, this);
-        m_bus.AddEvent(KVUIEvent.UIShow, _onShowUI, this);
-        m_bus.AddEvent(KVUIEvent.UIHide, _onHideUI, this);
-        m_bus.AddEvent(KVUIEvent.UIDestory, _onDestroyUI, this);
-        m_bus.AddEvent(KVUIEvent.UIDestoryAll, _onDestroyUIAll, this);
-        m_bus.AddEvent(KVUIEvent.UIUserData, _onUserData, this);
+        var bus = KVEventManager.SP;
+        if (bus == null || ReferenceEquals(bus, m_bus)) return;
+        m_bus?.RemoveAllEvent(this);
+        m_bus = bus;
+        bus.AddEvent(KVUIEvent.UICreate, _onCreateUI, this);
+        bus.AddEvent(KVUIEvent.UIShow, _onShowUI, this);
+        bus.AddEvent(KVUIEvent.UIHide, _onHideUI, this);
+        bus.AddEvent(KVUIEvent.UIDestory, _onDestroyUI, this);
+        bus.AddEvent(KVUIEvent.UIDestoryAll, _onDestroyUIAll, this);
+        bus.AddEvent(KVUIEvent.UIUserData, _onUserData, this);
     }
 
     /// <summary>Forgets the controllers and listens on the current bus (tests start over with a new bus).</summary>
@@ -241,12 +240,15 @@ public sealed class KVUIMananger : KVSingleton<KVUIMananger>
     {
         m_UIDics.Clear();
         m_bus?.RemoveAllEvent(this);
+        m_bus = null;
         Listen();
     }
 
     public void RegisterUICtrl(int uiName, KVUIBaseCtrl ctrl)
     {
+        Listen();
         if (ctrl == null) return;
+        if (m_bus == null) Log.Warning($"UI manager: controller {uiName} registered before the event bus exists; its panel answers once the bus is there");
         if (m_UIDics.ContainsKey(uiName))
         {
             Log.Warning($"UI manager: identifier {uiName} is registered already; the first controller stays");

@@ -92,16 +92,17 @@ public class LevelTests
         Assert.Equal(1, s.Data.Users.GetLevelData("s2")!.Type);
     }
 
-    // total stages, requests in order, then per request: stage reached and camera x
+    // total stages, starting stage, requests in order, then per request: stage reached and camera x
     [Theory]
-    [InlineData(3, new[] { 3, 5, 0, -2, 2 }, new[] { 3, 3, 1, 1, 2 }, new[] { 17.1f, 17.1f, 0f, 0f, 8.55f })]
-    [InlineData(1, new[] { 2, 0 }, new[] { 1, 1 }, new[] { 0f, 0f })]
-    public void Stage_requests_are_clamped_and_move_the_camera(int total, int[] requests, int[] stages, float[] xs)
+    [InlineData(3, 1, new[] { 3, 5, 0, -2, 2 }, new[] { 3, 3, 1, 1, 2 }, new[] { 17.1f, 17.1f, 0f, 0f, 8.55f })]
+    [InlineData(1, 1, new[] { 2, 0 }, new[] { 1, 1 }, new[] { 0f, 0f })]
+    [InlineData(3, 0, new[] { 1, 2 }, new[] { 1, 2 }, new[] { 0f, 8.55f })] // a starting stage of 0 starts at 1
+    public void Stage_requests_are_clamped_and_move_the_camera(int total, int start, int[] requests, int[] stages, float[] xs)
     {
         using var s = new Setup();
         var cam = MainCamera();
         var t = new SceneObject("Level").AddComponent<PDStageTransitionDefault>();
-        t.Init(1, total);
+        t.Init(start, total);
         Assert.Equal(0f, cam.Transform.Position.X, 3);
         for (int i = 0; i < requests.Length; i++)
         {
@@ -170,6 +171,21 @@ public class LevelTests
         KVEventManager.SP.ExecuteEvent(PDEvent.ChangeStage, "left");  // not a number: ignored
         Assert.Equal(3, three.m_CurStage);
         Assert.IsType<PDStageTransitionDefault>(three.m_Transition);
+    }
+
+    // a starting stage outside the scene: the first step counts from the stage actually shown
+    [Theory]
+    [InlineData(3, 7, -1, 2)]
+    [InlineData(3, 0, 1, 2)]
+    public void A_scene_starting_outside_its_stages_steps_from_the_clamped_stage(int total, int start, int step, int expected)
+    {
+        using var s = new Setup();
+        var cam = MainCamera();
+        var ls = MakeLevelScene(total, start);
+        World.Current.Step();
+        KVEventManager.SP.ExecuteEvent(PDEvent.ChangeStage, step);
+        Assert.Equal(expected, ls.m_CurStage);
+        Assert.Equal(8.55f * (expected - 1), cam.Transform.Position.X, 3);
     }
 
     [Fact]

@@ -10,6 +10,8 @@ public class PDHelpUtilsTests
     [InlineData("zh-Hans-SG", "zh-cn")]
     [InlineData("zh-TW", "zh-hk")]
     [InlineData("zh-Hant", "zh-hk")]
+    [InlineData("zh-CHT", "zh-hk")]    // the older names of the two scripts
+    [InlineData("zh-CHS", "zh-cn")]
     [InlineData("zh_HK", "zh-hk")]
     [InlineData("ja-JP", "jp")]
     [InlineData("ko", "ko")]

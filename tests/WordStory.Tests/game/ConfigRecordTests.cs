@@ -18,8 +18,10 @@ public class ConfigRecordTests
     [InlineData("say", "en", "zh-cn|中文|en|English", "English")]
     [InlineData("tip", "en", "zh-cn|中文|en|", "")]               // an existing empty text is returned
     [InlineData("tip", "ko", "zh-cn|中文|en|English", "English")] // missing key falls to en
+    [InlineData("tip", "ko", "zh-cn|中文|en|", "")]               // the fallback's empty text is returned too
     [InlineData("answer", "ko", "zh-cn|中文|en|English", "English")]
     [InlineData("answer", "zh-cn", "zh-cn||en|English", "")]
+    [InlineData("answer", "jp", "zh-cn|中文|en|", "")]
     [InlineData("sign", "ko", "zh-cn|中文|en|English", "English")] // missing key: en
     [InlineData("sign", "ko", "zh-cn|中文|en|English|ko|", "中文")] // empty text: zh-cn
     [InlineData("sign", "ko", "zh-cn|中文|en|English|ko|한국어", "한국어")]

@@ -71,6 +71,8 @@ public sealed class KVDialogManagerTests : IDisposable
     [InlineData("zh-CN", "立刻评价")]
     [InlineData("zh", "立刻评价")]
     [InlineData("zh-TW", "OK")]
+    [InlineData("zh-Hans-HK", "立刻评价")]
+    [InlineData("zh-Hant-CN", "OK")]
     [InlineData("en-US", "OK")]
     public void Rating_labels_follow_the_system_language(string lang, string ok)
     {

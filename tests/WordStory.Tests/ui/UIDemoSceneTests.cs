@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Backends.Headless;
 using Engine.UI;
+using WordStory;
 
 namespace WordStory.Tests.ui;
 
@@ -34,5 +35,50 @@ public class UIDemoSceneTests : IDisposable
         Assert.Contains("Info: ui demo: grow button pressed", _lines);
         Assert.Contains("Info: ui demo: row 3 pressed", _lines);
         Assert.Equal(30, World.Current.Roots.SelectMany(r => r.GetComponentsInChildren<Button>()).Count(b => b.Name.StartsWith("Row")));
+    }
+}
+
+public class KVUIDemoSceneTests : IDisposable
+{
+    private readonly WordStory.Tests.core.LogWatch _log = new();
+    private readonly string _oldRoot = Resources.Root;
+
+    public KVUIDemoSceneTests()
+    {
+        Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
+        Resources.ClearCache();
+        KVEventManager.SP = null!;
+        KVSchedule.SP = null!;
+        KVAudioManager.SP = null!;
+        Loom.ResetForTests();
+    }
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        Resources.Root = _oldRoot;
+        Resources.ClearCache();
+    }
+
+    [Fact]
+    public void The_framework_demo_shows_its_panels_and_its_controls_answer_clicks()
+    {
+        KVUIMananger.SP.ResetForTests();
+        Application.Identifier = Program.Identifier;
+        // the demo runs on the framework alone, without the game's launch
+        var config = new KVEngineConfig();
+        config.SetAssemblyName("WordStory");
+        config.SetLaunchClassName(typeof(KVDefaultLaunch).FullName!);
+        Resources.Inject("KVEngineConfig", config);
+        var script = InputScript.Parse("frames 5\nclick Scale Button\nframes 5\nclick Sound Toggle\nframes 5\nclick Close\nframes 5\nclick Show Front\nframes 5\n");
+        var options = new HostOptions { FirstScene = "KVUIDemo", Frames = 60, Script = script };
+        options.Assemblies.Add(typeof(KVDirector).Assembly);
+        new GameHost(new HeadlessBackend(), options).Run();
+        Assert.Empty(_log.Lines.Where(l => l.level != LogLevel.Info).Select(l => l.text));
+        var demo = _log.Texts.Where(t => t.StartsWith("kv ui demo: ")).Select(t => t["kv ui demo: ".Length..]).ToList();
+        Assert.Equal(new[] { "panel 902 shown", "panel 901 shown", "scale button pressed", "sound off", "panel 902 hidden", "panel 902 shown" }, demo);
+        var views = KVDirector.SP.KVUICanvas!.Views;
+        Assert.Equal(new[] { 9, 10 }, views.Select(v => v.Oder));
+        Assert.Equal("Order 10: on top", views[1].SceneObject.GetComponentInChildren<Text>()!.Value);
     }
 }

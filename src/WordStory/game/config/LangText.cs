@@ -13,13 +13,16 @@ internal static class LangText
         if (texts == null || texts.Count == 0) return "";
         if (lang != null && texts.TryGetValue(lang, out var own) && own != null && !(emptyIsMissing && own.Length == 0))
             return own;
-        return Fallback(texts, fallback);
+        return Fallback(texts, fallback, emptyIsMissing);
     }
 
-    /// <summary>The row's fallback text, or any non-empty text when the row lacks it.</summary>
-    public static string Fallback(Dictionary<string, string> texts, string fallback)
+    /// <summary>
+    /// The row's fallback text (an empty one counts as missing when <paramref name="emptyIsMissing"/>),
+    /// or any non-empty text when the row lacks it.
+    /// </summary>
+    public static string Fallback(Dictionary<string, string> texts, string fallback, bool emptyIsMissing = true)
     {
-        if (texts.TryGetValue(fallback, out var f) && !string.IsNullOrEmpty(f)) return f;
+        if (texts.TryGetValue(fallback, out var f) && f != null && !(emptyIsMissing && f.Length == 0)) return f;
         foreach (string code in new[] { "en", "zh-cn" })
             if (texts.TryGetValue(code, out var t) && !string.IsNullOrEmpty(t)) return t;
         foreach (var t in texts.Values)

@@ -1,0 +1,243 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace WordStory;
+
+/// <summary>The level HUD: level number, tip, story and menu buttons, the stage buttons.</summary>
+public sealed class GameUI : KVUIBaseView
+{
+    public KVButtonScale? TipBtn;
+    public KVButtonScale? StoryBtn;
+    public KVButtonScale? MenuBtn;
+    public SceneObject? StageBtnBox;
+    public KVButtonScale? PreStageBtn;
+    public KVButtonScale? NextStageBtn;
+    public Text? LevelTxt;
+}
+
+public sealed class GameUICtrl : KVUICtrlTemplate<GameUI>
+{
+    public const float TipPulseSeconds = 20f;
+
+    public int m_VisbleTag;
+    public bool m_animPlay;
+
+    public GameUICtrl(KVUIVo vo) : base(vo) { }
+
+    protected override void created()
+    {
+        m_VisbleTag = 0;
+        var bus = KVEventManager.SP;
+        bus.AddEvent(PDEvent.PDUI_GameUI_UpdateStageBtn, onUpdateStageBtn, this);
+        bus.AddEvent(PDEvent.PDUI_GameUI_AddChild, onAddChild, this);
+        bus.AddEvent(PDEvent.GameTouchBan, onGameTouchBan, this);
+        var v = m_view!;
+        PDHelpUtils.ItemDragLayer = v.Transform as RectTransform;
+        v.StoryBtn?.onClick.AddListener(onClickStory);
+        v.TipBtn?.onClick.AddListener(onClickTipBtn);
+        v.MenuBtn?.onClick.AddListener(onClickMenuBtn);
+        if (v.LevelTxt != null)
+            v.LevelTxt.Value = LevelManager.SP.CurLevelVo is { } cur ? (cur.Order + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
+    }
+
+    protected override void showed()
+    {
+        m_animPlay = true;
+        KVDirector.SP?.StartRoutine(tipPulse());
+    }
+
+    private IEnumerator tipPulse()
+    {
+        while (m_animPlay)
+        {
+            var anim = m_view?.TipBtn?.GetComponent<AnimationPlayer>();
+            anim?.Play("BtnTip", 0, 0f);
+            yield return Wait.Seconds(TipPulseSeconds);
+        }
+    }
+
+    public void onClickMenuBtn() => KVEventManager.SP?.ExecuteEvent(KVUIEvent.UIShow, PDUIConfig.SetUpPanel);
+
+    public void onClickTipBtn() => AdsUtils.SP.ShowRewardedVideo(onTipHandle);
+
+    private void onTipHandle(string tag, object[] args)
+    {
+        if (args.Length > 0 && args[0] is true) WordTGameCtrl.SP.GoTip();
+    }
+
+    private void onGameTouchBan(string tag, object[] args)
+    {
+        bool on = args.Length > 0 && args[0] is true;
+        if (m_view?.PreStageBtn != null) m_view.PreStageBtn.interactable = on;
+        if (m_view?.NextStageBtn != null) m_view.NextStageBtn.interactable = on;
+    }
+
+    public void onClickStory() => KVEventManager.SP?.ExecuteEvent(KVUIEvent.UIShow, WordGameUIConfig.StoryPanel);
+
+    private void onUpdateStageBtn(string tag, object[] args)
+    {
+        int mode = args.Length > 0 && args[0] is int m ? m : -1;
+        (bool pre, bool next) = mode switch { 2 => (true, false), 1 => (true, true), 0 => (false, true), _ => (false, false) };
+        m_view?.PreStageBtn?.SceneObject.SetActive(pre);
+        m_view?.NextStageBtn?.SceneObject.SetActive(next);
+    }
+
+    private void onAddChild(string tag, object[] args) => Adopt(m_view, args);
+
+    internal static void Adopt(KVUIBaseView? parent, object[] args)
+    {
+        if (parent == null || args.Length == 0 || args[0] is not Component child || child.IsDestroyed) return;
+        child.Transform.SetParent(parent.Transform, false);
+        child.SceneObject.SetActive(true);
+    }
+
+    protected override void destoryed()
+    {
+        m_animPlay = false;
+        PDHelpUtils.ItemDragLayer = null;
+        KVEventManager.SP?.RemoveAllEvent(this);
+    }
+}
+
+/// <summary>Sends "ChangeStage" with a step of -1 or +1; on the HUD's stage buttons.</summary>
+public sealed class StageStepButton : Behaviour
+{
+    public int m_Step = 1;
+
+    protected override void Start() => GetComponent<KVButtonScale>()?.onClick.AddListener(Step);
+
+    public void Step() => KVEventManager.SP?.ExecuteEvent(PDEvent.ChangeStage, m_Step);
+}
+
+/// <summary>The entry-won panel.</summary>
+public sealed class GameWinPanel : KVUIBaseView
+{
+    public KVButtonScale? NextBtn;
+    public RectTransform? AdsBox;
+    public Text? endText;
+    public Image? WinImg;
+    public AudioClip? audioClip;
+}
+
+public sealed class GameWinPanelCtrl : KVUICtrlTemplate<GameWinPanel>
+{
+    public GameWinPanelCtrl(KVUIVo vo) : base(vo) { }
+
+    protected override void created() => m_view!.NextBtn?.onClick.AddListener(onClickNext);
+
+    protected override void showed()
+    {
+        var v = m_view!;
+        if (v.endText != null) v.endText.Enabled = m_userData != null;
+        if (m_userData is SayInit say)
+        {
+            if (v.endText != null) v.endText.Value = SayTextVoCfgMgr.SP.GetConfig(say.endTextId)?.GetLang(PDHelpUtils.SystemLanguage) ?? "";
+            if (v.WinImg != null)
+            {
+                v.WinImg.Sprite = say.GoImg as Sprite;
+                v.WinImg.Enabled = v.WinImg.Sprite != null;
+            }
+        }
+        GamePanelAds.ShowRect(v.AdsBox);
+        KVAudioManager.SP?.PlaySound(v.audioClip, false);
+        m_userData = null;
+    }
+
+    public void onClickNext()
+    {
+        WordTGameCtrl.SP.NextLevel();
+        DestoryUI();
+    }
+
+    protected override void destoryed() => PDADSManager.HideBanner(PDADSManager.RectAdsID);
+}
+
+/// <summary>The entry-lost panel: home, retry, or the answer after a video.</summary>
+public sealed class GameLosePanel : KVUIBaseView
+{
+    public KVButtonScale? HomeBtn;
+    public KVButtonScale? ResetBtn;
+    public KVButtonScale? answerBtn;
+    public RectTransform? AdsBox;
+    public Text? EndText;
+    public AudioClip? audioClip;
+}
+
+public sealed class GameLosePanelCtrl : KVUICtrlTemplate<GameLosePanel>
+{
+    public GameLosePanelCtrl(KVUIVo vo) : base(vo) { }
+
+    protected override void created()
+    {
+        KVEventManager.SP.AddEvent(PDEvent.PDUI_GameUI_AddChild, onAddChild, this);
+        KVEventManager.SP.AddEvent(PDEvent.ShowRectADS, onShowRectADS, this);
+        var v = m_view!;
+        v.HomeBtn?.onClick.AddListener(onClickHome);
+        v.ResetBtn?.onClick.AddListener(onClickReset);
+        v.answerBtn?.onClick.AddListener(onClickAnswer);
+    }
+
+    protected override void showed()
+    {
+        var v = m_view!;
+        if (v.EndText != null) v.EndText.Enabled = m_userData != null;
+        if (m_userData is SayInit say && v.EndText != null)
+            v.EndText.Value = SayTextVoCfgMgr.SP.GetConfig(say.endTextId)?.GetLang(PDHelpUtils.SystemLanguage) ?? "";
+        PDADSManager.HideBanner(PDADSManager.BannerAdsID);
+        GamePanelAds.ShowRect(v.AdsBox);
+        KVAudioManager.SP?.PlaySound(v.audioClip, false);
+        m_userData = null;
+    }
+
+    public void onClickHome()
+    {
+        KVDirector.SP?.LoadScene("Welcome");
+        delayClose();
+    }
+
+    public void onClickReset()
+    {
+        WordTGameCtrl.SP.Replay();
+        delayClose();
+    }
+
+    public void onClickAnswer() => AdsUtils.SP.ShowRewardedVideo(onTipAds);
+
+    private void onTipAds(string tag, object[] args)
+    {
+        if (args.Length == 0 || args[0] is not true) return;
+        WordTGameCtrl.SP.GoTip();
+        delayClose();
+    }
+
+    private void onShowRectADS(string tag, object[] args) => GamePanelAds.ShowRect(m_view?.AdsBox);
+
+    private void onAddChild(string tag, object[] args) => GameUICtrl.Adopt(m_view, args);
+
+    private void delayClose() => KVDirector.SP?.StartRoutine(closeAtFrameEnd());
+
+    private static IEnumerator closeAtFrameEnd()
+    {
+        yield return Wait.EndOfFrame;
+        KVEventManager.SP?.ExecuteEvent(KVUIEvent.UIDestory, PDUIConfig.GameLosePanel);
+    }
+
+    protected override void destoryed()
+    {
+        PDADSManager.HideBanner(PDADSManager.RectAdsID);
+        KVEventManager.SP?.RemoveAllEvent(this);
+    }
+}
+
+internal static class GamePanelAds
+{
+    /// <summary>Shows the rectangle advertisement at the world position of its box.</summary>
+    public static void ShowRect(RectTransform? box)
+    {
+        if (box == null) return;
+        var p = box.Position;
+        PDADSManager.ShowBanner(PDADSManager.RectAdsID, new Vector2(p.X, p.Y), KVDirector.SP?.MainCamera);
+    }
+}

@@ -1,0 +1,432 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace WordStory;
+
+/// <summary>The energy counter with its refill countdown and the video button.</summary>
+public sealed class EnergyPanel : KVUIBaseView
+{
+    public Text? energyNum;
+    public KVButtonScale? AddEnergyBtn;
+    public Text? LastTime;
+}
+
+public sealed class EnergyPanelCtrl : KVUICtrlTemplate<EnergyPanel>
+{
+    public static readonly string LastTimeName = WordEnergy.LastTimeName;
+
+    public EnergyPanelCtrl(KVUIVo vo) : base(vo) { }
+
+    protected override void created()
+    {
+        var v = m_view!;
+        v.AddEnergyBtn?.onClick.AddListener(BtnOnclick);
+        // the refill for time away and the countdown run for the whole run (started by the launch);
+        // the panel shows them
+        var countdown = WordEnergy.Countdown;
+        if (countdown != null)
+        {
+            countdown.LastTime = v.LastTime;
+            countdown.SetEnergyText = t => { if (v.energyNum != null) v.energyNum.Value = t; };
+            countdown.SetRefillVisible = on =>
+            {
+                v.AddEnergyBtn?.SceneObject.SetActive(on);
+                v.LastTime?.SceneObject.SetActive(on);
+            };
+        }
+        RefreshData();
+    }
+
+    protected override void showed() => RefreshData();
+
+    public void RefreshData()
+    {
+        if (WordEnergy.Countdown != null) WordEnergy.Countdown.RefreshData();
+        else if (m_view?.energyNum != null) m_view.energyNum.Value = PDUserDataManager.SP.GetEnergy.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public void init() => RefreshData();
+
+    public void BtnOnclick() => AdsUtils.SP.ShowRewardedVideo(onADDEnergyAds);
+
+    private void onADDEnergyAds(string tag, object[] args)
+    {
+        if (args.Length > 0 && args[0] is true) PDUserDataManager.SP.ChangeEnergy(WordEnergy.VideoReward);
+    }
+
+    protected override void destoryed()
+    {
+        var countdown = WordEnergy.Countdown;
+        if (countdown == null) return;
+        countdown.LastTime = null;
+        countdown.SetEnergyText = null;
+        countdown.SetRefillVisible = null;
+    }
+}
+
+/// <summary>Offered when energy is too low for a pick: a video for energy, or close.</summary>
+public sealed class EnergyAdsPanel : KVUIBaseView
+{
+    public KVButtonScale? AdsBtn;
+    public KVButtonScale? CloseBtn;
+}
+
+public sealed class EnergyAdsPanelCtrl : KVUICtrlTemplate<EnergyAdsPanel>
+{
+    public EnergyAdsPanelCtrl(KVUIVo vo) : base(vo) { }
+
+    protected override void created()
+    {
+        m_view!.AdsBtn?.onClick.AddListener(_Ads);
+        m_view.CloseBtn?.onClick.AddListener(clickCloseUI);
+    }
+
+    public void _Ads()
+    {
+        clickCloseUI();
+        AdsUtils.SP.ShowRewardedVideo(_AddEnergy);
+    }
+
+    private void _AddEnergy(string tag, object[] args)
+    {
+        if (args.Length > 0 && args[0] is true) PDUserDataManager.SP.ChangeEnergy(WordEnergy.VideoReward);
+    }
+}
+
+/// <summary>One day tile of the sign-in panel.</summary>
+public sealed class SignItem : Behaviour
+{
+    public SceneObject? PassObj;
+    public Image? img;
+    public SceneObject? SignObj;
+    public Text? tlNum;
+    public Text? dayNum;
+    public int tlnum;
+
+    protected override void Awake()
+    {
+        PassObj?.SetActive(false);
+        SignObj?.SetActive(false);
+    }
+
+    public void Init(bool isPass, int tl, string day)
+    {
+        if (img != null) img.Color = ChapterSwitchItem.LockedTint;
+        tlnum = tl;
+        if (dayNum != null) dayNum.Value = day;
+        if (isPass) IsPass();
+        else if (tlNum != null) tlNum.Value = "+" + tl.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public void IsPass()
+    {
+        if (img != null) img.Color = Color.White;
+        PassObj?.SetActive(true);
+        SignObj?.SetActive(false);
+    }
+
+    public void IsCurDay()
+    {
+        SignObj?.SetActive(true);
+        if (img != null) img.Color = Color.White;
+    }
+
+    public int GetTlNum => tlnum;
+}
+
+/// <summary>The daily sign-in: the plain reward, or double after a video.</summary>
+public sealed class SignPanel : KVUIBaseView
+{
+    public KVButtonScale? SignBtn;
+    public KVButtonScale? SBBtn;
+    public SignItem[] item = Array.Empty<SignItem>();
+    public KVButtonScale? CloseBtn;
+    public AudioClip? audioClip;
+}
+
+public sealed class SignPanelCtrl : KVUICtrlTemplate<SignPanel>
+{
+    public string timeStr = "";
+    public SignItem? curItem;
+    public bool isQD;
+
+    public SignPanelCtrl(KVUIVo vo) : base(vo) { }
+
+    protected override void created()
+    {
+        var v = m_view!;
+        v.CloseBtn?.onClick.AddListener(clickCloseUI);
+        timeStr = WordClock.TodayText();
+        var users = PDUserDataManager.SP;
+        if (WordSignIn.Available(users.LastSign, timeStr, users.SignNumber))
+        {
+            v.SignBtn?.onClick.AddListener(QD);
+            v.SBBtn?.onClick.AddListener(sbqd);
+        }
+        else
+        {
+            Grey();
+            isQD = true;
+        }
+        var days = SignVoCfgMgr.SP.signVoList ?? new List<SignVoCfg>();
+        if (days.Count > v.item.Length) Log.Warning($"sign-in panel: {days.Count} days in the table, {v.item.Length} tiles on the panel");
+        for (int i = 0; i < days.Count && i < v.item.Length; i++)
+        {
+            var d = days[i];
+            var tile = v.item[i];
+            if (tile == null) continue;
+            tile.Init(d.ID < users.SignNumber, d.tlNum, d.ID.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (d.ID == users.SignNumber) curItem = tile;
+        }
+        if (curItem != null && !isQD) curItem.IsCurDay();
+    }
+
+    public void QD() => signIn(1);
+
+    public void sbqd() => AdsUtils.SP.ShowRewardedVideo(_AddEnergy);
+
+    private void _AddEnergy(string tag, object[] args)
+    {
+        if (args.Length > 0 && args[0] is true) sbqdqd();
+    }
+
+    public void sbqdqd() => signIn(2);
+
+    private void signIn(int times)
+    {
+        if (curItem != null)
+        {
+            PDUserDataManager.SP.ChangeEnergy(times * curItem.tlnum);
+            curItem.IsPass();
+            isQD = true;
+        }
+        PDUserDataManager.SP.LastSign = timeStr;
+        KVAudioManager.SP?.PlaySound(m_view?.audioClip, false);
+        m_view?.SignBtn?.onClick.RemoveAllListeners();
+        m_view?.SBBtn?.onClick.RemoveAllListeners();
+        Grey();
+    }
+
+    private void Grey()
+    {
+        foreach (var b in new[] { m_view?.SignBtn, m_view?.SBBtn })
+        {
+            if (b == null) continue;
+            var image = b.GetComponent<Image>();
+            if (image != null) image.Color = ChapterSwitchItem.LockedTint;
+        }
+    }
+}
+
+/// <summary>The entry list of the current level.</summary>
+public sealed class StagePanel : KVUIBaseView
+{
+    public LevelStageItem? item;
+    public RectTransform? box;
+    public KVButtonScale? CloseBtn;
+}
+
+public sealed class StagePanelCtrl : KVUICtrlTemplate<StagePanel>
+{
+    public List<LevelStageItem> itemLis = new();
+
+    public StagePanelCtrl(KVUIVo vo) : base(vo) { }
+
+    protected override void created()
+    {
+        m_view!.CloseBtn?.onClick.AddListener(clickCloseUI);
+        m_view.item?.SceneObject.SetActive(false);
+    }
+
+    protected override void showed() => Init();
+
+    public void Init()
+    {
+        var cur = LevelManager.SP.CurLevelVo;
+        var record = cur == null ? null : ChapterVoCfgMgr.SP.GetConfig(cur.ID);
+        int n = record?.Describe?.Length ?? 0;
+        if (cur != null && record == null) Log.Warning($"stage panel: level \"{cur.ID}\" has no story; no entries are shown");
+        for (int i = 0; i < n; i++)
+        {
+            var row = getItem(i);
+            if (row == null) break;
+            row.SceneObject.SetActive(true);
+            row.Init(record!, i);
+            if (row.Transform is RectTransform r) r.AnchoredPosition = new Vector2(0, -20f - i * (r.Size.Y + 16f));
+        }
+        hideExcess(n);
+        if (m_view?.box != null) m_view.box.SizeDelta = new Vector2(m_view.box.SizeDelta.X, Math.Max(m_view.box.SizeDelta.Y, 0));
+    }
+
+    private LevelStageItem? getItem(int index)
+    {
+        if (index >= itemLis.Count)
+        {
+            if (m_view?.item == null || m_view.box == null) return null;
+            var made = SceneObject.Instantiate(m_view.item, m_view.box);
+            made.SceneObject.Name = "LevelStageItem(Clone)";
+            itemLis.Add(made);
+        }
+        return itemLis[index];
+    }
+
+    private void hideExcess(int length)
+    {
+        for (int i = length; i < itemLis.Count; i++) itemLis[i].SceneObject.SetActive(false);
+    }
+
+    protected override void destoryed() => itemLis.Clear();
+}
+
+/// <summary>Sound volume, home, the entry list again and the guide.</summary>
+public sealed class SetUpPanel : KVUIBaseView
+{
+    public RectTransform? Box;
+    public KVButtonToggle? SoundToggle;
+    public Slider? SoundSlider;
+    public KVButtonScale? ReplayBtn;
+    public KVButtonScale? HomeBtn;
+    public KVButtonScale? HelpBtn;
+    public KVButtonScale? CloseBtn;
+
+    public override void Show()
+    {
+        if (Transform.Parent != null) SceneObject.SetActive(true);
+        else KVEventManager.SP?.ExecuteEvent(PDEvent.PDUI_GameUI_AddChild, this);
+    }
+}
+
+public sealed class SetUpPanelCtrl : KVUICtrlTemplate<SetUpPanel>
+{
+    public bool m_soundDirty;
+    public int m_volume;
+
+    public SetUpPanelCtrl(KVUIVo vo) : base(vo) { }
+
+    protected override void created()
+    {
+        var v = m_view!;
+        v.SoundSlider?.OnValueChanged.AddListener(onSoundValueChanged);
+        v.ReplayBtn?.onClick.AddListener(onClickReplay);
+        v.HomeBtn?.onClick.AddListener(onClickHome);
+        v.HelpBtn?.onClick.AddListener(onClickHelp);
+        v.CloseBtn?.onClick.AddListener(clickCloseUI);
+    }
+
+    protected override void showed()
+    {
+        var v = m_view!;
+        m_soundDirty = false;
+        var users = PDUserDataManager.SP;
+        if (v.SoundToggle != null) v.SoundToggle.isDisable = users.IsSound;
+        // placing the slider is not a change by the player
+        v.SoundSlider?.SetValueWithoutNotify(users.SoundVolume / 100f);
+        if (v.Box != null)
+        {
+            v.Box.LocalScale = Vector3.Zero;
+            v.Box.TweenScale(1f, 0.3f).SetEase(Ease.OutBack);
+        }
+    }
+
+    public void onSoundValueChanged(float num)
+    {
+        m_soundDirty = true;
+        m_volume = (int)(num * 100f);
+        if (KVAudioManager.SP != null) KVAudioManager.SP.MusicVolume = m_volume;
+        if (m_view?.SoundToggle != null) m_view.SoundToggle.isDisable = m_volume <= 0;
+        PDUserDataManager.SP.SoundVolume = m_volume;
+        PDUserDataManager.SP.IsSound = m_volume <= 0;
+    }
+
+    protected override void hided()
+    {
+        if (m_soundDirty) updateUserData();
+    }
+
+    protected override void destoryed()
+    {
+        if (m_soundDirty) updateUserData();
+    }
+
+    private void updateUserData()
+    {
+        m_soundDirty = false;
+        KVExecuteMgr.SP.ExecuteHandler(PDExecuteTag.SaveUserData);
+    }
+
+    public void onClickHelp() => KVEventManager.SP?.ExecuteEvent(KVUIEvent.UIShow, PDUIConfig.GuidePanel);
+
+    public void onClickHome()
+    {
+        KVEventManager.SP?.ExecuteEvent(KVUIEvent.UIDestory, WordGameUIConfig.ChangePanel);
+        KVDirector.SP?.LoadScene("Welcome");
+    }
+
+    public void onClickReplay()
+    {
+        clickCloseUI();
+        WordTGameCtrl.SP.ReSwitch();
+    }
+}
+
+/// <summary>Tip panel views; registered but not opened by the game.</summary>
+public sealed class TipPanel : KVUIBaseView
+{
+    public RectTransform? box;
+    public RectTransform? tipBox;
+    public Text? tipTxt;
+    public KVButtonScale? getTipBtn;
+    public KVButtonScale? getAnswerBtn;
+    public KVButtonScale? showAnswerBtn;
+
+    public override void Show()
+    {
+        if (Transform.Parent != null) SceneObject.SetActive(true);
+        else KVEventManager.SP?.ExecuteEvent(PDEvent.PDUI_GameUI_AddChild, this);
+    }
+
+    public override void CloseView()
+    {
+        KVEventManager.SP?.ExecuteEvent(PDEvent.ShowRectADS);
+        base.CloseView();
+    }
+}
+
+public sealed class TipPanelCtrl : KVUICtrlTemplate<TipPanel>
+{
+    public TipPanelCtrl(KVUIVo vo) : base(vo) { }
+}
+
+public sealed class TipGuidPanel : KVUIBaseView
+{
+    public KVButtonScale? AdsBtn;
+    public KVButtonScale? GetAnswerBtn;
+}
+
+public sealed class TipGuidPanelCtrl : KVUICtrlTemplate<TipGuidPanel>
+{
+    public KVEventHandler? m_handler;
+
+    public TipGuidPanelCtrl(KVUIVo vo) : base(vo) { }
+}
+
+/// <summary>Leaves only the right picture of the current entry clickable.</summary>
+public sealed class HideOther : Behaviour
+{
+    public BoxCollider2D? box;
+    public PolygonCollider2D? pol;
+
+    protected override void Start()
+    {
+        box = GetComponent<BoxCollider2D>();
+        pol = GetComponent<PolygonCollider2D>();
+    }
+
+    protected override void Update()
+    {
+        bool on = SceneObject.Name == WordTGameCtrl.SP.GetCurWinID.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (box != null) box.Enabled = on;
+        else if (pol != null) pol.Enabled = on;
+    }
+}

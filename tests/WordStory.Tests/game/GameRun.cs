@@ -1,0 +1,108 @@
+using Engine;
+using WordStory;
+
+namespace WordStory.Tests.game;
+
+/// <summary>
+/// The shipped game booted headless in a fresh data folder, stepped frame by frame. The panels
+/// asked for through "KVUIShow" are recorded from the moment the launch starts.
+/// </summary>
+internal sealed class GameRun : IDisposable
+{
+    private readonly string _oldData;
+    private readonly string _oldId;
+    private readonly string _oldRoot;
+    public readonly string Dir;
+    public readonly List<int> Shown = new();
+    public readonly List<string> Lines = new();
+    public World World = null!;
+
+    public GameRun(string? dir = null)
+    {
+        _oldData = Engine.Application.PersistentDataPath;
+        _oldId = Engine.Application.Identifier;
+        _oldRoot = Resources.Root;
+        Dir = dir ?? Path.Combine(Path.GetTempPath(), "ws-game-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Dir);
+        Log.ToConsole = false;
+        Log.Message += OnLog;
+    }
+
+    public PDUserDataManager Users => PDUserDataManager.SP;
+
+    public string Scene => Scenes.Active.Name;
+
+    /// <summary>Starts the game as the host does and runs a few frames (the boot scene moves on to "Welcome").</summary>
+    public GameRun Start(int frames = 5)
+    {
+        Shown.Clear();
+        Engine.Application.PersistentDataPath = Dir;
+        Engine.Application.Identifier = "org.wordstory.game";
+        Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
+        UnloadTables();
+        PDUserDataManager.SP.LevelTable = LevelVoCfgMgr.SP;
+        PDUserDataManager.SP.Config = () => PDConfig.SP;
+        LevelManager.SP.SceneLoader = name => KVDirector.SP.LoadScene(name);
+        Launch.BeforePanels = () =>
+        {
+            KVUIMananger.SP.ResetForTests();
+            KVEventManager.SP.AddEvent("KVUIShow", (_, a) => Shown.Add((int)a[0]), this);
+        };
+        Screen.SetLogicalSize(540, 960);
+        World = World.Reset();
+        Input.Reset();
+        World.SceneLoader = (name, _) => Engine.Serialization.DataFile.LoadScene(name, World);
+        Engine.Serialization.ComponentRegistry.RegisterAssembly(typeof(Launch).Assembly);
+        GameHost.RunStartHooks(new[] { typeof(Launch).Assembly });
+        World.LoadScene("Boot");
+        Frames(frames);
+        return this;
+    }
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) World.Step(1.0 / 60.0);
+    }
+
+    public void Seconds(double s) => Frames((int)Math.Ceiling(s * 60));
+
+    /// <summary>The game goes to the background and quits, as closing the window does.</summary>
+    public void Quit()
+    {
+        World.NotifyQuit();
+    }
+
+    public T Find<T>() where T : class => SceneObject.FindFirst<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} in the scene");
+
+    public bool Logged(string part) => Lines.Any(l => l.Contains(part, StringComparison.Ordinal));
+
+    public static void UnloadTables()
+    {
+        LevelVoCfgMgr.SP.Unload();
+        TipVoCfgMgr.SP.Unload();
+        AnswerVoCfgMgr.SP.Unload();
+        SayTextVoCfgMgr.SP.Unload();
+        SayVoCfgMgr.SP.Unload();
+        ChapterVoCfgMgr.SP.Unload();
+        LevelChapterVoMgr.SP.Unload();
+        WelcomeVoCfgMgr.SP.Unload();
+        SignVoCfgMgr.SP.Unload();
+    }
+
+    private void OnLog(LogLevel level, string text)
+    {
+        lock (Lines) Lines.Add(text);
+    }
+
+    public void Dispose()
+    {
+        Log.Message -= OnLog;
+        Launch.BeforePanels = null;
+        WordClock.UseSystem();
+        World.Reset();
+        Engine.Application.PersistentDataPath = _oldData;
+        Engine.Application.Identifier = _oldId;
+        Resources.Root = _oldRoot;
+        try { Directory.Delete(Dir, true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,183 @@
+"""Writes the UI templates of the game's panels under Prefab/."""
+from ui import *
+
+WHITE, DARK, BROWN = "#FFFFFF", "#3A2E39", "#5B3A29"
+
+def root(name, view, children, ident=1):
+    return {"object": obj(name, full(), [dict(view)], children, id=ident)}
+
+def dim():
+    return obj("Dim", full(), [image("UI/dim", color="#00000099", sliced=True)])
+
+def box(name, size, children, id=None, pos=(0, 0), pop=True):
+    comps = [image("UI/panel", sliced=True)]
+    if pop: comps.append({"type": "PanelPop"})
+    return obj(name, rect(pos=pos, size=size), comps, children, id=id)
+
+def title(t, y=-40, size=40, color=BROWN):
+    return obj("Title", rect((0.5, 1), pivot=(0.5, 1), pos=(0, y), size=(460, 60)), [text(t, size, color)])
+
+def kbutton(name, sprite, pos, size, label=None, id=None, amin=(0.5, 0.5), pivot=(0.5, 0.5), font=30, clicks=None, extra=None, color=WHITE):
+    comps = [image(sprite, sliced=sprite.startswith("UI/button")), {"type": "KVButtonScale", "scale": 1.08}]
+    if clicks: comps[1]["onClick"] = {"m_Bindings": clicks}
+    comps += extra or []
+    kids = [obj("Label", full(), [text(label, font, color)])] if label else None
+    return obj(name, rect(amin, pivot=pivot, pos=pos, size=size), comps, kids, id=id)
+
+def label(t, pos, size=(460, 60), font=30, color=DARK, id=None, amin=(0.5, 0.5), align="Center"):
+    return obj("Text", rect(amin, pos=pos, size=size), [text(t, font, color, align)], id=id)
+
+# ---- energy (always on screen, top centre)
+write("Prefab/EnergyPanel.json", root("EnergyPanel", {"type": "EnergyPanel", "energyNum": 11, "AddEnergyBtn": 12, "LastTime": 13}, [
+    obj("Bar", rect((0.5, 1), pivot=(0.5, 1), pos=(0, -36), size=(260, 70)), [image("UI/bar", sliced=True, raycast=False)], [
+        obj("Icon", rect((0, 0.5), pivot=(0.5, 0.5), pos=(10, 0), size=(80, 80)), [image("UI/energy", raycast=False)]),
+        obj("Energy", rect((0, 0), (0.5, 1), pos=(40, 0), size=(0, 0)), [text("10", 38, BROWN)], id=11),
+        obj("LastTime", rect((0.5, 0), (1, 1), pos=(-28, 0), size=(-40, 0)), [text("03:00", 26, "#B5651D")], id=13),
+        kbutton("AddEnergyBtn", "UI/video", (24, 0), (64, 64), amin=(1, 0.5), id=12),
+    ])]))
+
+# ---- energy ads
+write("Prefab/EnergyAdsPanel.json", root("EnergyAdsPanel", {"type": "EnergyAdsPanel", "AdsBtn": 11, "CloseBtn": 12}, [
+    dim(),
+    box("Box", (500, 460), [
+        title("Not enough energy 能量不足"),
+        obj("Icon", rect(pos=(0, 60), size=(120, 120)), [image("UI/energy", raycast=False)]),
+        label("Get +10 energy 获得10点能量", (0, -40), font=28),
+        kbutton("AdsBtn", "UI/button_orange", (0, -140), (320, 96), "Watch a video 观看视频", id=11),
+        kbutton("CloseBtn", "UI/close", (-20, -20), (72, 72), amin=(1, 1), pivot=(0.5, 0.5), id=12),
+    ])]))
+
+# ---- sign-in
+tiles, tile_ids = [], []
+for i in range(7):
+    tid = 100 + i * 10
+    tile_ids.append(tid)
+    x = -195 + 130 * (i % 4) if i < 4 else -130 + 130 * (i - 4)
+    y = 90 if i < 4 else -80
+    tiles.append(obj(f"Day{i + 1}", rect(pos=(x, y), size=(120, 150)),
+        [image("UI/sign_tile", raycast=False, id=tid + 1),
+         {"type": "SignItem", "PassObj": tid + 2, "img": tid + 1, "SignObj": tid + 3, "tlNum": tid + 4, "dayNum": tid + 5}],
+        [obj("Day", rect((0.5, 1), pivot=(0.5, 1), pos=(0, -6), size=(110, 40)), [text(f"Day {i + 1}", 24, BROWN)], id=tid + 5),
+         obj("Reward", rect((0.5, 0), pivot=(0.5, 0), pos=(0, 8), size=(110, 40)), [text("", 28, "#E8651A")], id=tid + 4),
+         obj("Icon", rect(pos=(0, 4), size=(56, 56)), [image("UI/energy", raycast=False)]),
+         obj("Today", full(), [image("UI/sign_today", raycast=False)], id=tid + 3),
+         obj("Pass", rect(pos=(0, 0), size=(80, 80)), [image("UI/check", raycast=False)], id=tid + 2)], id=tid))
+write("Prefab/SignPanel.json", root("SignPanel", {"type": "SignPanel", "SignBtn": 11, "SBBtn": 12, "item": tile_ids, "CloseBtn": 13, "audioClip": "Audio/signin"}, [
+    dim(),
+    box("Box", (580, 700), [title("Sign in 每日签到")] + tiles + [
+        kbutton("SignBtn", "UI/button_green", (-135, -260), (240, 96), "Sign in 签到", id=11),
+        kbutton("SBBtn", "UI/button_orange", (135, -260), (240, 96), "Double 双倍领取", id=12, font=26),
+        kbutton("CloseBtn", "UI/close", (-20, -20), (72, 72), amin=(1, 1), id=13),
+    ])]))
+
+# ---- stage panel (entry list)
+row = obj("LevelStageItem", rect((0.5, 1), pivot=(0.5, 1), pos=(0, -20), size=(420, 96)),
+          [image("UI/row", sliced=True, id=21), {"type": "LevelStageItem", "LevelNum": 22, "Img": 21},
+           {"type": "KVButtonScale", "scale": 1.04, "onClick": {"m_Bindings": [{"m_Target": 20, "m_Component": "LevelStageItem", "m_Method": "OnClick"}]}}],
+          [obj("Story", rect((0, 0.5), pivot=(0.5, 0.5), pos=(60, 0), size=(64, 64)), [image("UI/story", raycast=False)]),
+           obj("Num", rect((0, 0), (1, 1), pos=(30, 0), size=(-120, 0)), [text("1", 40, BROWN)], id=22)], id=20)
+write("Prefab/StagePanel.json", root("StagePanel", {"type": "StagePanel", "item": 20, "box": 12, "CloseBtn": 13}, [
+    dim(),
+    box("Frame", (500, 760), [
+        title("Entries 剧情列表"),
+        obj("Box", rect((0.5, 1), pivot=(0.5, 1), pos=(0, -110), size=(440, 620)), [], [row], id=12),
+        kbutton("CloseBtn", "UI/close", (-20, -20), (72, 72), amin=(1, 1), id=13),
+    ])]))
+
+# ---- story panel
+write("Prefab/StoryPanel.json", root("StoryPanel", {"type": "StoryPanel", "PreBtn": 11, "NextBtn": 12, "storyText": 13}, [
+    obj("Frame", rect((0.5, 0), pivot=(0.5, 0), pos=(0, 140), size=(600, 300)), [image("UI/panel_story", sliced=True), {"type": "PanelSlide"}], [
+        obj("Line", rect((0, 0), (1, 1), pos=(0, 20), size=(-80, -80)), [text("", 32, DARK)], id=13),
+        kbutton("StoryPre", "UI/arrow_left", (50, 50), (80, 80), amin=(0, 0), id=11),
+        kbutton("StoryNext", "UI/arrow_right", (-50, 50), (80, 80), amin=(1, 0), id=12),
+    ])]))
+
+# ---- choice panel and its marker
+write("Prefab/ChangeMarker.json", {"object": obj("ChangeMarker", {"position": [0, 0, 0]}, [
+    {"type": "SpriteRenderer", "m_Sprite": "UI/marker", "m_SortingOrder": 50},
+    {"type": "BoxCollider2D", "enabled": False, "m_Size": [1.8, 1.8]}])})
+write("Prefab/ChangePanel.json", root("ChangePanel", {"type": "ChangePanel", "okBtn": 11, "markerTemplate": {"asset": "Prefab/ChangeMarker"}}, [
+    kbutton("ChangePanelokBtn", "UI/button_green", (0, 460), (300, 96), "Choose this 选择这个", amin=(0.5, 0), id=11),
+    kbutton("CloseBtn", "UI/close", (-30, 500), (72, 72), amin=(1, 0), clicks=[{"m_Target": 1, "m_Component": "ChangePanel", "m_Method": "CloseView"}]),
+]))
+
+# ---- HUD
+pulse = {"type": "AnimationPlayer", "m_States": [{"name": "Idle", "default": True, "clip": {"length": 0.1, "curves": []}},
+         {"name": "BtnTip", "clip": {"length": 0.9, "curves": [{"path": "", "property": "Scale", "interpolation": "Smooth",
+          "keys": [{"time": 0, "value": [1, 1]}, {"time": 0.3, "value": [1.25, 1.25]}, {"time": 0.6, "value": [0.95, 0.95]}, {"time": 0.9, "value": [1, 1]}]}]}}]}
+write("Prefab/GameUI.json", root("GameUI", {"type": "GameUI", "TipBtn": 11, "StoryBtn": 12, "MenuBtn": 13, "StageBtnBox": 14, "PreStageBtn": 15, "NextStageBtn": 16, "LevelTxt": 17}, [
+    kbutton("MenuBtn", "UI/menu", (70, -70), (88, 88), amin=(0, 1), id=13),
+    kbutton("StoryBtn", "UI/story", (70, -180), (88, 88), amin=(0, 1), id=12),
+    kbutton("TipBtn", "UI/tip", (70, -290), (88, 88), amin=(0, 1), id=11, extra=[pulse]),
+    obj("Level", rect((1, 1), pivot=(1, 1), pos=(-24, -130), size=(150, 64)), [image("UI/bar", sliced=True, raycast=False)], [
+        obj("Label", rect((0, 0), (0.6, 1), size=(0, 0)), [text("关卡", 26, BROWN)]),
+        obj("Num", rect((0.55, 0), (1, 1), size=(0, 0)), [text("1", 34, BROWN)], id=17)]),
+    obj("StageBtnBox", full(), [], [
+        kbutton("PreStageBtn", "UI/arrow_left", (50, 0), (80, 80), amin=(0, 0.5), id=15, extra=[{"type": "StageStepButton", "m_Step": -1}]),
+        kbutton("NextStageBtn", "UI/arrow_right", (-50, 0), (80, 80), amin=(1, 0.5), id=16, extra=[{"type": "StageStepButton", "m_Step": 1}]),
+    ], id=14),
+]))
+
+# ---- win and lose (the panel sits above the rectangle advertisement, whose top-left corner is the AdsBox)
+ADS = lambda i: obj("AdsBox", rect(pivot=(0, 1), pos=(-300, 45), size=(600, 500)), [], id=i)
+write("Prefab/GameWinPanel.json", root("GameWinPanel", {"type": "GameWinPanel", "NextBtn": 11, "AdsBox": 12, "endText": 13, "WinImg": 14, "audioClip": "Audio/win"}, [
+    dim(),
+    box("Box", (540, 470), [
+        obj("Ribbon", rect((0.5, 1), pivot=(0.5, 0.5), pos=(0, 0), size=(420, 110)), [image("UI/title_ribbon", raycast=False)],
+            [obj("Title", full(), [text("You win! 胜利", 40, WHITE)])]),
+        obj("Picture", rect(pos=(0, 95), size=(150, 150)), [image(None, raycast=False, aspect=True)], id=14),
+        obj("EndText", rect(pos=(0, -55), size=(480, 120)), [text("", 28, DARK)], id=13),
+        kbutton("GameWinNextBtn", "UI/button_green", (0, -175), (240, 90), "Next 下一步", id=11),
+    ], pos=(0, 300)),
+    ADS(12)]))
+write("Prefab/GameLosePanel.json", root("GameLosePanel", {"type": "GameLosePanel", "HomeBtn": 11, "ResetBtn": 12, "answerBtn": 13, "AdsBox": 14, "EndText": 15, "audioClip": "Audio/lose"}, [
+    dim(),
+    box("Box", (540, 470), [
+        obj("Ribbon", rect((0.5, 1), pivot=(0.5, 0.5), pos=(0, 0), size=(420, 110)), [image("UI/title_ribbon", raycast=False)],
+            [obj("Title", full(), [text("Wrong choice 选错了", 36, WHITE)])]),
+        obj("EndText", rect(pos=(0, 85), size=(480, 130)), [text("", 28, DARK)], id=15),
+        obj("Cost", rect(pos=(0, -20), size=(200, 60)), [], [
+            obj("Icon", rect(pos=(-40, 0), size=(56, 56)), [image("UI/energy", raycast=False)]),
+            obj("Text", rect(pos=(30, 0), size=(80, 60)), [text("-2", 34, "#E8651A")])]),
+        kbutton("HomeBtn", "UI/home", (-200, -160), (90, 90), id=11),
+        kbutton("ResetBtn", "UI/button_blue", (-40, -160), (190, 90), "Retry 重试", id=12, font=28),
+        kbutton("AnswerBtn", "UI/button_orange", (150, -160), (190, 90), "Answer 答案", id=13, font=28),
+    ], pos=(0, 300)),
+    ADS(14)]))
+
+# ---- settings
+write("Prefab/SetUpPanel.json", root("SetUpPanel", {"type": "SetUpPanel", "Box": 10, "SoundToggle": 11, "SoundSlider": 12, "ReplayBtn": 13, "HomeBtn": 14, "HelpBtn": 15, "CloseBtn": 16}, [
+    dim(),
+    box("Box", (500, 620), [
+        title("Settings 设置"),
+        obj("SoundToggle", rect(pos=(-170, 130), size=(88, 88)), [image("UI/sound_on"), {"type": "KVButtonToggle", "m_disableSp": "UI/sound_off"}], id=11),
+        obj("SoundSlider", rect(pos=(50, 130), size=(280, 40)), [image("UI/bar", sliced=True, color="#E9D8C4"),
+            {"type": "Slider", "m_FillRect": 31, "m_HandleRect": 32, "m_MinValue": 0, "m_MaxValue": 1, "m_Value": 0.6}], [
+            obj("Fill Area", full(), [], [obj("Fill", rect((0, 0), (0, 1), size=(0, 0)), [image("UI/bar", sliced=True, color="#F39B3A", raycast=False)], id=31)]),
+            obj("Handle Area", full(), [], [obj("Handle", rect((0, 0.5), size=(52, 52)), [image("UI/star", raycast=False)], id=32)]),
+        ], id=12),
+        kbutton("ReplayBtn", "UI/button_blue", (0, 10), (320, 90), "Replay 重新选择", id=13),
+        kbutton("HomeBtn", "UI/button_pink", (0, -100), (320, 90), "Home 主页", id=14),
+        kbutton("HelpBtn", "UI/button_green", (0, -210), (320, 90), "Guide 新手引导", id=15),
+        kbutton("CloseBtn", "UI/close", (-20, -20), (72, 72), amin=(1, 1), id=16),
+    ], id=10, pop=False)]))
+
+# ---- guide
+steps = ["Tap here 点这里", "Read the story 阅读故事", "Tap the right picture 点击正确的图片", "Confirm 确定", "Continue 继续"]
+texts = [obj(f"Step{i + 1}", rect((0.5, 1), pivot=(0.5, 1), pos=(0, -140), size=(520, 90)), [image("UI/bar", sliced=True, raycast=False)],
+             [obj("Text", full(), [text(t, 32, BROWN)])], id=20 + i, active=(i == 0)) for i, t in enumerate(steps)]
+write("Prefab/GuidePanel.json", root("GuidePanel", {"type": "GuidePanel", "shou": 11, "btn": 12, "step1Text": 20, "step2Text": 21, "step3Text": 22, "step4Text": 23, "step5Text": 24}, [
+    obj("Catcher", full(), [image(None, color="#00000022"), {"type": "KVButtonScale", "scale": 1}], id=12),
+] + texts + [
+    obj("Hand", rect(size=(150, 150)), [image("UI/marker", raycast=False), {"type": "PanelPulse"}], id=11),
+]))
+
+# ---- tip panel (registered, not opened by the game)
+write("Prefab/TipPanel.json", root("TipPanel", {"type": "TipGuidPanel", "AdsBtn": 11, "GetAnswerBtn": 12}, [
+    dim(),
+    box("Box", (480, 420), [
+        title("Hint 提示"),
+        kbutton("AdsBtn", "UI/button_orange", (0, 0), (300, 90), "Watch a video 观看视频", id=11),
+        kbutton("GetAnswerBtn", "UI/button_green", (0, -110), (300, 90), "Answer 答案", id=12),
+        kbutton("CloseBtn", "UI/close", (-20, -20), (72, 72), amin=(1, 1), clicks=[{"m_Target": 1, "m_Component": "TipGuidPanel", "m_Method": "CloseView"}]),
+    ])]))
