@@ -128,7 +128,7 @@ SAFE_SIDE = VIEW_W / 2
 SAFE_TOP = VIEW_H / 2 - 1.12         # energy bar with its icon, 31..111 canvas units from the top
 SAFE_BOTTOM = -VIEW_H / 2 + 4.40     # story panel, 140..440 canvas units from the bottom
 HUD_BOXES = [
-    (-VIEW_W / 2, 2.20, -2.00, VIEW_H / 2),   # menu, story and tip buttons (the tip one pulses to 1.25)
+    (-VIEW_W / 2, 2.20, -1.95, VIEW_H / 2),   # menu, story and tip buttons (the tip one pulses to 1.25)
     (1.40, 3.70, VIEW_W / 2, VIEW_H / 2),     # level number
 ]
 STAGE_ARROW_BOXES = [(-VIEW_W / 2, -0.45, -2.25, 0.45), (2.25, -0.45, VIEW_W / 2, 0.45)]
@@ -141,7 +141,7 @@ PICTURE_GAP = 0.1                    # least free space between two pictures
 # Pictures take them in this order unless they name a "spot" or an "at".
 # The HUD leaves room for a top row of two, and two rows of three below it; on a level with
 # several stages the stage arrows take the outer spots of the lowest row, so those come last.
-GRID = [(172, 205), (316, 205), (85, 372), (270, 372), (455, 372), (270, 517), (85, 517), (455, 517)]
+GRID = [(176, 205), (320, 205), (85, 372), (270, 372), (455, 372), (270, 517), (85, 517), (455, 517)]
 PLACE_SPOTS = {place: GRID for place in (
     "livingroom", "kitchen", "bedroom", "office", "cafe", "park", "street_night", "classroom",
     "library", "beach", "garden", "train", "hospital", "studio", "market")}
