@@ -155,8 +155,8 @@ PLACES = {
     "cafe": room("#FFE3D3", "#F7C9AE", "#8A5A3C", "#6E452E", horizon=590, stripes="#FFFFFF") + lamp(460, 50) + lamp(40, 50) + shelves() + counter(600, "#B77A4F", "#E8C39E"),
     "park": [f'<defs>{grad("s", "#9ED8FF", "#DDF3FF")}</defs>', f'<rect width="{W}" height="{H}" fill="url(#s)"/>'] + sun(480, 70, 36) + clouds(50) + hills(585, "#9BD77A", "#7CC35E") + tree(90, 720) + tree(460, 740, 0.8) + [
         '<path d="M200 960 Q260 800 300 640 L330 640 Q330 800 380 960Z" fill="#E8D3A2"/>'],
-    "street_night": [f'<defs>{grad("s", "#1E2450", "#4A3E7A")}</defs>', f'<rect width="{W}" height="{H}" fill="url(#s)"/>'] + stars() + sun(480, 60, 30, "#FFF3B0") + buildings(590, ["#2E3566", "#3A3F78", "#2A2F5C"]) + [
-        '<rect y="590" width="540" height="370" fill="#3B3B4F"/><rect y="720" width="540" height="12" fill="#FFE08A" opacity="0.5"/>'] + lamp(500, 140),
+    "street_night": [f'<defs>{grad("s", "#1E2450", "#4A3E7A")}</defs>', f'<rect width="{W}" height="{H}" fill="url(#s)"/>'] + stars() + sun(395, 48, 26, "#FFF3B0") + buildings(590, ["#2E3566", "#3A3F78", "#2A2F5C"]) + [
+        '<rect y="590" width="540" height="370" fill="#3B3B4F"/><rect y="720" width="540" height="12" fill="#FFE08A" opacity="0.5"/>'] + lamp(505, 50),
     "classroom": room("#FFF4D6", "#FDE7B3", "#D8A86E", "#B8864E", horizon=590) + board(115, 125, 260, 160) + window(440, 18, 80, 110) + shelf(*MID_SHELF, books=False),
     "library": room("#F3E3CC", "#E6CFAE", "#9C6B43", "#7E5233", horizon=590) + shelves() + shelf(395, 160, 135) + shelf(8, 720, 524) + lamp(362, 40),
     "beach": [f'<defs>{grad("s", "#7FD0FF", "#FFE7C2")}</defs>', f'<rect width="{W}" height="{H}" fill="url(#s)"/>'] + sun(470, 60, 36, "#FFB347") + clouds(50) + waves(415),
