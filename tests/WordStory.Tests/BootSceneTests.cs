@@ -26,7 +26,7 @@ public sealed class BootSceneTests : IDisposable
     public void Boot_shows_its_picture_and_greeting_without_a_warning()
     {
         var backend = new HeadlessBackend();
-        var options = new HostOptions { FirstScene = "Boot", Frames = 3 };
+        var options = new HostOptions { FirstScene = "Boot", Frames = 1 }; // the next frame moves on to the start screen
         options.Assemblies.Add(typeof(Program).Assembly);
         SpriteRenderer? picture = null;
         TextRenderer? greeting = null;

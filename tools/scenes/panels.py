@@ -29,11 +29,11 @@ def label(t, pos, size=(460, 60), font=30, color=DARK, id=None, amin=(0.5, 0.5),
 
 # ---- energy (always on screen, top centre)
 write("Prefab/EnergyPanel.json", root("EnergyPanel", {"type": "EnergyPanel", "energyNum": 11, "AddEnergyBtn": 12, "LastTime": 13}, [
-    obj("Bar", rect((0.5, 1), pivot=(0.5, 1), pos=(0, -36), size=(260, 70)), [image("UI/bar", sliced=True, raycast=False)], [
-        obj("Icon", rect((0, 0.5), pivot=(0.5, 0.5), pos=(10, 0), size=(80, 80)), [image("UI/energy", raycast=False)]),
-        obj("Energy", rect((0, 0), (0.5, 1), pos=(40, 0), size=(0, 0)), [text("10", 38, BROWN)], id=11),
-        obj("LastTime", rect((0.5, 0), (1, 1), pos=(-28, 0), size=(-40, 0)), [text("03:00", 26, "#B5651D")], id=13),
-        kbutton("AddEnergyBtn", "UI/video", (24, 0), (64, 64), amin=(1, 0.5), id=12),
+    obj("Bar", rect((0.5, 1), pivot=(0.5, 1), pos=(0, -20), size=(210, 70)), [image("UI/bar", sliced=True, raycast=False)], [
+        obj("Icon", rect((0, 0.5), pivot=(0.5, 0.5), pos=(30, 0), size=(64, 64)), [image("UI/energy", raycast=False)]),
+        obj("Energy", rect((0, 0), (0.45, 1), pos=(42, 0), size=(-20, 0)), [text("10", 34, BROWN)], id=11),
+        obj("LastTime", rect((0.45, 0), (1, 1), pos=(-22, 0), size=(-50, 0)), [text("03:00", 24, "#B5651D")], id=13),
+        kbutton("AddEnergyBtn", "UI/video", (-4, 0), (56, 56), amin=(1, 0.5), id=12),
     ])]))
 
 # ---- energy ads
@@ -106,12 +106,11 @@ pulse = {"type": "AnimationPlayer", "m_States": [{"name": "Idle", "default": Tru
          {"name": "BtnTip", "clip": {"length": 0.9, "curves": [{"path": "", "property": "Scale", "interpolation": "Smooth",
           "keys": [{"time": 0, "value": [1, 1]}, {"time": 0.3, "value": [1.25, 1.25]}, {"time": 0.6, "value": [0.95, 0.95]}, {"time": 0.9, "value": [1, 1]}]}]}}]}
 write("Prefab/GameUI.json", root("GameUI", {"type": "GameUI", "TipBtn": 11, "StoryBtn": 12, "MenuBtn": 13, "StageBtnBox": 14, "PreStageBtn": 15, "NextStageBtn": 16, "LevelTxt": 17}, [
-    kbutton("MenuBtn", "UI/menu", (70, -70), (88, 88), amin=(0, 1), id=13),
-    kbutton("StoryBtn", "UI/story", (70, -180), (88, 88), amin=(0, 1), id=12),
-    kbutton("TipBtn", "UI/tip", (70, -290), (88, 88), amin=(0, 1), id=11, extra=[pulse]),
-    obj("Level", rect((1, 1), pivot=(1, 1), pos=(-24, -130), size=(150, 64)), [image("UI/bar", sliced=True, raycast=False)], [
-        obj("Label", rect((0, 0), (0.6, 1), size=(0, 0)), [text("关卡", 26, BROWN)]),
-        obj("Num", rect((0.55, 0), (1, 1), size=(0, 0)), [text("1", 34, BROWN)], id=17)]),
+    kbutton("MenuBtn", "UI/menu", (52, -56), (80, 80), amin=(0, 1), id=13),
+    kbutton("StoryBtn", "UI/story", (142, -56), (80, 80), amin=(0, 1), id=12),
+    kbutton("TipBtn", "UI/tip", (-142, -56), (80, 80), amin=(1, 1), id=11, extra=[pulse]),
+    obj("Level", rect((1, 1), pivot=(0.5, 0.5), pos=(-52, -56), size=(84, 84)), [image("UI/star", raycast=False)], [
+        obj("Num", rect((0, 0), (1, 1), pos=(0, -4), size=(0, 0)), [text("1", 30, BROWN)], id=17)]),
     obj("StageBtnBox", full(), [], [
         kbutton("PreStageBtn", "UI/arrow_left", (50, 0), (80, 80), amin=(0, 0.5), id=15, extra=[{"type": "StageStepButton", "m_Step": -1}]),
         kbutton("NextStageBtn", "UI/arrow_right", (-50, 0), (80, 80), amin=(1, 0.5), id=16, extra=[{"type": "StageStepButton", "m_Step": 1}]),
