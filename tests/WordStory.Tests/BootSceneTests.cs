@@ -26,7 +26,8 @@ public sealed class BootSceneTests : IDisposable
     public void Boot_shows_its_picture_and_greeting_without_a_warning()
     {
         var backend = new HeadlessBackend();
-        var options = new HostOptions { FirstScene = "Boot", Frames = 1 }; // the next frame moves on to the start screen
+        // one frame: the boot scene moves on to the start scene in the next one
+        var options = new HostOptions { FirstScene = "Boot", Frames = 1 };
         options.Assemblies.Add(typeof(Program).Assembly);
         SpriteRenderer? picture = null;
         TextRenderer? greeting = null;

@@ -5,11 +5,16 @@ namespace WordStory.Tests;
 public sealed class ProgramTests : IDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("ws-data-").FullName;
+    // the host sets process-wide platform facts; later tests must not inherit them
+    private readonly string _language = Application.SystemLanguage;
+    private readonly string _identifier = Application.Identifier;
 
     public ProgramTests() => Log.ToConsole = false;
 
     public void Dispose()
     {
+        Application.SystemLanguage = _language;
+        Application.Identifier = _identifier;
         Log.ToConsole = true;
         Log.CloseFile();
         Directory.Delete(_data, true);

@@ -91,6 +91,8 @@ public sealed class KVDirector
             Log.Error("Resources文件夹下没有引擎配置文件!");
             return;
         }
+        if (!m_EngineConfig.ReferenceResolutionUsable)
+            Log.Error($"engine configuration: the reference resolution must have two positive sides; {KVEngineConfig.DefaultReferenceResolution.X}x{KVEngineConfig.DefaultReferenceResolution.Y} is used");
         Log.Info($"director: engine configuration: reference {m_EngineConfig.ReferenceResolution.X}x{m_EngineConfig.ReferenceResolution.Y}, {m_EngineConfig.ScreenAdaptationEnum}");
 
         KVEventManager.SP = new KVEventManager();

@@ -27,7 +27,15 @@ public sealed class KVEngineConfig : DataAsset
     /// <summary>Depth at which the main camera is placed.</summary>
     public readonly float CameraPosZ = -10f;
 
-    public Vector2 ReferenceResolution => m_ReferenceResolution;
+    /// <summary>Used in place of a reference resolution whose sides are not positive numbers.</summary>
+    public static readonly Vector2 DefaultReferenceResolution = new(640f, 1136f);
+
+    /// <summary>The design resolution; the default one when the stored value cannot be scaled from.</summary>
+    public Vector2 ReferenceResolution => ReferenceResolutionUsable ? m_ReferenceResolution : DefaultReferenceResolution;
+
+    /// <summary>False when the stored reference resolution has a side that is not a positive number.</summary>
+    public bool ReferenceResolutionUsable
+        => float.IsFinite(m_ReferenceResolution.X) && float.IsFinite(m_ReferenceResolution.Y) && m_ReferenceResolution.X > 0f && m_ReferenceResolution.Y > 0f;
     public ScreenAdaptationEnum ScreenAdaptationEnum => m_ScreenAdaptationEnum;
     public bool EngineEventSystem => m_EngineEventSystem;
     public float CameraFar => m_CameraFar;

@@ -25,10 +25,16 @@ public static class KVUtility
             string lang = (Application.SystemLanguage ?? "").Replace('_', '-');
             var parts = lang.Split('-', StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length == 0 || !parts[0].Equals("zh", StringComparison.OrdinalIgnoreCase)) return false;
+            // the script, when given, comes before the region and decides ("zh-Hans-HK" is simplified)
             foreach (var p in parts.Skip(1))
+            {
                 if (p.Equals("Hant", StringComparison.OrdinalIgnoreCase) || p.Equals("TW", StringComparison.OrdinalIgnoreCase)
                     || p.Equals("HK", StringComparison.OrdinalIgnoreCase) || p.Equals("MO", StringComparison.OrdinalIgnoreCase))
                     return false;
+                if (p.Equals("Hans", StringComparison.OrdinalIgnoreCase) || p.Equals("CN", StringComparison.OrdinalIgnoreCase)
+                    || p.Equals("SG", StringComparison.OrdinalIgnoreCase))
+                    return true;
+            }
             return true;
         }
     }
@@ -74,14 +80,17 @@ public static class KVUtility
 
     private static int Channel(float c) => (int)MathF.Round(c * 255f, MidpointRounding.ToEven);
 
+    // hex digits only: no blanks around a pair
+    private const System.Globalization.NumberStyles Hex = System.Globalization.NumberStyles.AllowHexSpecifier;
+
     /// <summary>The colour of eight hex digits "RRGGBBAA"; white (with a log line) for text that is not.</summary>
     public static Color HexToColor(string hex)
     {
         if (hex != null && hex.Length >= 8
-            && byte.TryParse(hex.AsSpan(0, 2), System.Globalization.NumberStyles.HexNumber, null, out byte r)
-            && byte.TryParse(hex.AsSpan(2, 2), System.Globalization.NumberStyles.HexNumber, null, out byte g)
-            && byte.TryParse(hex.AsSpan(4, 2), System.Globalization.NumberStyles.HexNumber, null, out byte b)
-            && byte.TryParse(hex.AsSpan(6, 2), System.Globalization.NumberStyles.HexNumber, null, out byte a))
+            && byte.TryParse(hex.AsSpan(0, 2), Hex, null, out byte r)
+            && byte.TryParse(hex.AsSpan(2, 2), Hex, null, out byte g)
+            && byte.TryParse(hex.AsSpan(4, 2), Hex, null, out byte b)
+            && byte.TryParse(hex.AsSpan(6, 2), Hex, null, out byte a))
             return new Color(r / 255f, g / 255f, b / 255f, a / 255f);
         Log.Warning($"\"{hex}\" is not a colour of eight hex digits; white is used");
         return Color.White;

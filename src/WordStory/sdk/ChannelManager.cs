@@ -96,10 +96,24 @@ public sealed class ChannelManager : KVSingleton<ChannelManager>
         Log.Info($"channel \"{name}\" uses row \"{row.Name}\", platform {type.Name}");
     }
 
+    // links being resolved now: a result that carries its own link again is not resolved again
+    private readonly HashSet<int> m_resolving = new();
+
     public void Awake(int id, object data)
     {
         var row = m_LinkTable.GetConfig(id);
         if (row == null || data is not SceneObject go || go.IsDestroyed) return;
+        if (!m_resolving.Add(id))
+        {
+            Log.Warning($"channel link {id}: \"{row.Info}\" carries the same link again; not resolved twice");
+            return;
+        }
+        try { Resolve(id, row, go); }
+        finally { m_resolving.Remove(id); }
+    }
+
+    private static void Resolve(int id, ChannelInfoVo row, SceneObject go)
+    {
         switch (row.Type)
         {
             case 0:

@@ -69,7 +69,7 @@ public sealed class KVInputModule : PointerInputBase
 
     protected override void Update()
     {
-        if (!IsModuleSupported()) return;
+        if (!IsModuleSupported() || !IsCurrentModule) return;
         UpdateModule();
         if (!_active && ShouldActivateModule())
         {
@@ -81,6 +81,7 @@ public sealed class KVInputModule : PointerInputBase
 
     protected override void OnDisable()
     {
+        base.OnDisable();
         if (_active) DeactivateModule();
         _active = false;
     }
@@ -271,8 +272,9 @@ public sealed class KV2DRaycaster : Physics2DRaycaster
             var hit = m_RaycastResults[i];
             var obj = hit.Object;
             if (obj == null) continue;
-            foreach (var c in obj.Components)
-                if (c is IKVRaycastFilter f && !c.IsDestroyed) m_KVRaycastFilters.Add(f);
+            var comps = obj.Components;
+            for (int k = 0; k < comps.Count; k++)
+                if (comps[k] is IKVRaycastFilter f && !comps[k].IsDestroyed) m_KVRaycastFilters.Add(f);
             m_Count = m_KVRaycastFilters.Count;
             bool accept = m_Count == 0;
             for (int k = 0; k < m_Count && !accept; k++)

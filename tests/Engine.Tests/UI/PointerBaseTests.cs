@@ -111,4 +111,21 @@ public class PointerBaseTests : IDisposable
     {
         public void OnPointerClick(PointerData e) => throw new InvalidOperationException("boom");
     }
+
+    [Fact]
+    public void Only_the_earliest_enabled_module_processes_input()
+    {
+        var second = new SceneObject("Scene Events").AddComponent<DefaultInputModule>();
+        var rec = _f.Element("Btn", null, Vector2.Zero, new Vector2(100, 100)).SceneObject.AddComponent<EventRecorder>();
+        var p = new Vector2(270, 480);
+        _f.Click(p);
+        Assert.Equal(new[] { "down", "up", "click" }, rec.Events.Where(e => e is "down" or "up" or "click"));
+        Assert.False(second.IsCurrentModule);
+
+        _f.Module.Enabled = false;
+        Assert.True(second.IsCurrentModule);
+        rec.Events.Clear();
+        _f.Click(p);
+        Assert.Equal(new[] { "down", "up", "click" }, rec.Events.Where(e => e is "down" or "up" or "click"));
+    }
 }

@@ -103,6 +103,23 @@ public class KVDirectorTests : IDisposable
         Assert.Equal(cameraSize, a.cameraSize, 4);
     }
 
+    [Theory]
+    [InlineData("[0, 0]")]
+    [InlineData("[640, -1136]")]
+    [InlineData("[1e39, 1136]")]
+    public void A_reference_resolution_that_cannot_be_scaled_from_falls_back_to_the_default(string reference)
+    {
+        File.WriteAllText(Path.Combine(_res, "KVEngineConfig.json"),
+            $"{{ \"m_ReferenceResolution\": {reference}, \"m_AssemblyName\": \"WordStory.Tests\", \"m_LaunchClassName\": \"WordStory.Tests.core.ProbeLaunch\" }}");
+        Resources.ClearCache();
+        Boot();
+        var d = KVDirector.SP;
+        Assert.Equal(new Vector2(640, 1136), d.EngineConfig!.ReferenceResolution);
+        Assert.True(_log.Has("reference resolution must have two positive sides"));
+        Assert.Equal(KVDirector.ScreenAdaptation(Screen.Width, Screen.Height, new Vector2(640, 1136), ScreenAdaptationEnum.FixHeight).uiScale, d.UIScale);
+        Assert.Equal(1, ProbeLaunch.Started);
+    }
+
     [Fact]
     public void The_host_boots_the_director_and_its_heartbeat_runs_every_frame()
     {

@@ -28,6 +28,7 @@ public class KVUtilityTests
     [InlineData("zh", true)]
     [InlineData("zh-TW", false)]
     [InlineData("zh-Hant-HK", false)]
+    [InlineData("zh-Hans-HK", true)]
     [InlineData("zh_HK", false)]
     [InlineData("en-US", false)]
     [InlineData("", false)]
@@ -53,6 +54,7 @@ public class KVUtilityTests
     [Theory]
     [InlineData("FF00")]
     [InlineData("GG000080")]
+    [InlineData("F FF0080")]
     [InlineData(null)]
     public void Text_that_is_not_a_colour_gives_white_and_a_log_line(string? hex)
     {

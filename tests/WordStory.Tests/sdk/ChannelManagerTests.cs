@@ -22,7 +22,9 @@ public sealed class ChannelManagerTests : IDisposable
           { "ID": 6, "Type": 0, "Info": "" },
           { "ID": 7, "Type": 0, "Info": "RateOpenUrlScript", "Others": { "Key1": "https://example.org/rate" } },
           { "ID": 8, "Type": 0, "Info": "RateOpenUrlScript", "Others": { "Key1": "file:///etc/passwd" } },
-          { "ID": 9, "Type": 0, "Info": "RateOpenUrlScript", "Others": { } } ]
+          { "ID": 9, "Type": 0, "Info": "RateOpenUrlScript", "Others": { } },
+          { "ID": 0, "Type": 0, "Info": "ChannelLink" },
+          { "ID": 10, "Type": 1, "Info": "Prefab/Looped" } ]
         """;
 
     public ChannelManagerTests() : this("default") { }
@@ -34,6 +36,8 @@ public sealed class ChannelManagerTests : IDisposable
         _w.WriteResource("Configs/Channel/default.json", Links);
         _w.WriteResource("Configs/Channel/store-o.json", """[ { "ID": 1, "Type": 2, "Info": "" } ]""");
         _w.WriteResource("Prefab/Badge.json", """{ "object": { "name": "Badge" } }""");
+        _w.WriteResource("Prefab/Looped.json", """{ "object": { "name": "Looped", "components": [ { "type": "ChannelLink", "ID": 10 } ] } }""");
+        Engine.Serialization.ComponentRegistry.RegisterAssembly(typeof(ChannelLink).Assembly);
         KVPluginSDKMgr.Reset();
         ChannelManager.SP.Reset();
     }
@@ -53,11 +57,11 @@ public sealed class ChannelManagerTests : IDisposable
     }
 
     [Theory]
-    [InlineData("default", typeof(DefualtPlatform), 9)]
-    [InlineData("store-unknown", typeof(DefualtPlatform), 9)]
+    [InlineData("default", typeof(DefualtPlatform), 11)]
+    [InlineData("store-unknown", typeof(DefualtPlatform), 11)]
     [InlineData("store-o", typeof(Opal), 1)]
-    [InlineData("store-bad", null, 9)]
-    [InlineData("store-none", null, 9)]
+    [InlineData("store-bad", null, 11)]
+    [InlineData("store-none", null, 11)]
     public void The_channel_row_picks_the_platform_and_link_table(string channel, Type? platform, int links)
     {
         Start(channel);
@@ -99,6 +103,23 @@ public sealed class ChannelManagerTests : IDisposable
         Assert.Equal(badge ? 1 : 0, parent.Transform.Children.Count(c => c.SceneObject.Name == "Badge"));
         Assert.Equal(id == 5, _w.Warnings.Any(l => l.Contains("is not a component of the game")));
         Assert.DoesNotContain(marked.Components, c => c.GetType().Name == "Process");
+    }
+
+    [Theory]
+    [InlineData(0, "Marked")]  // attaches another marker of the same link
+    [InlineData(10, "Looped")] // the replacement carries the link it came from
+    public void A_link_whose_result_carries_the_same_link_resolves_once(int id, string child)
+    {
+        Start("default");
+        var parent = new SceneObject("Panel");
+        var marked = new SceneObject("Marked");
+        marked.Transform.SetParent(parent.Transform);
+        marked.SetActive(false);
+        marked.AddComponent<ChannelLink>().ID = id;
+        marked.SetActive(true);
+        _w.Frames(1);
+        Assert.Equal(child, Assert.Single(parent.Transform.Children).SceneObject.Name);
+        Assert.Single(_w.Warnings, l => l.StartsWith($"channel link {id}:") && l.Contains("carries the same link again"));
     }
 
     [Theory]

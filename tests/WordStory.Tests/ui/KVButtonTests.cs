@@ -121,4 +121,20 @@ public class KVButtonTests : IDisposable
         Assert.Equal(0f, rt.OffsetMax.X, 3);
         Assert.Equal(-47.4f, rt.OffsetMax.Y, 1);
     }
+
+    [Fact]
+    public void A_grey_image_stays_grey_when_its_material_is_rebuilt()
+    {
+        var go = _w.Element("Picture", Vector2.Zero, new Vector2(80, 80));
+        var image = go.GetComponent<Image>()!;
+        var gray = go.AddComponent<KVImageGray>();
+        Assert.Equal(KVUIShader.DefaultShader, image.Material!.ShaderName);
+        Assert.False(image.MaterialForRendering!.IsKeywordEnabled(KVUIShader.GreyKeyword));
+        gray.IsGray = true;
+        Assert.True(image.Material.IsKeywordEnabled(KVUIShader.GreyKeyword));
+        image.Material = new Material(KVUIShader.DefaultShader);
+        Assert.True(image.MaterialForRendering!.IsKeywordEnabled(KVUIShader.GreyKeyword));
+        gray.IsGray = false;
+        Assert.False(image.MaterialForRendering!.IsKeywordEnabled(KVUIShader.GreyKeyword));
+    }
 }

@@ -7,15 +7,18 @@ namespace WordStory.Tests.ui;
 public class KVPageViewTests : IDisposable
 {
     private const float PageWidth = 400f;
+    private const float PageHeight = 300f;
     private readonly UIWorld _w = new();
-    private readonly KVPageView _view;
-    private readonly KVPageIndicator _dots;
-    private readonly RectTransform _content;
+    private KVPageView _view;
+    private KVPageIndicator _dots;
+    private RectTransform _content;
     private readonly List<string> _events = new();
 
-    public KVPageViewTests()
+    public KVPageViewTests() => (_view, _content, _dots) = Build(vertical: false);
+
+    /// <summary>A view of 400 x 300 with five pages in a row (or a column), and its dots, on an overlay canvas at scale 1.</summary>
+    private (KVPageView, RectTransform, KVPageIndicator) Build(bool vertical)
     {
-        // an overlay canvas at scale 1: screen pixels are UI units
         var canvasGo = new SceneObject("Overlay");
         canvasGo.AddComponent<RectTransform>();
         canvasGo.AddComponent<Canvas>().RenderMode = CanvasMode.Overlay;
@@ -23,35 +26,37 @@ public class KVPageViewTests : IDisposable
         var viewGo = new SceneObject("Pages");
         var vrt = viewGo.AddComponent<RectTransform>();
         vrt.SetParent(canvasGo.Transform, false);
-        vrt.SizeDelta = new Vector2(PageWidth, 300);
+        vrt.SizeDelta = new Vector2(PageWidth, PageHeight);
         viewGo.AddComponent<Image>();
-        var contentGo = new SceneObject("Content");
-        _content = contentGo.AddComponent<RectTransform>();
-        _content.SetParent(vrt, false);
-        _content.AnchorMin = _content.AnchorMax = new Vector2(0, 0.5f);
-        _content.SizeDelta = new Vector2(PageWidth * 5, 300);
+        var content = new SceneObject("Content").AddComponent<RectTransform>();
+        content.SetParent(vrt, false);
+        var edge = vertical ? new Vector2(0.5f, 1f) : new Vector2(0, 0.5f);
+        content.AnchorMin = content.AnchorMax = edge;
+        content.SizeDelta = vertical ? new Vector2(PageWidth, PageHeight * 5) : new Vector2(PageWidth * 5, PageHeight);
         for (int i = 0; i < 5; i++)
         {
             var page = new SceneObject($"Page{i}").AddComponent<RectTransform>();
-            page.SetParent(_content, false);
-            page.AnchorMin = page.AnchorMax = page.Pivot = new Vector2(0, 0.5f);
-            page.SizeDelta = new Vector2(PageWidth, 300);
-            page.AnchoredPosition = new Vector2(PageWidth * i, 0);
+            page.SetParent(content, false);
+            page.AnchorMin = page.AnchorMax = page.Pivot = edge;
+            page.SizeDelta = new Vector2(PageWidth, PageHeight);
+            page.AnchoredPosition = vertical ? new Vector2(0, -PageHeight * i) : new Vector2(PageWidth * i, 0);
         }
         var dotsGo = new SceneObject("Dots");
         dotsGo.AddComponent<RectTransform>().SetParent(canvasGo.Transform, false);
-        _dots = dotsGo.AddComponent<KVPageIndicator>();
-        _dots.defaultState = Resources.Load<Sprite>("UI/dot");
-        _dots.selectedState = Resources.Load<Sprite>("UI/dot_on");
-        _dots.space = 14;
-        _view = viewGo.AddComponent<KVPageView>();
-        _view.Content = _content;
-        _view.Vertical = false;
-        _view.autoInit = false;
-        _view.pageIndicator = _dots;
-        _view.onPageChange.AddListener(() => _events.Add($"change {_view.currentPage}"));
-        _view.onScrollOver.AddListener(() => _events.Add("over"));
+        var dots = dotsGo.AddComponent<KVPageIndicator>();
+        dots.defaultState = Resources.Load<Sprite>("UI/dot");
+        dots.selectedState = Resources.Load<Sprite>("UI/dot_on");
+        dots.space = 14;
+        var view = viewGo.AddComponent<KVPageView>();
+        view.Content = content;
+        view.Horizontal = !vertical;
+        view.Vertical = vertical;
+        view.autoInit = false;
+        view.pageIndicator = dots;
+        view.onPageChange.AddListener(() => _events.Add($"change {view.currentPage}"));
+        view.onScrollOver.AddListener(() => _events.Add("over"));
         _w.World.Step();
+        return (view, content, dots);
     }
 
     public void Dispose() => _w.Dispose();
@@ -145,5 +150,27 @@ public class KVPageViewTests : IDisposable
         var at = dot.Transform.ScreenPoint()!.Value;
         _w.Tap(at);
         Assert.Equal(3, _view.currentPage);
+    }
+
+    [Theory]
+    [InlineData(60, 0.15, 2)]   // a quick flick up: next page
+    [InlineData(-60, 0.15, 0)]  // down: previous page
+    [InlineData(200, 0.3, 2)]   // slow, past half the view's height
+    [InlineData(100, 0.3, 1)]
+    public void A_vertical_view_turns_forward_when_pulled_up(float dy, double seconds, int page)
+    {
+        (_view, _content, _dots) = Build(vertical: true);
+        _view.Init(1);
+        Assert.Equal(PageHeight, _content.AnchoredPosition.Y);
+        var start = new Vector2(270, 480);
+        var e = new PointerData(null) { Button = PointerButton.Left, Position = start, PressPosition = start };
+        _view.OnBeginDrag(e);
+        _w.World.Step(seconds);
+        e.Position = start + new Vector2(0, dy);
+        _view.OnDrag(e);
+        _view.OnEndDrag(e);
+        Assert.Equal(page, _view.currentPage);
+        Glide();
+        Assert.Equal(page * PageHeight, _content.AnchoredPosition.Y);
     }
 }

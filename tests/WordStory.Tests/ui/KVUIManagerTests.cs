@@ -143,3 +143,33 @@ public class KVUIManagerTests : IDisposable
         Assert.Equal(match == 0f ? 640f : 1136f, match == 0f ? size.X : size.Y, 2);
     }
 }
+
+public class KVUILinkTests : IDisposable
+{
+    private readonly UIWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    [Fact]
+    public void A_view_in_a_scene_links_itself_shown_and_hides_and_resets_through_its_controller()
+    {
+        var ctrl = new RecordingCtrl(7, 7);
+        KVUIMananger.SP.RegisterUICtrl(7, ctrl);
+        var go = new SceneObject("Scene HUD");
+        go.SetActive(false);
+        var view = go.AddComponent<KVDemoPanel>();
+        go.AddComponent<KVUILink>().UIID = 7;
+        go.SetActive(true);
+        Assert.Same(view, ctrl.View);
+        Assert.True(ctrl.IsShow);
+        Assert.Equal(new[] { "created" }, ctrl.Calls);
+        Assert.Null(go.Transform.Parent);
+
+        UIWorld.Send(KVUIEvent.UIHide, 7);
+        Assert.False(go.ActiveSelf);
+        SceneObject.Destroy(go);
+        _w.World.Step();
+        Assert.False(ctrl.IsUILoaded);
+        Assert.Equal(new[] { "created", "hided", "destoryed" }, ctrl.Calls);
+    }
+}

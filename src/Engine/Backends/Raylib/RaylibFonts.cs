@@ -112,7 +112,18 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
     }
 
     /// <summary>Pixel size of the atlas used for a line-box height.</summary>
-    public static int AtlasSize(float box) => Math.Clamp((int)MathF.Round(box), 4, 1024);
+    public static int AtlasSize(float box)
+    {
+        int px = Math.Clamp((int)MathF.Round(box), 4, 1024);
+        if (px <= LadderFrom) return px;
+        // larger sizes share atlases on a ladder of small steps, so text that grows and shrinks
+        // in an animation does not build a new atlas every frame
+        double step = Math.Round(Math.Log(px / (double)LadderFrom) / Math.Log(LadderStep));
+        return Math.Clamp((int)Math.Round(LadderFrom * Math.Pow(LadderStep, step)), 4, 1024);
+    }
+
+    private const int LadderFrom = 32;
+    private const double LadderStep = 1.06;
 
     /// <summary>Line-box height per em: raylib sizes fonts by ascent plus descent.</summary>
     private float BoxPerEm(string? file)
@@ -200,7 +211,8 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
     private void Unload(Atlas atlas)
     {
         if (!atlas.Loaded) return;
-        if (atlas.HasTexture) Rl.UnloadFont(atlas.Font);
+        // quads already batched may still sample the old glyph texture: draw them first
+        if (atlas.HasTexture) { Raylib_cs.Rlgl.DrawRenderBatchActive(); Rl.UnloadFont(atlas.Font); }
         else unsafe { Rl.UnloadFontData(atlas.Font.Glyphs, atlas.Font.GlyphCount); Rl.MemFree(atlas.Font.Recs); }
         atlas.Loaded = false;
         atlas.HasTexture = false;

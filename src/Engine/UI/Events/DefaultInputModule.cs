@@ -20,6 +20,7 @@ public class DefaultInputModule : PointerInputBase
 
     protected internal override void Update()
     {
+        if (!IsCurrentModule) return;
         UpdateModule();
         Process();
     }

@@ -53,6 +53,33 @@ public abstract class PointerInputBase : Behaviour
         if (UIEventSystem.Current == null && SceneObject.GetComponent<UIEventSystem>() == null) SceneObject.AddComponent<UIEventSystem>();
     }
 
+    private static readonly List<PointerInputBase> Modules = new();
+
+    protected internal override void OnEnable()
+    {
+        if (!Modules.Contains(this)) Modules.Add(this);
+    }
+
+    protected internal override void OnDisable() => Modules.Remove(this);
+
+    /// <summary>
+    /// Whether this module is the one that processes input: the earliest enabled module of the
+    /// world. A scene's own module thus stands back while a persistent one is running.
+    /// </summary>
+    public bool IsCurrentModule
+    {
+        get
+        {
+            for (int i = 0; i < Modules.Count; i++)
+            {
+                var m = Modules[i];
+                if (m.IsDestroyed || m.SceneObjectOrNull?.World != World.Current) { Modules.RemoveAt(i--); continue; }
+                if (m.IsActiveAndEnabled) return ReferenceEquals(m, this);
+            }
+            return true;
+        }
+    }
+
     public virtual bool IsModuleSupported() => true;
     public virtual bool ShouldActivateModule() => IsActiveAndEnabled;
     public virtual void ActivateModule() { }
