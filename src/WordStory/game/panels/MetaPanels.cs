@@ -27,7 +27,7 @@ public sealed class EnergyPanelCtrl : KVUICtrlTemplate<EnergyPanel>
         var countdown = WordEnergy.Countdown;
         if (countdown != null)
         {
-            countdown.LastTime = v.LastTime;
+            countdown.Show(v.LastTime);
             countdown.SetEnergyText = t => { if (v.energyNum != null) v.energyNum.Value = t; };
             countdown.SetRefillVisible = on =>
             {
