@@ -3,8 +3,14 @@ from ui import *
 
 WHITE, DARK, BROWN = "#FFFFFF", "#3A2E39", "#5B3A29"
 
+SUBMIT = {"SignPanel": 11, "EnergyAdsPanel": 11, "StoryPanel": 12, "ChangePanel": 11, "GameWinPanel": 11,
+          "GameLosePanel": 12, "SetUpPanel": 16, "GuidePanel": 12, "TipPanel": 11, "StagePanel": None, "GameUI": 12}
+
 def root(name, view, children, ident=1):
-    return {"object": obj(name, full(), [dict(view)], children, id=ident)}
+    comps = [dict(view)]
+    if name in SUBMIT:
+        comps.append({"type": "PanelKeys", "m_Submit": SUBMIT[name]})
+    return {"object": obj(name, full(), comps, children, id=ident)}
 
 def dim():
     return obj("Dim", full(), [image("UI/dim", color="#00000099", sliced=True)])

@@ -254,4 +254,27 @@ public class PlayTests
         Assert.Equal(LevelVoCfgMgr.SP.GetConfig("s16")!.Path, game.Scene);
         Assert.True(Showing(WordGameUIConfig.StagePanel));
     }
+
+    private static void Key(GameRun game, KeyCode key)
+    {
+        var f = new InputFrame();
+        f.KeysPressed.Add(key);
+        Input.NextFrame(f, game.World.Time.RealTime);
+        game.Frames(1);
+        Input.NextFrame(new InputFrame(), game.World.Time.RealTime);
+        game.Frames(1);
+    }
+
+    [Fact]
+    public void Enter_and_the_arrows_reach_the_buttons_of_the_panel_on_top()
+    {
+        using var game = Started();
+        Assert.True(Showing(WordGameUIConfig.SignPanel));
+        Assert.Equal("SignPanel", PanelKeys.Top()?.SceneObject.Name);
+        Key(game, KeyCode.Right);   // the first key focuses "sign in"
+        Key(game, KeyCode.Right);   // "double"
+        Key(game, KeyCode.Left);    // back to "sign in"
+        Key(game, KeyCode.Enter);
+        Assert.Equal((12, 2), (game.Users.GetEnergy, game.Users.SignNumber));
+    }
 }
