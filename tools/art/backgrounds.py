@@ -106,7 +106,7 @@ def buildings(y, colors, lit="#FFE08A"):
     i = 0
     while x < W:
         w = 90 + (i * 37) % 50
-        h = 220 + (i * 71) % 160
+        h = 130 + (i * 71) % 90
         out.append(f'<rect x="{x}" y="{y - h}" width="{w}" height="{h + 400}" fill="{colors[i % len(colors)]}"/>')
         for wy in range(y - h + 24, y - 20, 44):
             for wx in range(x + 14, x + w - 20, 30):
@@ -135,35 +135,35 @@ def seats(y, color):
 
 PLACES = {
     "livingroom": room("#FFE8C8", "#FFD9A8", "#C98A55", "#A8693A", stripes="#FFFFFF") + window(60, 150, 170, 210) + shelf(300, 300, 200) + rug(270, 820, 230, 80, "#F0604A"),
-    "kitchen": room("#E6F4EA", "#CDEBD6", "#EFE3CF", "#D9C7A8") + window(180, 120, 180, 170) + shelf(30, 380, 160, books=False) + shelf(350, 380, 160, books=False) + counter(700),
+    "kitchen": room("#E6F4EA", "#CDEBD6", "#EFE3CF", "#D9C7A8") + window(180, 120, 180, 170) + shelf(30, 380, 160, books=False) + shelf(350, 380, 160, books=False) + counter(665),
     "bedroom": room("#E9E0FF", "#D5C8F5", "#B58DC9", "#8F69A8", stripes="#FFFFFF") + window(320, 150, 150, 190, night=True) + rug(270, 850, 200, 60, "#FFC23F") + [
         '<rect x="20" y="560" width="260" height="160" rx="20" fill="#FFFFFF"/><rect x="20" y="520" width="90" height="60" rx="16" fill="#FFE0EC"/>'],
-    "office": room("#E3EEF7", "#CBDDEB", "#9AA8B6", "#7D8B99") + window(40, 110, 200, 240) + window(300, 110, 200, 240) + [
+    "office": room("#E3EEF7", "#CBDDEB", "#9AA8B6", "#7D8B99") + window(170, 95, 200, 150) + [
         '<rect x="40" y="640" width="460" height="30" rx="8" fill="#C89B6A"/><rect x="60" y="670" width="20" height="200" fill="#8D6B48"/><rect x="460" y="670" width="20" height="200" fill="#8D6B48"/>'],
-    "cafe": room("#FFE3D3", "#F7C9AE", "#8A5A3C", "#6E452E", stripes="#FFFFFF") + lamp(140, 120) + lamp(400, 160) + shelf(60, 420, 420, books=False) + counter(720, "#B77A4F", "#E8C39E"),
+    "cafe": room("#FFE3D3", "#F7C9AE", "#8A5A3C", "#6E452E", stripes="#FFFFFF") + lamp(140, 120) + lamp(480, 90) + shelf(60, 420, 420, books=False) + counter(665, "#B77A4F", "#E8C39E"),
     "park": [f'<defs>{grad("s", "#9ED8FF", "#DDF3FF")}</defs>', f'<rect width="{W}" height="{H}" fill="url(#s)"/>'] + sun(430, 130) + clouds(160) + hills(560, "#9BD77A", "#7CC35E") + tree(90, 480) + tree(470, 520, 0.8) + [
         '<path d="M200 960 Q260 760 300 620 L330 620 Q330 780 380 960Z" fill="#E8D3A2"/>'],
     "street_night": [f'<defs>{grad("s", "#1E2450", "#4A3E7A")}</defs>', f'<rect width="{W}" height="{H}" fill="url(#s)"/>'] + stars() + sun(420, 110, 34, "#FFF3B0") + buildings(660, ["#2E3566", "#3A3F78", "#2A2F5C"]) + [
-        '<rect y="660" width="540" height="300" fill="#3B3B4F"/><rect y="780" width="540" height="12" fill="#FFE08A" opacity="0.5"/>'] + lamp(90, 420),
-    "classroom": room("#FFF4D6", "#FDE7B3", "#D8A86E", "#B8864E") + board(70, 150, 400, 220) + window(30, 430, 110, 140) + window(400, 430, 110, 140),
-    "library": room("#F3E3CC", "#E6CFAE", "#9C6B43", "#7E5233") + shelf(20, 200, 500) + shelf(20, 330, 500) + shelf(20, 460, 500) + lamp(270, 520),
-    "beach": [f'<defs>{grad("s", "#7FD0FF", "#FFE7C2")}</defs>', f'<rect width="{W}" height="{H}" fill="url(#s)"/>'] + sun(110, 150, 56, "#FFB347") + clouds(220) + waves(560),
+        '<rect y="660" width="540" height="300" fill="#3B3B4F"/><rect y="780" width="540" height="12" fill="#FFE08A" opacity="0.5"/>'] + lamp(50, 400),
+    "classroom": room("#FFF4D6", "#FDE7B3", "#D8A86E", "#B8864E") + board(135, 110, 270, 170) + window(20, 110, 80, 120) + window(440, 110, 80, 120),
+    "library": room("#F3E3CC", "#E6CFAE", "#9C6B43", "#7E5233") + shelf(20, 230, 170) + shelf(20, 380, 170) + shelf(20, 530, 170) + lamp(362, 40),
+    "beach": [f'<defs>{grad("s", "#7FD0FF", "#FFE7C2")}</defs>', f'<rect width="{W}" height="{H}" fill="url(#s)"/>'] + sun(110, 150, 56, "#FFB347") + clouds(220) + waves(440),
     "garden": [f'<defs>{grad("s", "#C7ECFF", "#F1FBFF")}</defs>', f'<rect width="{W}" height="{H}" fill="url(#s)"/>'] + clouds(120) + [
         '<rect y="420" width="540" height="540" fill="#8CCB6A"/>'] + [f'<rect x="{x}" y="360" width="16" height="120" rx="4" fill="#FFFFFF"/>' for x in range(10, 540, 40)] + [
         '<rect y="390" width="540" height="12" fill="#FFFFFF"/><rect y="440" width="540" height="12" fill="#FFFFFF"/>'] + tree(450, 300, 0.9) + rug(270, 820, 220, 70, "#B5793F"),
-    "train": room("#DDE9F2", "#C5D6E3", "#6C7A89", "#56616E") + window(30, 160, 220, 200) + window(290, 160, 220, 200) + seats(600, "#3C8FD6") + [
+    "train": room("#DDE9F2", "#C5D6E3", "#6C7A89", "#56616E") + window(30, 100, 220, 110) + window(290, 100, 220, 110) + seats(600, "#3C8FD6") + [
         '<rect y="560" width="540" height="30" fill="#9AA8B6"/>'],
-    "hospital": room("#EAF7F6", "#D3EEEC", "#CFE0E0", "#B4CACA") + window(300, 130, 190, 220) + [
+    "hospital": room("#EAF7F6", "#D3EEEC", "#CFE0E0", "#B4CACA") + window(330, 130, 160, 200) + [
         '<rect x="40" y="580" width="300" height="120" rx="16" fill="#FFFFFF"/><rect x="40" y="540" width="100" height="60" rx="14" fill="#BDE6FF"/><rect x="380" y="470" width="14" height="260" fill="#9AA8B6"/>',
-        '<rect x="60" y="150" width="140" height="140" rx="20" fill="#FFFFFF"/><path d="M130 180 v80 M90 220 h80" stroke="#F0604A" stroke-width="22"/>'],
+        '<rect x="60" y="150" width="110" height="110" rx="18" fill="#FFFFFF"/><path d="M115 175 v60 M85 205 h60" stroke="#F0604A" stroke-width="18"/>'],
     "studio": room("#FDE2F1", "#F5C6DF", "#A58BC2", "#8569A6") + lamp(270, 90, "#FFF0B3") + [
-        '<rect x="70" y="240" width="170" height="220" rx="6" fill="#FFFFFF" stroke="#A8743F" stroke-width="10"/><circle cx="150" cy="330" r="50" fill="#FFC23F" opacity="0.7"/>',
-        '<path d="M350 720 L400 360 L450 720" fill="none" stroke="#A8743F" stroke-width="12"/><rect x="330" y="330" width="140" height="170" fill="#FFFFFF" stroke="#C89B6A" stroke-width="6"/>'],
-    "market": [f'<defs>{grad("s", "#FFE6B3", "#FFF6E0")}</defs>', f'<rect width="{W}" height="{H}" fill="url(#s)"/>'] + sun(450, 110, 44) + [
-        '<rect y="620" width="540" height="340" fill="#D9B98C"/>'] + [
-        f'<path d="M{x} 300 h160 l-10 70 h-140z" fill="{c}"/><path d="M{x} 300 h160 l-10 70 h-140z" fill="url(#stripes{i})" opacity="0.0"/>'
-        f'<rect x="{x + 10}" y="370" width="10" height="280" fill="#8A5A2B"/><rect x="{x + 140}" y="370" width="10" height="280" fill="#8A5A2B"/>'
-        f'<rect x="{x}" y="560" width="160" height="90" rx="8" fill="#B77A4F"/>'
+        '<rect x="70" y="250" width="130" height="160" rx="6" fill="#FFFFFF" stroke="#A8743F" stroke-width="10"/><circle cx="135" cy="330" r="38" fill="#FFC23F" opacity="0.7"/>',
+        '<path d="M370 720 L410 420 L450 720" fill="none" stroke="#A8743F" stroke-width="12"/><rect x="350" y="400" width="120" height="140" fill="#FFFFFF" stroke="#C89B6A" stroke-width="6"/>'],
+    "market": [f'<defs>{grad("s", "#FFE6B3", "#FFF6E0")}</defs>', f'<rect width="{W}" height="{H}" fill="url(#s)"/>'] + sun(490, 45, 28) + [
+        '<rect y="640" width="540" height="340" fill="#D9B98C"/>'] + [
+        f'<path d="M{x} 230 h160 l-10 70 h-140z" fill="{c}"/>'
+        f'<rect x="{x + 10}" y="300" width="10" height="370" fill="#8A5A2B"/><rect x="{x + 140}" y="300" width="10" height="370" fill="#8A5A2B"/>'
+        f'<rect x="{x}" y="605" width="160" height="80" rx="8" fill="#B77A4F"/>'
         for i, (x, c) in enumerate([(15, "#F0604A"), (190, "#6CC04A"), (365, "#4AA3DF")])],
     "welcome": [f'<defs>{grad("s", "#FFD9A8", "#FFF3E0")}</defs>', f'<rect width="{W}" height="{H}" fill="url(#s)"/>'] + sun(270, 300, 150, "#FFE9B8") + clouds(150) + [
         f'<circle cx="{(i * 89) % W}" cy="{(i * 137) % 900 + 30}" r="{4 + i % 5}" fill="#FFFFFF" opacity="0.6"/>' for i in range(30)] + hills(760, "#F7B57A", "#F29C5C") + [

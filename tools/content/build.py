@@ -120,18 +120,68 @@ def load_level(level_id):
     return lv
 
 
-def layout(count, stage_index):
-    """Default spots for pictures: three columns 2 units apart, rows 2.5 units apart from y 3.6
-    down, every other row shifted a little; the lower third stays clear for the story panel."""
-    cols = 3
-    spots = []
-    for i in range(count):
-        r, c = divmod(i, cols)
-        in_row = min(cols, count - r * cols)
-        x = (c - (in_row - 1) / 2) * 2.0 + (0.25 if r % 2 else -0.25) * (in_row > 1)
-        y = 3.6 - r * 2.5
-        spots.append((round(x + STAGE_INTERVAL * stage_index, 3), round(y, 3)))
-    return spots
+# Where pictures may go: the band of the screen between the top strip (the HUD's buttons) and
+# the lower part (the HUD and the story panel), in world units from the stage's centre.
+SAFE_TOP = VIEW_H / 2 - 0.08 * VIEW_H       # a picture's top edge stays below this ...
+SAFE_BOTTOM = -VIEW_H / 2 + 0.30 * VIEW_H   # ... and its bottom edge above this
+SAFE_SIDE = VIEW_W / 2                      # and it stays whole on the screen
+PICTURE_SIZE = 1.6 * PICTURE_SCALE
+PICTURE_GAP = 0.1                           # least free space between two pictures
+
+# Spots per background, in the background source's pixels (540x960, y down; see
+# tools/art/backgrounds.py), as picture centres. Each spot keeps clear of windows, boards and
+# lamps and sits on something where the room offers it (a shelf, a desk, a counter, the floor).
+# Pictures take them in this order unless they name a "spot" or an "at".
+PLACE_SPOTS = {
+    "livingroom": [(305, 160), (455, 160), (85, 448), (270, 448), (455, 448), (85, 598), (270, 598), (455, 598)],
+    "kitchen": [(110, 318), (430, 318), (85, 598), (270, 598), (455, 598), (85, 160), (455, 160), (270, 400)],
+    "bedroom": [(90, 493), (238, 493), (410, 445), (440, 598), (85, 160), (235, 160), (85, 310), (235, 310)],
+    "office": [(85, 578), (270, 578), (455, 578), (85, 430), (270, 430), (455, 430), (85, 282), (455, 282)],
+    "cafe": [(120, 358), (270, 358), (420, 358), (85, 598), (270, 598), (455, 598), (270, 210), (420, 210)],
+    "park": [(200, 598), (350, 598), (270, 448), (120, 320), (420, 320), (270, 175)],
+    "street_night": [(170, 598), (320, 598), (470, 598), (170, 448), (320, 448), (470, 448), (170, 298), (320, 298), (470, 298)],
+    "classroom": [(85, 598), (270, 598), (455, 598), (85, 448), (270, 448), (455, 448), (85, 300), (455, 300)],
+    "library": [(270, 598), (455, 598), (270, 455), (455, 455), (270, 310), (455, 310), (270, 160), (455, 160)],
+    "beach": [(85, 598), (270, 598), (455, 598), (85, 448), (270, 448), (455, 448), (270, 300), (455, 160)],
+    "garden": [(85, 598), (270, 598), (455, 598), (85, 450), (270, 450), (455, 450), (85, 290), (270, 290)],
+    "train": [(85, 598), (270, 598), (455, 598), (85, 448), (270, 448), (455, 448), (85, 300), (270, 300), (455, 300)],
+    "hospital": [(110, 518), (260, 518), (465, 448), (465, 598), (85, 368), (235, 368), (250, 215)],
+    "studio": [(85, 598), (250, 598), (275, 310), (455, 310), (85, 160), (455, 160)],
+    "market": [(95, 540), (270, 540), (445, 540), (95, 390), (270, 390), (445, 390), (95, 160), (270, 160), (445, 160)],
+}
+BG_UNIT = VIEW_H * 1.01 / BG_PIXELS[1] * 2   # world units per source pixel (the sources are half size)
+
+
+def spot_at(place, px, py):
+    """A source-pixel spot of a background as world units from the stage's centre."""
+    return (round((px - 270) * BG_UNIT, 3), round((480 - py) * BG_UNIT, 3))
+
+
+def layout(count, stage_index, place=None):
+    """Default spots for the pictures of one stage: the place's spots in order; a place without
+    spots gets three columns 2.2 units apart and rows 1.75 apart inside the free band."""
+    if place in PLACE_SPOTS and count <= len(PLACE_SPOTS[place]):
+        spots = [spot_at(place, px, py) for px, py in PLACE_SPOTS[place][:count]]
+    else:
+        top = SAFE_TOP - PICTURE_SIZE / 2
+        spots = [((i % 3 - 1) * 2.2, top - (i // 3) * 1.75) for i in range(count)]
+    return [(round(x + STAGE_INTERVAL * stage_index, 3), round(y, 3)) for x, y in spots]
+
+
+def placement_problems(where, boxes):
+    """Names every picture that leaves the free band of its stage or comes closer to another than
+    the gap. `boxes` holds (name, stage index, x, y) with x, y stage-relative centres."""
+    half, eps = PICTURE_SIZE / 2, 1e-6
+    out = []
+    for name, k, x, y in boxes:
+        if abs(x) + half > SAFE_SIDE + eps or y + half > SAFE_TOP + eps or y - half < SAFE_BOTTOM - eps:
+            out.append(f"{where}: picture \"{name}\" at ({x}, {y}) on stage {k + 1} leaves the free band "
+                       f"(x within +-{SAFE_SIDE - half:.2f}, y from {SAFE_BOTTOM + half:.2f} to {SAFE_TOP - half:.2f})")
+    for i, (a, ka, xa, ya) in enumerate(boxes):
+        for b, kb, xb, yb in boxes[i + 1:]:
+            if ka == kb and abs(xa - xb) < PICTURE_SIZE + PICTURE_GAP - eps and abs(ya - yb) < PICTURE_SIZE + PICTURE_GAP - eps:
+                out.append(f"{where}: pictures \"{a}\" and \"{b}\" on stage {ka + 1} overlap or touch")
+    return out
 
 
 # The tap actions of level scenes (click forwarding and the pick hand-over to the choice panel).
@@ -188,19 +238,40 @@ def build_scene(lv, L):
             "components": [{"type": "SpriteRenderer", "m_Sprite": bg_sprite(p), "m_SortingOrder": 0}],
         } for k, p in enumerate(places)],
     })
-    pictures = []
-    for k in range(len(places)):
+    pictures, boxes = [], []
+    for k, place in enumerate(places):
         on_stage = [(i, p) for i, p in enumerate(lv["pictures"]) if p.get("stage", 1) == k + 1]
-        spots = layout(len(on_stage), k)
-        for (i, pic), spot in zip(on_stage, spots):
+        spots = layout(len(PLACE_SPOTS.get(place, ())) or len(on_stage), 0, place)
+        chosen = {}
+        for i, pic in on_stage:
+            if "at" in pic:
+                at = pic["at"]
+                chosen[i] = (float(at[0]), float(at[1]))
+            elif "spot" in pic:
+                n = pic["spot"]
+                if not isinstance(n, int) or not 1 <= n <= len(spots):
+                    raise ContentError(f"levels/{lv['id']}.json: picture \"{pic['pick']}\" asks for spot {n}; "
+                                       f"{place} has spots 1 to {len(spots)}")
+                chosen[i] = spots[n - 1]
+        free = [s for s in spots if s not in chosen.values()]
+        rest = [i for i, _ in on_stage if i not in chosen]
+        if len(rest) > len(free):
+            free += layout(len(rest), 0)[len(free):]
+        for i, spot in zip(rest, free):
+            chosen[i] = spot
+        for i, pic in on_stage:
             pick_id = pick_id_of(L, i)
-            at = pic.get("at")
-            pos = [round(at[0] + STAGE_INTERVAL * k, 3), at[1], 0] if at else [spot[0], spot[1], 0]
+            x, y = chosen[i]
+            boxes.append((pic["pick"], k, x, y))
             pictures.append({
                 "name": str(pick_id),
-                "transform": {"position": pos, "scale": [PICTURE_SCALE, PICTURE_SCALE, 1]},
+                "transform": {"position": [round(x + STAGE_INTERVAL * k, 3), round(y, 3), 0],
+                              "scale": [PICTURE_SCALE, PICTURE_SCALE, 1]},
                 "components": picture_components(lv, pic, pick_id),
             })
+    problems = placement_problems(f"levels/{lv['id']}.json", boxes)
+    if problems:
+        raise ContentError("\n".join(problems))
     objects.append({"name": "Pictures", "transform": {"position": [0, 0, 0]}, "children": pictures})
     objects.extend(level_objects(lv, L))
     return {"objects": objects}
