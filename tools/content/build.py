@@ -125,6 +125,8 @@ def load_level(level_id):
 # the largest scale its animations reach); the stage arrows count only on a level with several
 # stages. The canvas is 640 units wide, one unit is 0.01 world units.
 SAFE_SIDE = VIEW_W / 2
+SAFE_TOP = VIEW_H / 2 - 0.08 * VIEW_H      # the top strip and the lower part (banner, story
+SAFE_BOTTOM = -VIEW_H / 2 + 0.30 * VIEW_H  # panel) stay free whatever the templates say
 HUD_TEMPLATES = ("GameUI", "EnergyPanel", "StoryPanel")
 HUD_TOP_FALLBACK = VIEW_H / 2 - 1.12      # used when a template is missing: energy bar ...
 HUD_BOTTOM_FALLBACK = -VIEW_H / 2 + 4.40  # ... and story panel
@@ -212,8 +214,9 @@ def placement_problems(where, boxes, stages, hud=None):
     hud = hud_areas() if hud is None else hud
     out = []
     for name, k, x, y in boxes:
-        if abs(x) + half > SAFE_SIDE + eps or abs(y) + half > VIEW_H / 2 + eps:
-            out.append(f"{where}: picture \"{name}\" at ({x}, {y}) on stage {k + 1} is not whole on the screen")
+        if abs(x) + half > SAFE_SIDE + eps or y + half > SAFE_TOP + eps or y - half < SAFE_BOTTOM - eps:
+            out.append(f"{where}: picture \"{name}\" at ({x}, {y}) on stage {k + 1} leaves the free band "
+                       f"(x within +-{SAFE_SIDE - half:.2f}, y from {SAFE_BOTTOM + half:.2f} to {SAFE_TOP - half:.2f})")
         for what, (x0, y0, x1, y1), arrow in hud:
             if (stages > 1 or not arrow) and x - half < x1 - eps and x + half > x0 + eps and y - half < y1 - eps and y + half > y0 + eps:
                 out.append(f"{where}: picture \"{name}\" at ({x}, {y}) on stage {k + 1} lies under the HUD's {what} "
