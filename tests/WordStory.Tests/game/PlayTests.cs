@@ -277,4 +277,28 @@ public class PlayTests
         Key(game, KeyCode.Enter);
         Assert.Equal((12, 2), (game.Users.GetEnergy, game.Users.SignNumber));
     }
+
+    [Fact]
+    public void The_story_panel_steps_through_a_dialogue_chain_and_goes_back_within_a_node()
+    {
+        using var game = Started();
+        KVEventManager.SP.ExecuteEvent("KVUIUserData", WordGameUIConfig.StoryPanel, 121);
+        KVEventManager.SP.ExecuteEvent("KVUIShow", WordGameUIConfig.StoryPanel);
+        game.Frames(1);
+        var story = Ctrl<StoryPanelCtrl>(WordGameUIConfig.StoryPanel);
+        var view = SceneObject.FindFirst<StoryPanel>()!;
+        string At() => $"{story.m_CurSay!.SayID}:{story.m_text!.SayID}:{view.PreBtn!.SceneObject.ActiveSelf}";
+        var seen = new List<string> { At() };
+        story.NextBtn(); seen.Add(At());
+        story.PreBtn(); seen.Add(At());
+        story.NextBtn(); story.NextBtn(); seen.Add(At()); // past the node's last line: the next node
+        Assert.Equal(["121:10201:False", "121:10202:True", "121:10201:False", "122:10203:False"], seen);
+        story.NextBtn(); // the chain ends
+        game.Frames(1);
+        Assert.False(Showing(WordGameUIConfig.StoryPanel));
+
+        KVEventManager.SP.ExecuteEvent("KVUIShow", WordGameUIConfig.StoryPanel); // again, same user data
+        game.Frames(1);
+        Assert.Equal("121:10201:False", At());
+    }
 }
