@@ -120,35 +120,31 @@ def load_level(level_id):
     return lv
 
 
-# Where pictures may go: the band of the screen between the top strip (the HUD's buttons) and
-# the lower part (the HUD and the story panel), in world units from the stage's centre.
-SAFE_TOP = VIEW_H / 2 - 0.08 * VIEW_H       # a picture's top edge stays below this ...
-SAFE_BOTTOM = -VIEW_H / 2 + 0.30 * VIEW_H   # ... and its bottom edge above this
-SAFE_SIDE = VIEW_W / 2                      # and it stays whole on the screen
+# Where pictures may go. The HUD canvas is 640 units wide, one unit is 0.01 world units, so its
+# rectangles read straight as world units from the stage's centre (x0, y0, x1, y1). A picture must
+# stay whole on the screen, below the HUD's top strip (the energy bar), above the story panel, and
+# clear of the HUD's corner buttons and, on a level with several stages, of the stage arrows.
+SAFE_SIDE = VIEW_W / 2
+SAFE_TOP = VIEW_H / 2 - 1.12         # energy bar with its icon, 31..111 canvas units from the top
+SAFE_BOTTOM = -VIEW_H / 2 + 4.40     # story panel, 140..440 canvas units from the bottom
+HUD_BOXES = [
+    (-VIEW_W / 2, 2.20, -1.95, VIEW_H / 2),   # menu, story and tip buttons (the tip one pulses to 1.25)
+    (1.40, 3.70, VIEW_W / 2, VIEW_H / 2),     # level number
+]
+STAGE_ARROW_BOXES = [(-VIEW_W / 2, -0.45, -2.25, 0.45), (2.25, -0.45, VIEW_W / 2, 0.45)]
 PICTURE_SIZE = 1.6 * PICTURE_SCALE
-PICTURE_GAP = 0.1                           # least free space between two pictures
+PICTURE_GAP = 0.1                    # least free space between two pictures
 
 # Spots per background, in the background source's pixels (540x960, y down; see
 # tools/art/backgrounds.py), as picture centres. Each spot keeps clear of windows, boards and
 # lamps and sits on something where the room offers it (a shelf, a desk, a counter, the floor).
 # Pictures take them in this order unless they name a "spot" or an "at".
-PLACE_SPOTS = {
-    "livingroom": [(305, 160), (455, 160), (85, 448), (270, 448), (455, 448), (85, 598), (270, 598), (455, 598)],
-    "kitchen": [(110, 318), (430, 318), (85, 598), (270, 598), (455, 598), (85, 160), (455, 160), (270, 400)],
-    "bedroom": [(90, 493), (238, 493), (410, 445), (440, 598), (85, 160), (235, 160), (85, 310), (235, 310)],
-    "office": [(85, 578), (270, 578), (455, 578), (85, 430), (270, 430), (455, 430), (85, 282), (455, 282)],
-    "cafe": [(120, 358), (270, 358), (420, 358), (85, 598), (270, 598), (455, 598), (270, 210), (420, 210)],
-    "park": [(200, 598), (350, 598), (270, 448), (120, 320), (420, 320), (270, 175)],
-    "street_night": [(170, 598), (320, 598), (470, 598), (170, 448), (320, 448), (470, 448), (170, 298), (320, 298), (470, 298)],
-    "classroom": [(85, 598), (270, 598), (455, 598), (85, 448), (270, 448), (455, 448), (85, 300), (455, 300)],
-    "library": [(270, 598), (455, 598), (270, 455), (455, 455), (270, 310), (455, 310), (270, 160), (455, 160)],
-    "beach": [(85, 598), (270, 598), (455, 598), (85, 448), (270, 448), (455, 448), (270, 300), (455, 160)],
-    "garden": [(85, 598), (270, 598), (455, 598), (85, 450), (270, 450), (455, 450), (85, 290), (270, 290)],
-    "train": [(85, 598), (270, 598), (455, 598), (85, 448), (270, 448), (455, 448), (85, 300), (270, 300), (455, 300)],
-    "hospital": [(110, 518), (260, 518), (465, 448), (465, 598), (85, 368), (235, 368), (250, 215)],
-    "studio": [(85, 598), (250, 598), (275, 310), (455, 310), (85, 160), (455, 160)],
-    "market": [(95, 540), (270, 540), (445, 540), (95, 390), (270, 390), (445, 390), (95, 160), (270, 160), (445, 160)],
-}
+# The HUD leaves room for a top row of two, and two rows of three below it; on a level with
+# several stages the stage arrows take the outer spots of the lowest row, so those come last.
+GRID = [(176, 205), (320, 205), (85, 372), (270, 372), (455, 372), (270, 517), (85, 517), (455, 517)]
+PLACE_SPOTS = {place: GRID for place in (
+    "livingroom", "kitchen", "bedroom", "office", "cafe", "park", "street_night", "classroom",
+    "library", "beach", "garden", "train", "hospital", "studio", "market")}
 BG_UNIT = VIEW_H * 1.01 / BG_PIXELS[1] * 2   # world units per source pixel (the sources are half size)
 
 
@@ -157,26 +153,25 @@ def spot_at(place, px, py):
     return (round((px - 270) * BG_UNIT, 3), round((480 - py) * BG_UNIT, 3))
 
 
-def layout(count, stage_index, place=None):
-    """Default spots for the pictures of one stage: the place's spots in order; a place without
-    spots gets three columns 2.2 units apart and rows 1.75 apart inside the free band."""
-    if place in PLACE_SPOTS and count <= len(PLACE_SPOTS[place]):
-        spots = [spot_at(place, px, py) for px, py in PLACE_SPOTS[place][:count]]
-    else:
-        top = SAFE_TOP - PICTURE_SIZE / 2
-        spots = [((i % 3 - 1) * 2.2, top - (i // 3) * 1.75) for i in range(count)]
-    return [(round(x + STAGE_INTERVAL * stage_index, 3), round(y, 3)) for x, y in spots]
+def stage_spots(place):
+    """The spots of a background in world units from the stage's centre, in their order."""
+    return [spot_at(place, px, py) for px, py in PLACE_SPOTS.get(place, GRID)]
 
 
-def placement_problems(where, boxes):
-    """Names every picture that leaves the free band of its stage or comes closer to another than
-    the gap. `boxes` holds (name, stage index, x, y) with x, y stage-relative centres."""
+def placement_problems(where, boxes, stages):
+    """Names every picture that leaves the free band of its stage, lies under the HUD, or comes
+    closer to another than the gap. `boxes` holds (name, stage index, x, y), stage-relative."""
     half, eps = PICTURE_SIZE / 2, 1e-6
+    keep_out = HUD_BOXES + (STAGE_ARROW_BOXES if stages > 1 else [])
     out = []
     for name, k, x, y in boxes:
         if abs(x) + half > SAFE_SIDE + eps or y + half > SAFE_TOP + eps or y - half < SAFE_BOTTOM - eps:
             out.append(f"{where}: picture \"{name}\" at ({x}, {y}) on stage {k + 1} leaves the free band "
                        f"(x within +-{SAFE_SIDE - half:.2f}, y from {SAFE_BOTTOM + half:.2f} to {SAFE_TOP - half:.2f})")
+        for x0, y0, x1, y1 in keep_out:
+            if x - half < x1 - eps and x + half > x0 + eps and y - half < y1 - eps and y + half > y0 + eps:
+                out.append(f"{where}: picture \"{name}\" at ({x}, {y}) on stage {k + 1} lies under the HUD "
+                           f"({x0:.2f}, {y0:.2f} to {x1:.2f}, {y1:.2f})")
     for i, (a, ka, xa, ya) in enumerate(boxes):
         for b, kb, xb, yb in boxes[i + 1:]:
             if ka == kb and abs(xa - xb) < PICTURE_SIZE + PICTURE_GAP - eps and abs(ya - yb) < PICTURE_SIZE + PICTURE_GAP - eps:
@@ -241,7 +236,7 @@ def build_scene(lv, L):
     pictures, boxes = [], []
     for k, place in enumerate(places):
         on_stage = [(i, p) for i, p in enumerate(lv["pictures"]) if p.get("stage", 1) == k + 1]
-        spots = layout(len(PLACE_SPOTS.get(place, ())) or len(on_stage), 0, place)
+        spots = stage_spots(place)
         chosen = {}
         for i, pic in on_stage:
             if "at" in pic:
@@ -256,7 +251,8 @@ def build_scene(lv, L):
         free = [s for s in spots if s not in chosen.values()]
         rest = [i for i, _ in on_stage if i not in chosen]
         if len(rest) > len(free):
-            free += layout(len(rest), 0)[len(free):]
+            raise ContentError(f"levels/{lv['id']}.json: stage {k + 1} has {len(rest)} pictures for {len(free)} "
+                               f"free spots of {place}; give the others an \"at\"")
         for i, spot in zip(rest, free):
             chosen[i] = spot
         for i, pic in on_stage:
@@ -269,7 +265,7 @@ def build_scene(lv, L):
                               "scale": [PICTURE_SCALE, PICTURE_SCALE, 1]},
                 "components": picture_components(lv, pic, pick_id),
             })
-    problems = placement_problems(f"levels/{lv['id']}.json", boxes)
+    problems = placement_problems(f"levels/{lv['id']}.json", boxes, len(places))
     if problems:
         raise ContentError("\n".join(problems))
     objects.append({"name": "Pictures", "transform": {"position": [0, 0, 0]}, "children": pictures})

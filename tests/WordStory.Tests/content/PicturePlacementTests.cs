@@ -10,15 +10,33 @@ public class PicturePlacementTests
     {
         var scene = ContentFiles.Shared.Scene(id);
         Assert.NotNull(scene);
-        var p = PicturePlacement.Problems(id, scene.Value, s => PicturePlacement.PngSize(ContentFiles.Shared.Root, s));
+        var p = PicturePlacement.Problems(id, scene.Value, s => PicturePlacement.PngSize(ContentFiles.Shared.Root, s), Hud.Value);
         Assert.True(p.Count == 0, string.Join("\n", p));
+    }
+
+    // what the game draws over a level scene: the HUD, the energy bar and the story panel
+    private static readonly Lazy<List<(string, PicturePlacement.Box, bool)>> Hud = new(() =>
+        new[] { "GameUI", "EnergyPanel", "StoryPanel" }.SelectMany(name => PicturePlacement.TemplateAreas(
+            JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentFiles.Shared.Root, "Prefab", name + ".json"))).RootElement)).ToList());
+
+    [Theory]
+    [InlineData("MenuBtn", -2.94, 4.55, -2.06, 5.43, false)]     // 88 square, 70 in from the top left corner
+    [InlineData("TipBtn", -3.05, 2.24, -1.95, 3.34, false)]      // pulses to 1.25
+    [InlineData("Level", 1.46, 3.75, 2.96, 4.39, false)]         // right-aligned to the top right corner
+    [InlineData("PreStageBtn", -3.1, -0.4, -2.3, 0.4, true)]     // middle of the left edge, several stages only
+    [InlineData("Frame", -3.0, -4.29, 3.0, -1.29, false)]        // the story panel, from 140 to 440 above the bottom
+    public void HudAreasComeFromTheTemplates(string name, double x0, double y0, double x1, double y1, bool multi)
+    {
+        var (_, box, m) = Assert.Single(Hud.Value, a => a.Item1 == name);
+        Assert.Equal(multi, m);
+        Assert.Equal(new[] { x0, y0, x1, y1 }, new[] { box.X0, box.Y0, box.X1, box.Y1 }, (a, b) => Math.Abs(a - b) < 0.011);
     }
 
     // Two stages 8.55 apart, camera half height 5.69: the band is x within ±3.2 of the stage's
     // centre and y from -2.276 to 4.780; pictures are 1.6 square.
     [Theory]
     [InlineData("fits", "[[0, 0], [2, 0], [0, 3.9]]", null)]
-    [InlineData("apart by the gap", "[[-1.6, 1], [0.1, 1]]", null)]
+    [InlineData("apart by the gap", "[[-1.0, 1.5], [0.7, 1.5]]", null)]
     [InlineData("same spot on two stages", "[[0, 1], [8.55, 1]]", null)]
     [InlineData("overlap", "[[0, 0], [1.2, 0.5]]", "pictures 1 and 2 on stage 1 overlap")]
     [InlineData("closer than the gap", "[[0, 0], [0, 1.65]]", "pictures 1 and 2 on stage 1 overlap")]
@@ -26,7 +44,10 @@ public class PicturePlacementTests
     [InlineData("in the lower part", "[[0, -1.6]]", "picture 1 at (0, -1.6) on stage 1 leaves the band")]
     [InlineData("in the top strip", "[[0, 4.2]]", "picture 1 at (0, 4.2) on stage 1 leaves the band")]
     [InlineData("off the side", "[[2.5, 0]]", "picture 1 at (2.5, 0) on stage 1 leaves the band")]
-    [InlineData("between stages", "[[5, 0]]", "picture 1 at (-3.55, 0) on stage 2 leaves the band")]
+    [InlineData("between stages", "[[5, 1.3]]", "picture 1 at (-3.55, 1.3) on stage 2 leaves the band")]
+    [InlineData("under a HUD button", "[[-1.5, 2.5]]", "picture 1 at (-1.5, 2.5) on stage 1 lies under the HUD's Buttons")]
+    [InlineData("beside a HUD button", "[[-1.1, 2.5]]", null)]
+    [InlineData("under a stage arrow", "[[-2.2, -0.2]]", "picture 1 at (-2.2, -0.2) on stage 1 lies under the HUD's Arrow")]
     public void PlacementRule(string what, string positions, string? problem)
     {
         var spots = JsonSerializer.Deserialize<double[][]>(positions)!;
@@ -45,7 +66,12 @@ public class PicturePlacementTests
                 new { name = "Pictures", children = pictures },
             },
         });
-        var p = PicturePlacement.Problems("t", scene, _ => (1.6, 1.6));
+        var hud = new List<(string, PicturePlacement.Box, bool)>
+        {
+            ("Buttons", new(-3.2, 2.2, -1.95, 5.69), false),
+            ("Arrow", new(-3.2, -0.45, -2.25, 0.45), true),
+        };
+        var p = PicturePlacement.Problems("t", scene, _ => (1.6, 1.6), hud);
         if (problem == null) Assert.True(p.Count == 0, what + ": " + string.Join("\n", p));
         else Assert.True(p.Count == 1 && p[0].Contains(problem), what + ": " + string.Join("\n", p));
     }
