@@ -20,9 +20,9 @@ public class PicturePlacementTests
             JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentFiles.Shared.Root, "Prefab", name + ".json"))).RootElement)).ToList());
 
     [Theory]
-    [InlineData("MenuBtn", -2.94, 4.55, -2.06, 5.43, false)]     // 88 square, 70 in from the top left corner
-    [InlineData("TipBtn", -3.05, 2.24, -1.95, 3.34, false)]      // pulses to 1.25
-    [InlineData("Level", 1.46, 3.75, 2.96, 4.39, false)]         // right-aligned to the top right corner
+    [InlineData("MenuBtn", -3.08, 4.73, -2.28, 5.53, false)]     // 80 square, in the top band at the left
+    [InlineData("TipBtn", 1.28, 4.63, 2.28, 5.63, false)]        // top band at the right, pulses to 1.25
+    [InlineData("Level", 2.26, 4.71, 3.10, 5.55, false)]         // the level star in the top right corner
     [InlineData("PreStageBtn", -3.1, -0.4, -2.3, 0.4, true)]     // middle of the left edge, several stages only
     [InlineData("Frame", -3.0, -4.29, 3.0, -1.29, false)]        // the story panel, from 140 to 440 above the bottom
     public void HudAreasComeFromTheTemplates(string name, double x0, double y0, double x1, double y1, bool multi)
