@@ -301,4 +301,23 @@ public class PlayTests
         game.Frames(1);
         Assert.Equal("121:10201:False", At());
     }
+
+    [Fact]
+    public void The_sign_in_panel_marks_today_pays_once_and_greys_its_buttons()
+    {
+        using var game = Started();
+        var view = SceneObject.FindFirst<SignPanel>()!;
+        var ctrl = Ctrl<SignPanelCtrl>(WordGameUIConfig.SignPanel);
+        Assert.Equal(("2026/12/20", false), (ctrl.timeStr, ctrl.isQD));
+        Assert.Same(view.item[0], ctrl.curItem);
+        Assert.True(view.item[0].SignObj!.ActiveSelf);
+        Assert.Equal("2", view.item[0].tlNum!.Value);
+
+        view.SignBtn!.onClick.Invoke();
+        view.SignBtn.onClick.Invoke(); // no handler any more
+        view.SBBtn!.onClick.Invoke();
+        Assert.Equal((12, 2, "2026/12/20"), (game.Users.GetEnergy, game.Users.SignNumber, game.Users.LastSign));
+        Assert.True(view.item[0].PassObj!.ActiveSelf);
+        Assert.Equal(ChapterSwitchItem.LockedTint, view.SignBtn.GetComponent<Engine.UI.Image>()!.Color);
+    }
 }
