@@ -20,9 +20,9 @@ public class PicturePlacementTests
             JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentFiles.Shared.Root, "Prefab", name + ".json"))).RootElement)).ToList());
 
     [Theory]
-    [InlineData("MenuBtn", -3.08, 4.73, -2.28, 5.53, false)]     // 80 square, in the top band at the left
-    [InlineData("TipBtn", 1.28, 4.63, 2.28, 5.63, false)]        // top band at the right, pulses to 1.25
-    [InlineData("Level", 2.26, 4.71, 3.10, 5.55, false)]         // the level star in the top right corner
+    [InlineData("MenuBtn", -3.08, 4.73, -2.28, 5.53, false)]     // top left corner
+    [InlineData("TipBtn", 1.28, 4.63, 2.28, 5.63, false)]        // top row, right of the energy bar; pulses
+    [InlineData("Level", 2.26, 4.71, 3.10, 5.55, false)]         // top right corner
     [InlineData("PreStageBtn", -3.1, -0.4, -2.3, 0.4, true)]     // middle of the left edge, several stages only
     [InlineData("Frame", -3.0, -4.29, 3.0, -1.29, false)]        // the story panel, from 140 to 440 above the bottom
     public void HudAreasComeFromTheTemplates(string name, double x0, double y0, double x1, double y1, bool multi)
