@@ -266,7 +266,7 @@ public class PlayTests
     }
 
     [Fact]
-    public void Enter_and_the_arrows_reach_the_buttons_of_the_panel_on_top()
+    public void Enter_the_arrows_and_Escape_reach_the_buttons_of_the_panel_on_top()
     {
         using var game = Started();
         Assert.True(Showing(WordGameUIConfig.SignPanel));
@@ -276,6 +276,14 @@ public class PlayTests
         Key(game, KeyCode.Left);    // back to "sign in"
         Key(game, KeyCode.Enter);
         Assert.Equal((12, 2), (game.Users.GetEnergy, game.Users.SignNumber));
+        int quits = 0;
+        KVDirector.EscapeButtonMethod += Quit;
+        void Quit() => quits++;
+        Key(game, KeyCode.Escape); // closes the panel on top; the back key is not passed on
+        Assert.Equal((false, 0), (Showing(WordGameUIConfig.SignPanel), quits));
+        Key(game, KeyCode.Escape); // nothing to close: the game's back key
+        KVDirector.EscapeButtonMethod -= Quit;
+        Assert.Equal(1, quits);
     }
 
     [Fact]
