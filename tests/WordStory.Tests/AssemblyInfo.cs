@@ -1,2 +1,14 @@
 // The engine keeps process-wide state (the world, input, resources, log), so tests run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace WordStory.Tests
+{
+    internal static class TestStart
+    {
+        /// <summary>Framework tests boot the placeholder launch; the game's own runs clear this (see game/GameRun).</summary>
+        [System.Runtime.CompilerServices.ModuleInitializer]
+        internal static void PlaceholderLaunch() => WordStory.KVDirector.LaunchClassFilter = Placeholder;
+
+        internal static string? Placeholder(string? name) => name == "WordStory.Launch" ? "WordStory.KVDefaultLaunch" : name;
+    }
+}

@@ -106,7 +106,7 @@ def buildings(y, colors, lit="#FFE08A"):
     i = 0
     while x < W:
         w = 90 + (i * 37) % 50
-        h = 220 + (i * 71) % 160
+        h = 130 + (i * 71) % 90
         out.append(f'<rect x="{x}" y="{y - h}" width="{w}" height="{h + 400}" fill="{colors[i % len(colors)]}"/>')
         for wy in range(y - h + 24, y - 20, 44):
             for wx in range(x + 14, x + w - 20, 30):
@@ -133,38 +133,49 @@ def seats(y, color):
     return [f'<rect x="{x}" y="{y}" width="110" height="150" rx="22" fill="{color}"/>' for x in (20, 150, 290, 420)]
 
 
+# Pictures stand on a grid the HUD leaves free (PLACE_SPOTS in tools/content/build.py): a top row
+# of two resting at y 273, two rows of three resting at y 440 and on the floor or counter at 588.
+# Windows, lamps and the like go where no picture stands: the top right corner, the top strip and
+# the lower part behind the story panel.
+TOP_SHELF = (105, 273, 280)
+MID_SHELF = (10, 440, 520)
+
+
+def shelves(color="#B9804A"):
+    return shelf(*TOP_SHELF, color=color, books=False) + shelf(*MID_SHELF, color=color, books=False)
+
+
 PLACES = {
-    "livingroom": room("#FFE8C8", "#FFD9A8", "#C98A55", "#A8693A", stripes="#FFFFFF") + window(60, 150, 170, 210) + shelf(300, 300, 200) + rug(270, 820, 230, 80, "#F0604A"),
-    "kitchen": room("#E6F4EA", "#CDEBD6", "#EFE3CF", "#D9C7A8") + window(180, 120, 180, 170) + shelf(30, 380, 160, books=False) + shelf(350, 380, 160, books=False) + counter(700),
-    "bedroom": room("#E9E0FF", "#D5C8F5", "#B58DC9", "#8F69A8", stripes="#FFFFFF") + window(320, 150, 150, 190, night=True) + rug(270, 850, 200, 60, "#FFC23F") + [
-        '<rect x="20" y="560" width="260" height="160" rx="20" fill="#FFFFFF"/><rect x="20" y="520" width="90" height="60" rx="16" fill="#FFE0EC"/>'],
-    "office": room("#E3EEF7", "#CBDDEB", "#9AA8B6", "#7D8B99") + window(40, 110, 200, 240) + window(300, 110, 200, 240) + [
-        '<rect x="40" y="640" width="460" height="30" rx="8" fill="#C89B6A"/><rect x="60" y="670" width="20" height="200" fill="#8D6B48"/><rect x="460" y="670" width="20" height="200" fill="#8D6B48"/>'],
-    "cafe": room("#FFE3D3", "#F7C9AE", "#8A5A3C", "#6E452E", stripes="#FFFFFF") + lamp(140, 120) + lamp(400, 160) + shelf(60, 420, 420, books=False) + counter(720, "#B77A4F", "#E8C39E"),
-    "park": [f'<defs>{grad("s", "#9ED8FF", "#DDF3FF")}</defs>', f'<rect width="{W}" height="{H}" fill="url(#s)"/>'] + sun(430, 130) + clouds(160) + hills(560, "#9BD77A", "#7CC35E") + tree(90, 480) + tree(470, 520, 0.8) + [
-        '<path d="M200 960 Q260 760 300 620 L330 620 Q330 780 380 960Z" fill="#E8D3A2"/>'],
-    "street_night": [f'<defs>{grad("s", "#1E2450", "#4A3E7A")}</defs>', f'<rect width="{W}" height="{H}" fill="url(#s)"/>'] + stars() + sun(420, 110, 34, "#FFF3B0") + buildings(660, ["#2E3566", "#3A3F78", "#2A2F5C"]) + [
-        '<rect y="660" width="540" height="300" fill="#3B3B4F"/><rect y="780" width="540" height="12" fill="#FFE08A" opacity="0.5"/>'] + lamp(90, 420),
-    "classroom": room("#FFF4D6", "#FDE7B3", "#D8A86E", "#B8864E") + board(70, 150, 400, 220) + window(30, 430, 110, 140) + window(400, 430, 110, 140),
-    "library": room("#F3E3CC", "#E6CFAE", "#9C6B43", "#7E5233") + shelf(20, 200, 500) + shelf(20, 330, 500) + shelf(20, 460, 500) + lamp(270, 520),
-    "beach": [f'<defs>{grad("s", "#7FD0FF", "#FFE7C2")}</defs>', f'<rect width="{W}" height="{H}" fill="url(#s)"/>'] + sun(110, 150, 56, "#FFB347") + clouds(220) + waves(560),
-    "garden": [f'<defs>{grad("s", "#C7ECFF", "#F1FBFF")}</defs>', f'<rect width="{W}" height="{H}" fill="url(#s)"/>'] + clouds(120) + [
+    "livingroom": room("#FFE8C8", "#FFD9A8", "#C98A55", "#A8693A", horizon=590, stripes="#FFFFFF") + window(405, 18, 110, 120) + shelves() + shelf(400, 190, 120) + rug(270, 800, 230, 80, "#F0604A"),
+    "kitchen": room("#E6F4EA", "#CDEBD6", "#EFE3CF", "#D9C7A8", horizon=590) + window(405, 18, 110, 120) + shelves("#C8A070") + counter(600),
+    "bedroom": room("#E9E0FF", "#D5C8F5", "#B58DC9", "#8F69A8", horizon=590, stripes="#FFFFFF") + window(405, 18, 110, 120, night=True) + shelves("#A07BC0") + rug(270, 850, 200, 60, "#FFC23F") + [
+        '<rect x="20" y="586" width="300" height="150" rx="20" fill="#FFFFFF"/><rect x="30" y="596" width="90" height="40" rx="14" fill="#FFE0EC"/>'],
+    "office": room("#E3EEF7", "#CBDDEB", "#9AA8B6", "#7D8B99", horizon=590) + window(405, 18, 110, 120) + shelves("#C89B6A") + [
+        '<rect x="20" y="586" width="500" height="30" rx="8" fill="#C89B6A"/><rect x="40" y="616" width="20" height="200" fill="#8D6B48"/><rect x="480" y="616" width="20" height="200" fill="#8D6B48"/>'],
+    "cafe": room("#FFE3D3", "#F7C9AE", "#8A5A3C", "#6E452E", horizon=590, stripes="#FFFFFF") + lamp(460, 50) + lamp(40, 50) + shelves() + counter(600, "#B77A4F", "#E8C39E"),
+    "park": [f'<defs>{grad("s", "#9ED8FF", "#DDF3FF")}</defs>', f'<rect width="{W}" height="{H}" fill="url(#s)"/>'] + sun(480, 70, 36) + clouds(50) + hills(585, "#9BD77A", "#7CC35E") + tree(90, 720) + tree(460, 740, 0.8) + [
+        '<path d="M200 960 Q260 800 300 640 L330 640 Q330 800 380 960Z" fill="#E8D3A2"/>'],
+    "street_night": [f'<defs>{grad("s", "#1E2450", "#4A3E7A")}</defs>', f'<rect width="{W}" height="{H}" fill="url(#s)"/>'] + stars() + sun(480, 60, 30, "#FFF3B0") + buildings(590, ["#2E3566", "#3A3F78", "#2A2F5C"]) + [
+        '<rect y="590" width="540" height="370" fill="#3B3B4F"/><rect y="720" width="540" height="12" fill="#FFE08A" opacity="0.5"/>'] + lamp(500, 140),
+    "classroom": room("#FFF4D6", "#FDE7B3", "#D8A86E", "#B8864E", horizon=590) + board(115, 125, 260, 160) + window(440, 18, 80, 110) + shelf(*MID_SHELF, books=False),
+    "library": room("#F3E3CC", "#E6CFAE", "#9C6B43", "#7E5233", horizon=590) + shelves() + shelf(395, 160, 135) + shelf(8, 720, 524) + lamp(362, 40),
+    "beach": [f'<defs>{grad("s", "#7FD0FF", "#FFE7C2")}</defs>', f'<rect width="{W}" height="{H}" fill="url(#s)"/>'] + sun(470, 60, 36, "#FFB347") + clouds(50) + waves(415),
+    "garden": [f'<defs>{grad("s", "#C7ECFF", "#F1FBFF")}</defs>', f'<rect width="{W}" height="{H}" fill="url(#s)"/>'] + clouds(45) + [
         '<rect y="420" width="540" height="540" fill="#8CCB6A"/>'] + [f'<rect x="{x}" y="360" width="16" height="120" rx="4" fill="#FFFFFF"/>' for x in range(10, 540, 40)] + [
-        '<rect y="390" width="540" height="12" fill="#FFFFFF"/><rect y="440" width="540" height="12" fill="#FFFFFF"/>'] + tree(450, 300, 0.9) + rug(270, 820, 220, 70, "#B5793F"),
-    "train": room("#DDE9F2", "#C5D6E3", "#6C7A89", "#56616E") + window(30, 160, 220, 200) + window(290, 160, 220, 200) + seats(600, "#3C8FD6") + [
-        '<rect y="560" width="540" height="30" fill="#9AA8B6"/>'],
-    "hospital": room("#EAF7F6", "#D3EEEC", "#CFE0E0", "#B4CACA") + window(300, 130, 190, 220) + [
-        '<rect x="40" y="580" width="300" height="120" rx="16" fill="#FFFFFF"/><rect x="40" y="540" width="100" height="60" rx="14" fill="#BDE6FF"/><rect x="380" y="470" width="14" height="260" fill="#9AA8B6"/>',
-        '<rect x="60" y="150" width="140" height="140" rx="20" fill="#FFFFFF"/><path d="M130 180 v80 M90 220 h80" stroke="#F0604A" stroke-width="22"/>'],
-    "studio": room("#FDE2F1", "#F5C6DF", "#A58BC2", "#8569A6") + lamp(270, 90, "#FFF0B3") + [
-        '<rect x="70" y="240" width="170" height="220" rx="6" fill="#FFFFFF" stroke="#A8743F" stroke-width="10"/><circle cx="150" cy="330" r="50" fill="#FFC23F" opacity="0.7"/>',
-        '<path d="M350 720 L400 360 L450 720" fill="none" stroke="#A8743F" stroke-width="12"/><rect x="330" y="330" width="140" height="170" fill="#FFFFFF" stroke="#C89B6A" stroke-width="6"/>'],
-    "market": [f'<defs>{grad("s", "#FFE6B3", "#FFF6E0")}</defs>', f'<rect width="{W}" height="{H}" fill="url(#s)"/>'] + sun(450, 110, 44) + [
-        '<rect y="620" width="540" height="340" fill="#D9B98C"/>'] + [
-        f'<path d="M{x} 300 h160 l-10 70 h-140z" fill="{c}"/><path d="M{x} 300 h160 l-10 70 h-140z" fill="url(#stripes{i})" opacity="0.0"/>'
-        f'<rect x="{x + 10}" y="370" width="10" height="280" fill="#8A5A2B"/><rect x="{x + 140}" y="370" width="10" height="280" fill="#8A5A2B"/>'
-        f'<rect x="{x}" y="560" width="160" height="90" rx="8" fill="#B77A4F"/>'
-        for i, (x, c) in enumerate([(15, "#F0604A"), (190, "#6CC04A"), (365, "#4AA3DF")])],
+        '<rect y="390" width="540" height="12" fill="#FFFFFF"/><rect y="440" width="540" height="12" fill="#FFFFFF"/>'] + tree(470, 150, 0.7) + rug(270, 820, 220, 70, "#B5793F"),
+    "train": room("#DDE9F2", "#C5D6E3", "#6C7A89", "#56616E", horizon=590) + window(405, 18, 115, 110) + shelves("#9AA8B6") + seats(600, "#3C8FD6"),
+    "hospital": room("#EAF7F6", "#D3EEEC", "#CFE0E0", "#B4CACA", horizon=590) + shelves("#C8D8D8") + [
+        '<rect x="20" y="586" width="300" height="120" rx="16" fill="#FFFFFF"/><rect x="30" y="594" width="100" height="34" rx="12" fill="#BDE6FF"/><rect x="356" y="470" width="14" height="260" fill="#9AA8B6"/>',
+        '<rect x="420" y="25" width="100" height="100" rx="18" fill="#FFFFFF"/><path d="M470 45 v60 M440 75 h60" stroke="#F0604A" stroke-width="18"/>'],
+    "studio": room("#FDE2F1", "#F5C6DF", "#A58BC2", "#8569A6", horizon=590) + lamp(270, 60, "#FFF0B3") + shelf(*TOP_SHELF, color="#A8743F", books=False) + [
+        '<rect x="410" y="20" width="110" height="120" rx="6" fill="#FFFFFF" stroke="#A8743F" stroke-width="10"/><circle cx="465" cy="80" r="30" fill="#FFC23F" opacity="0.7"/>',
+        '<path d="M415 900 L455 560 L495 900" fill="none" stroke="#A8743F" stroke-width="12"/><rect x="378" y="440" width="154" height="150" fill="#FFFFFF" stroke="#C89B6A" stroke-width="6"/>'],
+    "market": [f'<defs>{grad("s", "#FFE6B3", "#FFF6E0")}</defs>', f'<rect width="{W}" height="{H}" fill="url(#s)"/>'] + sun(490, 45, 28) + [
+        '<rect y="640" width="540" height="320" fill="#D9B98C"/>'] + [
+        f'<path d="M{x} 280 h160 l-10 24 h-140z" fill="{c}"/>'
+        f'<rect x="{x + 4}" y="304" width="10" height="370" fill="#8A5A2B"/><rect x="{x + 146}" y="304" width="10" height="370" fill="#8A5A2B"/>'
+        f'<rect x="{x}" y="586" width="160" height="80" rx="8" fill="#B77A4F"/>'
+        for i, (x, c) in enumerate([(5, "#F0604A"), (190, "#6CC04A"), (375, "#4AA3DF")])],
     "welcome": [f'<defs>{grad("s", "#FFD9A8", "#FFF3E0")}</defs>', f'<rect width="{W}" height="{H}" fill="url(#s)"/>'] + sun(270, 300, 150, "#FFE9B8") + clouds(150) + [
         f'<circle cx="{(i * 89) % W}" cy="{(i * 137) % 900 + 30}" r="{4 + i % 5}" fill="#FFFFFF" opacity="0.6"/>' for i in range(30)] + hills(760, "#F7B57A", "#F29C5C") + [
         '<path d="M120 700 Q270 640 270 660 Q270 640 420 700 V790 Q270 740 270 760 Q270 740 120 790Z" fill="#FFFFFF"/>',

@@ -120,18 +120,63 @@ def load_level(level_id):
     return lv
 
 
-def layout(count, stage_index):
-    """Default spots for pictures: three columns 2 units apart, rows 2.5 units apart from y 3.6
-    down, every other row shifted a little; the lower third stays clear for the story panel."""
-    cols = 3
-    spots = []
-    for i in range(count):
-        r, c = divmod(i, cols)
-        in_row = min(cols, count - r * cols)
-        x = (c - (in_row - 1) / 2) * 2.0 + (0.25 if r % 2 else -0.25) * (in_row > 1)
-        y = 3.6 - r * 2.5
-        spots.append((round(x + STAGE_INTERVAL * stage_index, 3), round(y, 3)))
-    return spots
+# Where pictures may go. The HUD canvas is 640 units wide, one unit is 0.01 world units, so its
+# rectangles read straight as world units from the stage's centre (x0, y0, x1, y1). A picture must
+# stay whole on the screen, below the HUD's top strip (the energy bar), above the story panel, and
+# clear of the HUD's corner buttons and, on a level with several stages, of the stage arrows.
+SAFE_SIDE = VIEW_W / 2
+SAFE_TOP = VIEW_H / 2 - 1.12         # energy bar with its icon, 31..111 canvas units from the top
+SAFE_BOTTOM = -VIEW_H / 2 + 4.40     # story panel, 140..440 canvas units from the bottom
+HUD_BOXES = [
+    (-VIEW_W / 2, 2.20, -1.95, VIEW_H / 2),   # menu, story and tip buttons (the tip one pulses to 1.25)
+    (1.40, 3.70, VIEW_W / 2, VIEW_H / 2),     # level number
+]
+STAGE_ARROW_BOXES = [(-VIEW_W / 2, -0.45, -2.25, 0.45), (2.25, -0.45, VIEW_W / 2, 0.45)]
+PICTURE_SIZE = 1.6 * PICTURE_SCALE
+PICTURE_GAP = 0.1                    # least free space between two pictures
+
+# Spots per background, in the background source's pixels (540x960, y down; see
+# tools/art/backgrounds.py), as picture centres. Each spot keeps clear of windows, boards and
+# lamps and sits on something where the room offers it (a shelf, a desk, a counter, the floor).
+# Pictures take them in this order unless they name a "spot" or an "at".
+# The HUD leaves room for a top row of two, and two rows of three below it; on a level with
+# several stages the stage arrows take the outer spots of the lowest row, so those come last.
+GRID = [(176, 205), (320, 205), (85, 372), (270, 372), (455, 372), (270, 517), (85, 517), (455, 517)]
+PLACE_SPOTS = {place: GRID for place in (
+    "livingroom", "kitchen", "bedroom", "office", "cafe", "park", "street_night", "classroom",
+    "library", "beach", "garden", "train", "hospital", "studio", "market")}
+BG_UNIT = VIEW_H * 1.01 / BG_PIXELS[1] * 2   # world units per source pixel (the sources are half size)
+
+
+def spot_at(place, px, py):
+    """A source-pixel spot of a background as world units from the stage's centre."""
+    return (round((px - 270) * BG_UNIT, 3), round((480 - py) * BG_UNIT, 3))
+
+
+def stage_spots(place):
+    """The spots of a background in world units from the stage's centre, in their order."""
+    return [spot_at(place, px, py) for px, py in PLACE_SPOTS.get(place, GRID)]
+
+
+def placement_problems(where, boxes, stages):
+    """Names every picture that leaves the free band of its stage, lies under the HUD, or comes
+    closer to another than the gap. `boxes` holds (name, stage index, x, y), stage-relative."""
+    half, eps = PICTURE_SIZE / 2, 1e-6
+    keep_out = HUD_BOXES + (STAGE_ARROW_BOXES if stages > 1 else [])
+    out = []
+    for name, k, x, y in boxes:
+        if abs(x) + half > SAFE_SIDE + eps or y + half > SAFE_TOP + eps or y - half < SAFE_BOTTOM - eps:
+            out.append(f"{where}: picture \"{name}\" at ({x}, {y}) on stage {k + 1} leaves the free band "
+                       f"(x within +-{SAFE_SIDE - half:.2f}, y from {SAFE_BOTTOM + half:.2f} to {SAFE_TOP - half:.2f})")
+        for x0, y0, x1, y1 in keep_out:
+            if x - half < x1 - eps and x + half > x0 + eps and y - half < y1 - eps and y + half > y0 + eps:
+                out.append(f"{where}: picture \"{name}\" at ({x}, {y}) on stage {k + 1} lies under the HUD "
+                           f"({x0:.2f}, {y0:.2f} to {x1:.2f}, {y1:.2f})")
+    for i, (a, ka, xa, ya) in enumerate(boxes):
+        for b, kb, xb, yb in boxes[i + 1:]:
+            if ka == kb and abs(xa - xb) < PICTURE_SIZE + PICTURE_GAP - eps and abs(ya - yb) < PICTURE_SIZE + PICTURE_GAP - eps:
+                out.append(f"{where}: pictures \"{a}\" and \"{b}\" on stage {ka + 1} overlap or touch")
+    return out
 
 
 # The tap actions of level scenes (click forwarding and the pick hand-over to the choice panel).
@@ -188,19 +233,41 @@ def build_scene(lv, L):
             "components": [{"type": "SpriteRenderer", "m_Sprite": bg_sprite(p), "m_SortingOrder": 0}],
         } for k, p in enumerate(places)],
     })
-    pictures = []
-    for k in range(len(places)):
+    pictures, boxes = [], []
+    for k, place in enumerate(places):
         on_stage = [(i, p) for i, p in enumerate(lv["pictures"]) if p.get("stage", 1) == k + 1]
-        spots = layout(len(on_stage), k)
-        for (i, pic), spot in zip(on_stage, spots):
+        spots = stage_spots(place)
+        chosen = {}
+        for i, pic in on_stage:
+            if "at" in pic:
+                at = pic["at"]
+                chosen[i] = (float(at[0]), float(at[1]))
+            elif "spot" in pic:
+                n = pic["spot"]
+                if not isinstance(n, int) or not 1 <= n <= len(spots):
+                    raise ContentError(f"levels/{lv['id']}.json: picture \"{pic['pick']}\" asks for spot {n}; "
+                                       f"{place} has spots 1 to {len(spots)}")
+                chosen[i] = spots[n - 1]
+        free = [s for s in spots if s not in chosen.values()]
+        rest = [i for i, _ in on_stage if i not in chosen]
+        if len(rest) > len(free):
+            raise ContentError(f"levels/{lv['id']}.json: stage {k + 1} has {len(rest)} pictures for {len(free)} "
+                               f"free spots of {place}; give the others an \"at\"")
+        for i, spot in zip(rest, free):
+            chosen[i] = spot
+        for i, pic in on_stage:
             pick_id = pick_id_of(L, i)
-            at = pic.get("at")
-            pos = [round(at[0] + STAGE_INTERVAL * k, 3), at[1], 0] if at else [spot[0], spot[1], 0]
+            x, y = chosen[i]
+            boxes.append((pic["pick"], k, x, y))
             pictures.append({
                 "name": str(pick_id),
-                "transform": {"position": pos, "scale": [PICTURE_SCALE, PICTURE_SCALE, 1]},
+                "transform": {"position": [round(x + STAGE_INTERVAL * k, 3), round(y, 3), 0],
+                              "scale": [PICTURE_SCALE, PICTURE_SCALE, 1]},
                 "components": picture_components(lv, pic, pick_id),
             })
+    problems = placement_problems(f"levels/{lv['id']}.json", boxes, len(places))
+    if problems:
+        raise ContentError("\n".join(problems))
     objects.append({"name": "Pictures", "transform": {"position": [0, 0, 0]}, "children": pictures})
     objects.extend(level_objects(lv, L))
     return {"objects": objects}

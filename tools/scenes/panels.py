@@ -3,8 +3,14 @@ from ui import *
 
 WHITE, DARK, BROWN = "#FFFFFF", "#3A2E39", "#5B3A29"
 
+SUBMIT = {"SignPanel": 11, "EnergyAdsPanel": 11, "StoryPanel": 12, "ChangePanel": 11, "GameWinPanel": 11,
+          "GameLosePanel": 12, "SetUpPanel": 16, "GuidePanel": 12, "TipPanel": 11, "StagePanel": None, "GameUI": 12}
+
 def root(name, view, children, ident=1):
-    return {"object": obj(name, full(), [dict(view)], children, id=ident)}
+    comps = [dict(view)]
+    if name in SUBMIT:
+        comps.append({"type": "PanelKeys", "m_Submit": SUBMIT[name]})
+    return {"object": obj(name, full(), comps, children, id=ident)}
 
 def dim():
     return obj("Dim", full(), [image("UI/dim", color="#00000099", sliced=True)])
@@ -29,18 +35,18 @@ def label(t, pos, size=(460, 60), font=30, color=DARK, id=None, amin=(0.5, 0.5),
 
 # ---- energy (always on screen, top centre)
 write("Prefab/EnergyPanel.json", root("EnergyPanel", {"type": "EnergyPanel", "energyNum": 11, "AddEnergyBtn": 12, "LastTime": 13}, [
-    obj("Bar", rect((0.5, 1), pivot=(0.5, 1), pos=(0, -36), size=(260, 70)), [image("UI/bar", sliced=True, raycast=False)], [
-        obj("Icon", rect((0, 0.5), pivot=(0.5, 0.5), pos=(10, 0), size=(80, 80)), [image("UI/energy", raycast=False)]),
-        obj("Energy", rect((0, 0), (0.5, 1), pos=(40, 0), size=(0, 0)), [text("10", 38, BROWN)], id=11),
-        obj("LastTime", rect((0.5, 0), (1, 1), pos=(-28, 0), size=(-40, 0)), [text("03:00", 26, "#B5651D")], id=13),
-        kbutton("AddEnergyBtn", "UI/video", (24, 0), (64, 64), amin=(1, 0.5), id=12),
+    obj("Bar", rect((0.5, 1), pivot=(0.5, 1), pos=(0, -20), size=(230, 70)), [image("UI/bar", sliced=True, raycast=False)], [
+        obj("Icon", rect((0, 0.5), pivot=(0.5, 0.5), pos=(30, 0), size=(64, 64)), [image("UI/energy", raycast=False)]),
+        obj("Energy", rect((0.2, 0), (0.46, 1), size=(0, 0)), [text("10", 34, BROWN, "Right")], id=11),
+        obj("LastTime", rect((0.5, 0), (0.84, 1), size=(0, 0)), [text("03:00", 24, "#B5651D", "Left")], id=13),
+        kbutton("AddEnergyBtn", "UI/video", (-4, 0), (56, 56), amin=(1, 0.5), id=12),
     ])]))
 
 # ---- energy ads
 write("Prefab/EnergyAdsPanel.json", root("EnergyAdsPanel", {"type": "EnergyAdsPanel", "AdsBtn": 11, "CloseBtn": 12}, [
     dim(),
     box("Box", (500, 460), [
-        title("Not enough energy 能量不足"),
+        title("Not enough energy 能量不足", size=32),
         obj("Icon", rect(pos=(0, 60), size=(120, 120)), [image("UI/energy", raycast=False)]),
         label("Get +10 energy 获得10点能量", (0, -40), font=28),
         kbutton("AdsBtn", "UI/button_orange", (0, -140), (320, 96), "Watch a video 观看视频", id=11),
@@ -106,12 +112,11 @@ pulse = {"type": "AnimationPlayer", "m_States": [{"name": "Idle", "default": Tru
          {"name": "BtnTip", "clip": {"length": 0.9, "curves": [{"path": "", "property": "Scale", "interpolation": "Smooth",
           "keys": [{"time": 0, "value": [1, 1]}, {"time": 0.3, "value": [1.25, 1.25]}, {"time": 0.6, "value": [0.95, 0.95]}, {"time": 0.9, "value": [1, 1]}]}]}}]}
 write("Prefab/GameUI.json", root("GameUI", {"type": "GameUI", "TipBtn": 11, "StoryBtn": 12, "MenuBtn": 13, "StageBtnBox": 14, "PreStageBtn": 15, "NextStageBtn": 16, "LevelTxt": 17}, [
-    kbutton("MenuBtn", "UI/menu", (70, -70), (88, 88), amin=(0, 1), id=13),
-    kbutton("StoryBtn", "UI/story", (70, -180), (88, 88), amin=(0, 1), id=12),
-    kbutton("TipBtn", "UI/tip", (70, -290), (88, 88), amin=(0, 1), id=11, extra=[pulse]),
-    obj("Level", rect((1, 1), pivot=(1, 1), pos=(-24, -130), size=(150, 64)), [image("UI/bar", sliced=True, raycast=False)], [
-        obj("Label", rect((0, 0), (0.6, 1), size=(0, 0)), [text("关卡", 26, BROWN)]),
-        obj("Num", rect((0.55, 0), (1, 1), size=(0, 0)), [text("1", 34, BROWN)], id=17)]),
+    kbutton("MenuBtn", "UI/menu", (52, -56), (80, 80), amin=(0, 1), id=13),
+    kbutton("StoryBtn", "UI/story", (142, -56), (80, 80), amin=(0, 1), id=12),
+    kbutton("TipBtn", "UI/tip", (-142, -56), (80, 80), amin=(1, 1), id=11, extra=[pulse]),
+    obj("Level", rect((1, 1), pivot=(0.5, 0.5), pos=(-52, -56), size=(84, 84)), [image("UI/star", raycast=False)], [
+        obj("Num", rect((0, 0), (1, 1), pos=(0, -4), size=(0, 0)), [text("1", 30, BROWN)], id=17)]),
     obj("StageBtnBox", full(), [], [
         kbutton("PreStageBtn", "UI/arrow_left", (50, 0), (80, 80), amin=(0, 0.5), id=15, extra=[{"type": "StageStepButton", "m_Step": -1}]),
         kbutton("NextStageBtn", "UI/arrow_right", (-50, 0), (80, 80), amin=(1, 0.5), id=16, extra=[{"type": "StageStepButton", "m_Step": 1}]),
@@ -122,27 +127,27 @@ write("Prefab/GameUI.json", root("GameUI", {"type": "GameUI", "TipBtn": 11, "Sto
 ADS = lambda i: obj("AdsBox", rect(pivot=(0, 1), pos=(-300, 45), size=(600, 500)), [], id=i)
 write("Prefab/GameWinPanel.json", root("GameWinPanel", {"type": "GameWinPanel", "NextBtn": 11, "AdsBox": 12, "endText": 13, "WinImg": 14, "audioClip": "Audio/win"}, [
     dim(),
-    box("Box", (540, 470), [
+    box("Box", (540, 360), [
         obj("Ribbon", rect((0.5, 1), pivot=(0.5, 0.5), pos=(0, 0), size=(420, 110)), [image("UI/title_ribbon", raycast=False)],
             [obj("Title", full(), [text("You win! 胜利", 40, WHITE)])]),
-        obj("Picture", rect(pos=(0, 95), size=(150, 150)), [image(None, raycast=False, aspect=True)], id=14),
-        obj("EndText", rect(pos=(0, -55), size=(480, 120)), [text("", 28, DARK)], id=13),
-        kbutton("GameWinNextBtn", "UI/button_green", (0, -175), (240, 90), "Next 下一步", id=11),
-    ], pos=(0, 300)),
+        obj("Picture", rect(pos=(0, 65), size=(120, 120)), [image(None, raycast=False, aspect=True)], id=14),
+        obj("EndText", rect(pos=(0, -40), size=(490, 84)), [text("", 24, DARK)], id=13),
+        kbutton("GameWinNextBtn", "UI/button_green", (0, -138), (220, 76), "Next 下一步", id=11),
+    ], pos=(0, 236)),
     ADS(12)]))
 write("Prefab/GameLosePanel.json", root("GameLosePanel", {"type": "GameLosePanel", "HomeBtn": 11, "ResetBtn": 12, "answerBtn": 13, "AdsBox": 14, "EndText": 15, "audioClip": "Audio/lose"}, [
     dim(),
-    box("Box", (540, 470), [
+    box("Box", (540, 360), [
         obj("Ribbon", rect((0.5, 1), pivot=(0.5, 0.5), pos=(0, 0), size=(420, 110)), [image("UI/title_ribbon", raycast=False)],
             [obj("Title", full(), [text("Wrong choice 选错了", 36, WHITE)])]),
-        obj("EndText", rect(pos=(0, 85), size=(480, 130)), [text("", 28, DARK)], id=15),
-        obj("Cost", rect(pos=(0, -20), size=(200, 60)), [], [
+        obj("EndText", rect(pos=(0, 55), size=(480, 110)), [text("", 26, DARK)], id=15),
+        obj("Cost", rect(pos=(0, -30), size=(200, 60)), [], [
             obj("Icon", rect(pos=(-40, 0), size=(56, 56)), [image("UI/energy", raycast=False)]),
             obj("Text", rect(pos=(30, 0), size=(80, 60)), [text("-2", 34, "#E8651A")])]),
-        kbutton("HomeBtn", "UI/home", (-200, -160), (90, 90), id=11),
-        kbutton("ResetBtn", "UI/button_blue", (-40, -160), (190, 90), "Retry 重试", id=12, font=28),
-        kbutton("AnswerBtn", "UI/button_orange", (150, -160), (190, 90), "Answer 答案", id=13, font=28),
-    ], pos=(0, 300)),
+        kbutton("HomeBtn", "UI/home", (-200, -120), (84, 84), id=11),
+        kbutton("ResetBtn", "UI/button_blue", (-40, -120), (190, 84), "Retry 重试", id=12, font=28),
+        kbutton("AnswerBtn", "UI/button_orange", (150, -120), (190, 84), "Answer 答案", id=13, font=28),
+    ], pos=(0, 236)),
     ADS(14)]))
 
 # ---- settings

@@ -64,6 +64,9 @@ public sealed class KVDirector
     /// <summary>The persistent root object "KVDirectorGo".</summary>
     public SceneObject RootObject => m_Root.SceneObject;
 
+    /// <summary>When set, maps the configured launch class name to the one created (tests of the framework alone).</summary>
+    internal static Func<string?, string?>? LaunchClassFilter { get; set; }
+
     private KVDirector()
     {
         var go = new SceneObject("KVDirectorGo") { Hidden = true };
@@ -104,8 +107,9 @@ public sealed class KVDirector
         _calculateScreenAdaptation();
         _createUICanvas();
 
-        Log.Info($"director: launch {m_EngineConfig.LaunchClassName} from {m_EngineConfig.AssemblyName}");
-        var launch = KVLaunchRegistry.Create(m_EngineConfig.AssemblyName, m_EngineConfig.LaunchClassName);
+        string? launchName = LaunchClassFilter != null ? LaunchClassFilter(m_EngineConfig.LaunchClassName) : m_EngineConfig.LaunchClassName;
+        Log.Info($"director: launch {launchName} from {m_EngineConfig.AssemblyName}");
+        var launch = KVLaunchRegistry.Create(m_EngineConfig.AssemblyName, launchName);
         if (launch == null)
         {
             Log.Error("你没有设置游戏启动类!");

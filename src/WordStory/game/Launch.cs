@@ -35,16 +35,12 @@ public sealed class Launch : KVLaunchApp
             users.UnLockLevel(FirstRunExtraLevel);
             users.IsFrist = false;
         }
-        Scenes.ActiveSceneChanged -= onSceneChanged;
-        Scenes.ActiveSceneChanged += onSceneChanged;
         KVAudioManager.SP?.PlayMusic("bgm");
         WordEnergy.BeginRun(users);
         KVEventManager.SP.ExecuteEvent("KVUIShow", WordGameUIConfig.EnergyPanel);
         if (WordClock.TodayText() != users.LastSign)
             KVEventManager.SP.ExecuteEvent("KVUIShow", WordGameUIConfig.SignPanel);
     }
-
-    private static void onSceneChanged(Scene from, Scene to) => WordPicture.Attach(to);
 
     private static void _initUI()
     {

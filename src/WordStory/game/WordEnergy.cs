@@ -96,6 +96,18 @@ public sealed class WordEnergyCountdown
         m_timer = timer ?? (() => WordGameTool.SP.timer);
     }
 
+    /// <summary>Shows the countdown in <paramref name="text"/>; a countdown already running goes on there with its time left.</summary>
+    public void Show(Engine.UI.Text? text)
+    {
+        LastTime = text;
+        var timer = m_timer();
+        int left = timer.GetTime(WordEnergy.LastTimeName);
+        if (left <= 0) return;
+        timer.RemoveTimer(WordEnergy.LastTimeName);
+        timer.AddLastTime(left, WordEnergy.LastTimeName, text, _onLastTime);
+        if (text != null) text.Value = timer.TimeToMS(left);
+    }
+
     public void RefreshData()
     {
         SetEnergyText?.Invoke(m_users().GetEnergy.ToString(System.Globalization.CultureInfo.InvariantCulture));

@@ -131,7 +131,7 @@ public sealed class KVInputModule : PointerInputBase
         if (EventSystem.SendNavigationEvents)
         {
             if (!used) used |= SendMoveEventToSelectedObject();
-            if (!used) SendSubmitEventToSelectedObject();
+            if (!used) SendSubmitEventToSelectedObject(m_SubmitButton, m_CancelButton);
         }
         if (TouchSupported)
         {
@@ -192,24 +192,6 @@ public sealed class KVInputModule : PointerInputBase
     private void ProcessMousePress(MouseButtonState data)
         => ProcessPress(data.Data, data.PressedThisFrame, data.ReleasedThisFrame, isTouch: false);
 
-    private bool SendUpdateEventToSelectedObject()
-    {
-        var sel = EventSystem.CurrentSelected;
-        if (sel == null) return false;
-        var data = GetBaseEventData();
-        UIEvents.Execute(sel, data, UIEvents.UpdateSelected);
-        return data.Used;
-    }
-
-    private bool SendSubmitEventToSelectedObject()
-    {
-        var sel = EventSystem.CurrentSelected;
-        if (sel == null) return false;
-        var data = GetBaseEventData();
-        if (Input.GetButtonDown(m_SubmitButton)) UIEvents.Execute(sel, data, UIEvents.Submit);
-        if (Input.GetButtonDown(m_CancelButton)) UIEvents.Execute(sel, data, UIEvents.Cancel);
-        return data.Used;
-    }
 
     private Vector2 GetRawMoveVector()
     {

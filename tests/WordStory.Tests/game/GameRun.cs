@@ -12,6 +12,7 @@ internal sealed class GameRun : IDisposable
     private readonly string _oldData;
     private readonly string _oldId;
     private readonly string _oldRoot;
+    private readonly string _oldLang;
     public readonly string Dir;
     public readonly List<int> Shown = new();
     public readonly List<string> Lines = new();
@@ -22,6 +23,7 @@ internal sealed class GameRun : IDisposable
         _oldData = Engine.Application.PersistentDataPath;
         _oldId = Engine.Application.Identifier;
         _oldRoot = Resources.Root;
+        _oldLang = Engine.Application.SystemLanguage;
         Dir = dir ?? Path.Combine(Path.GetTempPath(), "ws-game-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Dir);
         Log.ToConsole = false;
@@ -36,8 +38,10 @@ internal sealed class GameRun : IDisposable
     public GameRun Start(int frames = 5)
     {
         Shown.Clear();
+        KVDirector.LaunchClassFilter = null;
         Engine.Application.PersistentDataPath = Dir;
         Engine.Application.Identifier = "org.wordstory.game";
+        Engine.Application.SystemLanguage = "en";
         Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
         UnloadTables();
         PDUserDataManager.SP.LevelTable = LevelVoCfgMgr.SP;
@@ -98,11 +102,13 @@ internal sealed class GameRun : IDisposable
     {
         Log.Message -= OnLog;
         Launch.BeforePanels = null;
+        KVDirector.LaunchClassFilter = TestStart.Placeholder;
         WordClock.UseSystem();
         World.Reset();
         Engine.Application.PersistentDataPath = _oldData;
         Engine.Application.Identifier = _oldId;
         Resources.Root = _oldRoot;
+        Engine.Application.SystemLanguage = _oldLang;
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
 }

@@ -160,6 +160,20 @@ public class WordEnergyTests
         Assert.Equal(("shown", 179), (s.Shown[^1], s.Left));
     }
 
+    [Fact]
+    public void A_countdown_started_before_its_panel_exists_goes_on_in_the_panel_with_its_time_left()
+    {
+        using var s = new Setup(15);
+        s.Countdown.LastTime = null;
+        s.Data.Users.ChangeEnergy(-1); // restarts nothing: the countdown runs on
+        s.Run(50);
+        var shown = new SceneObject("panel text").AddComponent<Text>();
+        s.Countdown.Show(shown);
+        Assert.Equal("02:10", shown.Value);
+        s.Run(1);
+        Assert.Equal(("02:09", 129), (shown.Value, s.Left));
+    }
+
     [Theory]
     // energy, seconds run before the reward, energy after, time left after
     [InlineData(19, 120, 20, 0)]   // 29 clamped; the countdown is removed

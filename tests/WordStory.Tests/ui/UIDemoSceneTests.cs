@@ -65,11 +65,6 @@ public class KVUIDemoSceneTests : IDisposable
     {
         KVUIMananger.SP.ResetForTests();
         Application.Identifier = Program.Identifier;
-        // the demo runs on the framework alone, without the game's launch
-        var config = new KVEngineConfig();
-        config.SetAssemblyName("WordStory");
-        config.SetLaunchClassName(typeof(KVDefaultLaunch).FullName!);
-        Resources.Inject("KVEngineConfig", config);
         var script = InputScript.Parse("frames 5\nclick Scale Button\nframes 5\nclick Sound Toggle\nframes 5\nclick Close\nframes 5\nclick Show Front\nframes 5\n");
         var options = new HostOptions { FirstScene = "KVUIDemo", Frames = 60, Script = script };
         options.Assemblies.Add(typeof(KVDirector).Assembly);

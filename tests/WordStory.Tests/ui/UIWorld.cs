@@ -29,11 +29,6 @@ public sealed class UIWorld : IDisposable
         Screen.SetLogicalSize(width, height);
         Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
         Resources.ClearCache();
-        // the framework alone: the game's launch would open its own panels
-        var config = new KVEngineConfig();
-        config.SetAssemblyName("WordStory");
-        config.SetLaunchClassName(typeof(KVDefaultLaunch).FullName!);
-        Resources.Inject("KVEngineConfig", config);
         World = World.Reset();
         Input.Reset();
         UIEventSystem.ResetAll();

@@ -32,7 +32,7 @@ public class DefaultInputModule : PointerInputBase
         if (EventSystem.SendNavigationEvents)
         {
             if (!used) used = SendMoveEventToSelectedObject();
-            if (!used) SendSubmitEventToSelectedObject();
+            if (!used) SendSubmitEventToSelectedObject(m_SubmitButton, m_CancelButton);
         }
         ProcessMouse();
     }
@@ -48,24 +48,6 @@ public class DefaultInputModule : PointerInputBase
         ProcessScroll(m.Left.Data);
     }
 
-    protected bool SendUpdateEventToSelectedObject()
-    {
-        var sel = EventSystem.CurrentSelected;
-        if (sel == null) return false;
-        var data = GetBaseEventData();
-        UIEvents.Execute(sel, data, UIEvents.UpdateSelected);
-        return data.Used;
-    }
-
-    protected bool SendSubmitEventToSelectedObject()
-    {
-        var sel = EventSystem.CurrentSelected;
-        if (sel == null) return false;
-        var data = GetBaseEventData();
-        if (Input.GetButtonDown(m_SubmitButton)) UIEvents.Execute(sel, data, UIEvents.Submit);
-        if (Input.GetButtonDown(m_CancelButton)) UIEvents.Execute(sel, data, UIEvents.Cancel);
-        return data.Used;
-    }
 
     private System.Numerics.Vector2 RawMove()
     {

@@ -334,4 +334,25 @@ public abstract class PointerInputBase : Behaviour
         var over = data.CurrentRaycast.Object;
         UIEvents.ExecuteHierarchy(UIEvents.GetHandler<IScrollReceiver>(over), data, UIEvents.Scroll);
     }
+
+    /// <summary>Sends update-selected to the selected object; true when a receiver used it.</summary>
+    protected bool SendUpdateEventToSelectedObject()
+    {
+        var sel = EventSystem.CurrentSelected;
+        if (sel == null) return false;
+        var data = GetBaseEventData();
+        UIEvents.Execute(sel, data, UIEvents.UpdateSelected);
+        return data.Used;
+    }
+
+    /// <summary>Sends submit and cancel to the selected object for the buttons that went down this frame.</summary>
+    protected bool SendSubmitEventToSelectedObject(string submitButton, string cancelButton)
+    {
+        var sel = EventSystem.CurrentSelected;
+        if (sel == null) return false;
+        var data = GetBaseEventData();
+        if (Input.GetButtonDown(submitButton)) UIEvents.Execute(sel, data, UIEvents.Submit);
+        if (Input.GetButtonDown(cancelButton)) UIEvents.Execute(sel, data, UIEvents.Cancel);
+        return data.Used;
+    }
 }

@@ -27,7 +27,7 @@ public sealed class EnergyPanelCtrl : KVUICtrlTemplate<EnergyPanel>
         var countdown = WordEnergy.Countdown;
         if (countdown != null)
         {
-            countdown.LastTime = v.LastTime;
+            countdown.Show(v.LastTime);
             countdown.SetEnergyText = t => { if (v.energyNum != null) v.energyNum.Value = t; };
             countdown.SetRefillVisible = on =>
             {
@@ -50,7 +50,7 @@ public sealed class EnergyPanelCtrl : KVUICtrlTemplate<EnergyPanel>
 
     public void BtnOnclick() => AdsUtils.SP.ShowRewardedVideo(onADDEnergyAds);
 
-    private void onADDEnergyAds(string tag, object[] args)
+    internal void onADDEnergyAds(string tag, object[] args)
     {
         if (args.Length > 0 && args[0] is true) PDUserDataManager.SP.ChangeEnergy(WordEnergy.VideoReward);
     }
@@ -88,7 +88,7 @@ public sealed class EnergyAdsPanelCtrl : KVUICtrlTemplate<EnergyAdsPanel>
         AdsUtils.SP.ShowRewardedVideo(_AddEnergy);
     }
 
-    private void _AddEnergy(string tag, object[] args)
+    internal void _AddEnergy(string tag, object[] args)
     {
         if (args.Length > 0 && args[0] is true) PDUserDataManager.SP.ChangeEnergy(WordEnergy.VideoReward);
     }
@@ -186,7 +186,7 @@ public sealed class SignPanelCtrl : KVUICtrlTemplate<SignPanel>
 
     public void sbqd() => AdsUtils.SP.ShowRewardedVideo(_AddEnergy);
 
-    private void _AddEnergy(string tag, object[] args)
+    internal void _AddEnergy(string tag, object[] args)
     {
         if (args.Length > 0 && args[0] is true) sbqdqd();
     }
