@@ -157,7 +157,10 @@ public class LevelBotTests
             var name = id.ToString(System.Globalization.CultureInfo.InvariantCulture);
             var picture = SceneObject.Find(name) ?? throw new Xunit.Sdk.XunitException($"{_level}: the scene has no picture \"{name}\"");
             ShowStageOf(picture);
-            var at = ReachablePoint(picture) ?? throw new Xunit.Sdk.XunitException($"{_level}: picture {name} is covered everywhere by {Front(picture.Transform.ScreenPoint()!.Value)}");
+            // a player taps the middle of a picture; nothing drawn over the scene may take that tap
+            var at = picture.Transform.ScreenPoint()!.Value;
+            var front = Front(at);
+            Assert.True(front == picture, $"{_level}: the middle of picture {name} is covered by \"{front?.Name}\"");
             Tap(at);
             Until(() => Shown(WordGameUIConfig.ChangePanel), $"the choice panel after tapping picture {name}");
             var chosen = KVUIMananger.SP.GetUICtrl(WordGameUIConfig.ChangePanel)!.UserData as SayInit;
@@ -182,28 +185,6 @@ public class LevelBotTests
                 Vector3 last;
                 do { last = Camera.Main.Transform.Position; Step(false); } while (Camera.Main.Transform.Position != last);
             }
-        }
-
-        /// <summary>
-        /// The picture's centre when a tap there reaches it, else the first point of a grid over its
-        /// collider that does: a player taps the part of a picture that is not under a button.
-        /// </summary>
-        private static Vector2? ReachablePoint(SceneObject picture)
-        {
-            var cam = Camera.Main!;
-            var box = picture.GetComponent<BoxCollider2D>();
-            var centre = picture.Transform.Position;
-            var half = box == null ? Vector2.Zero : box.Size * 0.5f * new Vector2(picture.Transform.LossyScale.X, picture.Transform.LossyScale.Y);
-            for (int r = 0; r <= 4; r++)
-                for (int i = -r; i <= r; i++)
-                    for (int j = -r; j <= r; j++)
-                    {
-                        if (Math.Max(Math.Abs(i), Math.Abs(j)) != r) continue;
-                        var world = centre + new Vector3(half.X * i / 5f, half.Y * j / 5f, 0);
-                        var p = cam.WorldToScreenPoint(world);
-                        if (Front(p) == picture) return p;
-                    }
-            return null;
         }
 
         private static SceneObject? Front(Vector2 screen)
