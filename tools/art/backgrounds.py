@@ -134,11 +134,11 @@ def seats(y, color):
 
 
 # Pictures stand on a grid the HUD leaves free (PLACE_SPOTS in tools/content/build.py): a top row
-# of two resting at y 273, two rows of three resting at y 440 and on the floor or counter at 588.
+# of two resting at y 242, two rows of three resting at y 415 and on the floor or counter at 588.
 # Windows, lamps and the like go where no picture stands: the top right corner, the top strip and
 # the lower part behind the story panel.
-TOP_SHELF = (105, 273, 280)
-MID_SHELF = (10, 440, 520)
+TOP_SHELF = (105, 242, 280)
+MID_SHELF = (10, 415, 520)
 
 
 def shelves(color="#B9804A"):
@@ -155,9 +155,9 @@ PLACES = {
     "cafe": room("#FFE3D3", "#F7C9AE", "#8A5A3C", "#6E452E", horizon=590, stripes="#FFFFFF") + lamp(460, 50) + lamp(40, 50) + shelves() + counter(600, "#B77A4F", "#E8C39E"),
     "park": [f'<defs>{grad("s", "#9ED8FF", "#DDF3FF")}</defs>', f'<rect width="{W}" height="{H}" fill="url(#s)"/>'] + sun(480, 70, 36) + clouds(50) + hills(585, "#9BD77A", "#7CC35E") + tree(90, 720) + tree(460, 740, 0.8) + [
         '<path d="M200 960 Q260 800 300 640 L330 640 Q330 800 380 960Z" fill="#E8D3A2"/>'],
-    "street_night": [f'<defs>{grad("s", "#1E2450", "#4A3E7A")}</defs>', f'<rect width="{W}" height="{H}" fill="url(#s)"/>'] + stars() + sun(480, 60, 30, "#FFF3B0") + buildings(590, ["#2E3566", "#3A3F78", "#2A2F5C"]) + [
-        '<rect y="590" width="540" height="370" fill="#3B3B4F"/><rect y="720" width="540" height="12" fill="#FFE08A" opacity="0.5"/>'] + lamp(500, 140),
-    "classroom": room("#FFF4D6", "#FDE7B3", "#D8A86E", "#B8864E", horizon=590) + board(115, 125, 260, 160) + window(440, 18, 80, 110) + shelf(*MID_SHELF, books=False),
+    "street_night": [f'<defs>{grad("s", "#1E2450", "#4A3E7A")}</defs>', f'<rect width="{W}" height="{H}" fill="url(#s)"/>'] + stars() + sun(395, 48, 26, "#FFF3B0") + buildings(590, ["#2E3566", "#3A3F78", "#2A2F5C"]) + [
+        '<rect y="590" width="540" height="370" fill="#3B3B4F"/><rect y="720" width="540" height="12" fill="#FFE08A" opacity="0.5"/>'] + lamp(505, 50),
+    "classroom": room("#FFF4D6", "#FDE7B3", "#D8A86E", "#B8864E", horizon=590) + board(115, 95, 260, 160) + window(440, 18, 80, 110) + shelf(*MID_SHELF, books=False),
     "library": room("#F3E3CC", "#E6CFAE", "#9C6B43", "#7E5233", horizon=590) + shelves() + shelf(395, 160, 135) + shelf(8, 720, 524) + lamp(362, 40),
     "beach": [f'<defs>{grad("s", "#7FD0FF", "#FFE7C2")}</defs>', f'<rect width="{W}" height="{H}" fill="url(#s)"/>'] + sun(470, 60, 36, "#FFB347") + clouds(50) + waves(415),
     "garden": [f'<defs>{grad("s", "#C7ECFF", "#F1FBFF")}</defs>', f'<rect width="{W}" height="{H}" fill="url(#s)"/>'] + clouds(45) + [
@@ -172,8 +172,8 @@ PLACES = {
         '<path d="M415 900 L455 560 L495 900" fill="none" stroke="#A8743F" stroke-width="12"/><rect x="378" y="440" width="154" height="150" fill="#FFFFFF" stroke="#C89B6A" stroke-width="6"/>'],
     "market": [f'<defs>{grad("s", "#FFE6B3", "#FFF6E0")}</defs>', f'<rect width="{W}" height="{H}" fill="url(#s)"/>'] + sun(490, 45, 28) + [
         '<rect y="640" width="540" height="320" fill="#D9B98C"/>'] + [
-        f'<path d="M{x} 280 h160 l-10 24 h-140z" fill="{c}"/>'
-        f'<rect x="{x + 4}" y="304" width="10" height="370" fill="#8A5A2B"/><rect x="{x + 146}" y="304" width="10" height="370" fill="#8A5A2B"/>'
+        f'<path d="M{x} 250 h160 l-10 24 h-140z" fill="{c}"/>'
+        f'<rect x="{x + 4}" y="274" width="10" height="400" fill="#8A5A2B"/><rect x="{x + 146}" y="274" width="10" height="400" fill="#8A5A2B"/>'
         f'<rect x="{x}" y="586" width="160" height="80" rx="8" fill="#B77A4F"/>'
         for i, (x, c) in enumerate([(5, "#F0604A"), (190, "#6CC04A"), (375, "#4AA3DF")])],
     "welcome": [f'<defs>{grad("s", "#FFD9A8", "#FFF3E0")}</defs>', f'<rect width="{W}" height="{H}" fill="url(#s)"/>'] + sun(270, 300, 150, "#FFE9B8") + clouds(150) + [

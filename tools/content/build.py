@@ -120,18 +120,66 @@ def load_level(level_id):
     return lv
 
 
-# Where pictures may go. The HUD canvas is 640 units wide, one unit is 0.01 world units, so its
-# rectangles read straight as world units from the stage's centre (x0, y0, x1, y1). A picture must
-# stay whole on the screen, below the HUD's top strip (the energy bar), above the story panel, and
-# clear of the HUD's corner buttons and, on a level with several stages, of the stage arrows.
+# Where pictures may go: whole on the screen, above the story panel and not under the HUD. The
+# areas the HUD draws over are read from its templates (every object with an image, grown by
+# the largest scale its animations reach); the stage arrows count only on a level with several
+# stages. The canvas is 640 units wide, one unit is 0.01 world units.
 SAFE_SIDE = VIEW_W / 2
-SAFE_TOP = VIEW_H / 2 - 1.12         # energy bar with its icon, 31..111 canvas units from the top
-SAFE_BOTTOM = -VIEW_H / 2 + 4.40     # story panel, 140..440 canvas units from the bottom
-HUD_BOXES = [
-    (-VIEW_W / 2, 2.20, -1.95, VIEW_H / 2),   # menu, story and tip buttons (the tip one pulses to 1.25)
-    (1.40, 3.70, VIEW_W / 2, VIEW_H / 2),     # level number
-]
-STAGE_ARROW_BOXES = [(-VIEW_W / 2, -0.45, -2.25, 0.45), (2.25, -0.45, VIEW_W / 2, 0.45)]
+SAFE_TOP = VIEW_H / 2 - 0.08 * VIEW_H      # the top strip and the lower part (banner, story
+SAFE_BOTTOM = -VIEW_H / 2 + 0.30 * VIEW_H  # panel) stay free whatever the templates say
+HUD_TEMPLATES = ("GameUI", "EnergyPanel", "StoryPanel")
+HUD_TOP_FALLBACK = VIEW_H / 2 - 1.12      # used when a template is missing: energy bar ...
+HUD_BOTTOM_FALLBACK = -VIEW_H / 2 + 4.40  # ... and story panel
+
+
+def _max_scale(components):
+    best = 1.0
+    for c in components:
+        if c.get("type") == "AnimationPlayer":
+            for st in c.get("m_States", []):
+                for curve in st.get("clip", {}).get("curves", []):
+                    if curve.get("property") == "Scale":
+                        best = max([best] + [float(k["value"][0]) for k in curve.get("keys", [])])
+    return best
+
+
+def hud_areas():
+    """(name, (x0, y0, x1, y1), stage arrow?) for every image the HUD templates draw, in world
+    units from the screen's centre."""
+    w, h = 640.0, 640.0 * VIEW_H / VIEW_W
+    found = []
+
+    def walk(o, x0, y0, x1, y1):
+        t = o.get("transform", {})
+        if "m_AnchorMin" in t:
+            amin, amax, pivot = t["m_AnchorMin"], t["m_AnchorMax"], t["m_Pivot"]
+            pos, size = t["m_AnchoredPosition"], t["m_SizeDelta"]
+            ax0, ax1 = x0 + (x1 - x0) * amin[0], x0 + (x1 - x0) * amax[0]
+            ay0, ay1 = y0 + (y1 - y0) * amin[1], y0 + (y1 - y0) * amax[1]
+            sw, sh = ax1 - ax0 + size[0], ay1 - ay0 + size[1]
+            px, py = ax0 + (ax1 - ax0) * pivot[0] + pos[0], ay0 + (ay1 - ay0) * pivot[1] + pos[1]
+            x0, y0 = px - sw * pivot[0], py - sh * pivot[1]
+            x1, y1 = x0 + sw, y0 + sh
+        comps = o.get("components", [])
+        if any(c.get("type") == "Image" for c in comps):
+            g = (_max_scale(comps) - 1) / 2
+            gx, gy = (x1 - x0) * g, (y1 - y0) * g
+            arrow = any(c.get("type") == "StageStepButton" for c in comps)
+            found.append((o.get("name", "?"), ((x0 - gx - w / 2) / 100, (y0 - gy - h / 2) / 100,
+                                              (x1 + gx - w / 2) / 100, (y1 + gy - h / 2) / 100), arrow))
+        for c in o.get("children", []):
+            walk(c, x0, y0, x1, y1)
+
+    for name in HUD_TEMPLATES:
+        path = os.path.join(RES, "Prefab", name + ".json")
+        if not os.path.exists(path):
+            print(f"warning: HUD template Prefab/{name}.json missing; keeping pictures inside the default band", file=sys.stderr)
+            return [("top strip", (-VIEW_W / 2, HUD_TOP_FALLBACK, VIEW_W / 2, VIEW_H / 2), False),
+                    ("story panel", (-VIEW_W / 2, -VIEW_H / 2, VIEW_W / 2, HUD_BOTTOM_FALLBACK), False)]
+        walk(read_json(path)["object"], 0.0, 0.0, w, h)
+    return found
+
+
 PICTURE_SIZE = 1.6 * PICTURE_SCALE
 PICTURE_GAP = 0.1                    # least free space between two pictures
 
@@ -139,9 +187,10 @@ PICTURE_GAP = 0.1                    # least free space between two pictures
 # tools/art/backgrounds.py), as picture centres. Each spot keeps clear of windows, boards and
 # lamps and sits on something where the room offers it (a shelf, a desk, a counter, the floor).
 # Pictures take them in this order unless they name a "spot" or an "at".
-# The HUD leaves room for a top row of two, and two rows of three below it; on a level with
-# several stages the stage arrows take the outer spots of the lowest row, so those come last.
-GRID = [(176, 205), (320, 205), (85, 372), (270, 372), (455, 372), (270, 517), (85, 517), (455, 517)]
+# A top row of two (the corners above the rows stay for windows and lamps), and two rows of
+# three below it; on a level with several stages the stage arrows take the outer spots of the
+# lowest row, so those come last.
+GRID = [(176, 175), (320, 175), (85, 348), (270, 348), (455, 348), (270, 517), (85, 517), (455, 517)]
 PLACE_SPOTS = {place: GRID for place in (
     "livingroom", "kitchen", "bedroom", "office", "cafe", "park", "street_night", "classroom",
     "library", "beach", "garden", "train", "hospital", "studio", "market")}
@@ -158,19 +207,19 @@ def stage_spots(place):
     return [spot_at(place, px, py) for px, py in PLACE_SPOTS.get(place, GRID)]
 
 
-def placement_problems(where, boxes, stages):
-    """Names every picture that leaves the free band of its stage, lies under the HUD, or comes
-    closer to another than the gap. `boxes` holds (name, stage index, x, y), stage-relative."""
+def placement_problems(where, boxes, stages, hud=None):
+    """Names every picture that leaves its stage's screen, lies under the HUD, or comes closer to
+    another than the gap. `boxes` holds (name, stage index, x, y), stage-relative."""
     half, eps = PICTURE_SIZE / 2, 1e-6
-    keep_out = HUD_BOXES + (STAGE_ARROW_BOXES if stages > 1 else [])
+    hud = hud_areas() if hud is None else hud
     out = []
     for name, k, x, y in boxes:
         if abs(x) + half > SAFE_SIDE + eps or y + half > SAFE_TOP + eps or y - half < SAFE_BOTTOM - eps:
             out.append(f"{where}: picture \"{name}\" at ({x}, {y}) on stage {k + 1} leaves the free band "
                        f"(x within +-{SAFE_SIDE - half:.2f}, y from {SAFE_BOTTOM + half:.2f} to {SAFE_TOP - half:.2f})")
-        for x0, y0, x1, y1 in keep_out:
-            if x - half < x1 - eps and x + half > x0 + eps and y - half < y1 - eps and y + half > y0 + eps:
-                out.append(f"{where}: picture \"{name}\" at ({x}, {y}) on stage {k + 1} lies under the HUD "
+        for what, (x0, y0, x1, y1), arrow in hud:
+            if (stages > 1 or not arrow) and x - half < x1 - eps and x + half > x0 + eps and y - half < y1 - eps and y + half > y0 + eps:
+                out.append(f"{where}: picture \"{name}\" at ({x}, {y}) on stage {k + 1} lies under the HUD's {what} "
                            f"({x0:.2f}, {y0:.2f} to {x1:.2f}, {y1:.2f})")
     for i, (a, ka, xa, ya) in enumerate(boxes):
         for b, kb, xb, yb in boxes[i + 1:]:

@@ -3,13 +3,16 @@ from ui import *
 
 WHITE, DARK, BROWN = "#FFFFFF", "#3A2E39", "#5B3A29"
 
+CANCEL = {"SignPanel": 13, "EnergyAdsPanel": 12, "StagePanel": 13, "SetUpPanel": 16, "ChangePanel": 12}
 SUBMIT = {"SignPanel": 11, "EnergyAdsPanel": 11, "StoryPanel": 12, "ChangePanel": 11, "GameWinPanel": 11,
           "GameLosePanel": 12, "SetUpPanel": 16, "GuidePanel": 12, "TipPanel": 11, "StagePanel": None, "GameUI": 12}
 
 def root(name, view, children, ident=1):
     comps = [dict(view)]
     if name in SUBMIT:
-        comps.append({"type": "PanelKeys", "m_Submit": SUBMIT[name]})
+        keys = {"type": "PanelKeys", "m_Submit": SUBMIT[name]}
+        if name in CANCEL: keys["m_Cancel"] = CANCEL[name]
+        comps.append(keys)
     return {"object": obj(name, full(), comps, children, id=ident)}
 
 def dim():
@@ -104,7 +107,7 @@ write("Prefab/ChangeMarker.json", {"object": obj("ChangeMarker", {"position": [0
     {"type": "BoxCollider2D", "enabled": False, "m_Size": [1.8, 1.8]}])})
 write("Prefab/ChangePanel.json", root("ChangePanel", {"type": "ChangePanel", "okBtn": 11, "markerTemplate": {"asset": "Prefab/ChangeMarker"}}, [
     kbutton("ChangePanelokBtn", "UI/button_green", (0, 460), (300, 96), "Choose this 选择这个", amin=(0.5, 0), id=11),
-    kbutton("CloseBtn", "UI/close", (-30, 500), (72, 72), amin=(1, 0), clicks=[{"m_Target": 1, "m_Component": "ChangePanel", "m_Method": "CloseView"}]),
+    kbutton("CloseBtn", "UI/close", (-30, 500), (72, 72), amin=(1, 0), id=12, clicks=[{"m_Target": 1, "m_Component": "ChangePanel", "m_Method": "CloseView"}]),
 ]))
 
 # ---- HUD

@@ -64,6 +64,9 @@ public sealed class KVDirector
     /// <summary>The persistent root object "KVDirectorGo".</summary>
     public SceneObject RootObject => m_Root.SceneObject;
 
+    /// <summary>Asked first when the back key goes down; true when something on screen used it (a panel closed).</summary>
+    public static Func<bool>? BackKeyTaken { get; set; }
+
     /// <summary>When set, maps the configured launch class name to the one created (tests of the framework alone).</summary>
     internal static Func<string?, string?>? LaunchClassFilter { get; set; }
 
@@ -216,6 +219,7 @@ public sealed class KVDirector
         public void checkEscapeButton()
         {
             if (!Input.GetKeyDown(KeyCode.Escape)) return;
+            if (BackKeyTaken?.Invoke() == true) return;
             var callbacks = Snapshot(s_escapeButton);
             if (callbacks.Length == 0) return;
             foreach (var callback in callbacks) Guard(() => callback(), "back-key callback");

@@ -35,6 +35,7 @@ public sealed class Launch : KVLaunchApp
             users.UnLockLevel(FirstRunExtraLevel);
             users.IsFrist = false;
         }
+        KVDirector.BackKeyTaken = PanelKeys.TakeBackKey;
         KVAudioManager.SP?.PlayMusic("bgm");
         WordEnergy.BeginRun(users);
         KVEventManager.SP.ExecuteEvent("KVUIShow", WordGameUIConfig.EnergyPanel);

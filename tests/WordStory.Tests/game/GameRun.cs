@@ -102,6 +102,7 @@ internal sealed class GameRun : IDisposable
     {
         Log.Message -= OnLog;
         Launch.BeforePanels = null;
+        KVDirector.BackKeyTaken = null;
         KVDirector.LaunchClassFilter = TestStart.Placeholder;
         WordClock.UseSystem();
         World.Reset();

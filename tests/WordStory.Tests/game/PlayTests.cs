@@ -266,7 +266,7 @@ public class PlayTests
     }
 
     [Fact]
-    public void Enter_and_the_arrows_reach_the_buttons_of_the_panel_on_top()
+    public void Enter_the_arrows_and_Escape_reach_the_buttons_of_the_panel_on_top()
     {
         using var game = Started();
         Assert.True(Showing(WordGameUIConfig.SignPanel));
@@ -276,5 +276,56 @@ public class PlayTests
         Key(game, KeyCode.Left);    // back to "sign in"
         Key(game, KeyCode.Enter);
         Assert.Equal((12, 2), (game.Users.GetEnergy, game.Users.SignNumber));
+        int quits = 0;
+        KVDirector.EscapeButtonMethod += Quit;
+        void Quit() => quits++;
+        Key(game, KeyCode.Escape); // closes the panel on top; the back key is not passed on
+        Assert.Equal((false, 0), (Showing(WordGameUIConfig.SignPanel), quits));
+        Key(game, KeyCode.Escape); // nothing to close: the game's back key
+        KVDirector.EscapeButtonMethod -= Quit;
+        Assert.Equal(1, quits);
+    }
+
+    [Fact]
+    public void The_story_panel_steps_through_a_dialogue_chain_and_goes_back_within_a_node()
+    {
+        using var game = Started();
+        KVEventManager.SP.ExecuteEvent("KVUIUserData", WordGameUIConfig.StoryPanel, 121);
+        KVEventManager.SP.ExecuteEvent("KVUIShow", WordGameUIConfig.StoryPanel);
+        game.Frames(1);
+        var story = Ctrl<StoryPanelCtrl>(WordGameUIConfig.StoryPanel);
+        var view = SceneObject.FindFirst<StoryPanel>()!;
+        string At() => $"{story.m_CurSay!.SayID}:{story.m_text!.SayID}:{view.PreBtn!.SceneObject.ActiveSelf}";
+        var seen = new List<string> { At() };
+        story.NextBtn(); seen.Add(At());
+        story.PreBtn(); seen.Add(At());
+        story.NextBtn(); story.NextBtn(); seen.Add(At()); // past the node's last line: the next node
+        Assert.Equal(["121:10201:False", "121:10202:True", "121:10201:False", "122:10203:False"], seen);
+        story.NextBtn(); // the chain ends
+        game.Frames(1);
+        Assert.False(Showing(WordGameUIConfig.StoryPanel));
+
+        KVEventManager.SP.ExecuteEvent("KVUIShow", WordGameUIConfig.StoryPanel); // again, same user data
+        game.Frames(1);
+        Assert.Equal("121:10201:False", At());
+    }
+
+    [Fact]
+    public void The_sign_in_panel_marks_today_pays_once_and_greys_its_buttons()
+    {
+        using var game = Started();
+        var view = SceneObject.FindFirst<SignPanel>()!;
+        var ctrl = Ctrl<SignPanelCtrl>(WordGameUIConfig.SignPanel);
+        Assert.Equal(("2026/12/20", false), (ctrl.timeStr, ctrl.isQD));
+        Assert.Same(view.item[0], ctrl.curItem);
+        Assert.True(view.item[0].SignObj!.ActiveSelf);
+        Assert.Equal("2", view.item[0].tlNum!.Value);
+
+        view.SignBtn!.onClick.Invoke();
+        view.SignBtn.onClick.Invoke(); // no handler any more
+        view.SBBtn!.onClick.Invoke();
+        Assert.Equal((12, 2, "2026/12/20"), (game.Users.GetEnergy, game.Users.SignNumber, game.Users.LastSign));
+        Assert.True(view.item[0].PassObj!.ActiveSelf);
+        Assert.Equal(ChapterSwitchItem.LockedTint, view.SignBtn.GetComponent<Engine.UI.Image>()!.Color);
     }
 }

@@ -155,3 +155,27 @@ public class WordTGameCtrlTests
         Assert.Contains("KVUIShow(4)", f.Sent);
     }
 }
+
+public class StoryTextTests
+{
+    [Theory]
+    [InlineData(4.4f, 4)]
+    [InlineData(1.4f, 1)]
+    [InlineData(2.5f, 3)]
+    [InlineData(0f, 1)]
+    public void An_underline_holds_as_many_underscores_as_the_text_is_wide(float widthInUnderscores, int count)
+        => Assert.Equal(count, TextUnderLine.UnderscoreCount(widthInUnderscores * 12f, 12f));
+
+    [Theory]
+    [InlineData("black", 0f, 0f, 0f)]
+    [InlineData("white", 1f, 1f, 1f)]
+    [InlineData("red", 1f, 0f, 0f)]
+    [InlineData("green", 0f, 1f, 0f)]
+    [InlineData("purple", 0f, 0f, 0f)]
+    [InlineData(null, 0f, 0f, 0f)]
+    public void A_line_is_shown_in_its_colour_and_unknown_colours_are_black(string? name, float r, float g, float b)
+    {
+        var c = StoryPanelCtrl.LineColor(name);
+        Assert.Equal((r, g, b, 1f), (c.R, c.G, c.B, c.A));
+    }
+}

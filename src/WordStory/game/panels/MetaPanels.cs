@@ -116,7 +116,7 @@ public sealed class SignItem : Behaviour
         tlnum = tl;
         if (dayNum != null) dayNum.Value = day;
         if (isPass) IsPass();
-        else if (tlNum != null) tlNum.Value = "+" + tl.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        else if (tlNum != null) tlNum.Value = tl.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public void IsPass()

@@ -12,6 +12,9 @@ public sealed class PanelKeys : Behaviour
     /// <summary>Focused first; the first active button when unset.</summary>
     public KVButtonScale? m_Submit;
 
+    /// <summary>Pressed by Escape (the back key) while this panel is on top; none leaves the key to the game.</summary>
+    public KVButtonScale? m_Cancel;
+
     private static readonly List<PanelKeys> s_active = new();
     private int m_focus = -1;
     private KVButtonScale? m_focused;
@@ -32,6 +35,15 @@ public sealed class PanelKeys : Behaviour
     }
 
     private int Order => GetComponent<KVUIBaseView>()?.Oder ?? 0;
+
+    /// <summary>Escape presses the cancel button of the panel on top; false when there is none.</summary>
+    public static bool TakeBackKey()
+    {
+        var cancel = Top()?.m_Cancel;
+        if (cancel == null || cancel.IsDestroyed || !cancel.SceneObject.ActiveInHierarchy || !cancel.interactable) return false;
+        cancel.onClick.Invoke();
+        return true;
+    }
 
     /// <summary>The panel that gets the keys: the highest order, the latest shown among equals.</summary>
     public static PanelKeys? Top()
