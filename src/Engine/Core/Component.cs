@@ -130,8 +130,14 @@ public abstract class Behaviour : Component
 
     internal static string RoutineName(IEnumerator e)
     {
-        // compiler-made iterators are named "<Method>d__N"
+        // compiler-made iterators are named "<Method>d__N"; local functions "<<Outer>g__Local|N_M>d"
         string n = e.GetType().Name;
+        int local = n.IndexOf(">g__", StringComparison.Ordinal);
+        if (local > 0)
+        {
+            int start = local + 4, end = n.IndexOf('|', start);
+            if (end > start) return n[start..end];
+        }
         if (n.Length > 1 && n[0] == '<')
         {
             int end = n.IndexOf('>');

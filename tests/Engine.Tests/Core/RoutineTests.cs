@@ -79,6 +79,24 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void A_local_function_routine_stops_by_its_own_name()
+    {
+        var h = new SceneObject("h").AddComponent<Host>();
+        _t.Frames(1);
+        int ticks = 0;
+        IEnumerator Pulse()
+        {
+            while (true) { ticks++; yield return null; }
+        }
+        h.StartRoutine(Pulse());
+        _t.Frames(2);
+        h.StopRoutine("Pulse");
+        int n = ticks;
+        _t.Frames(3);
+        Assert.Equal(n, ticks);
+    }
+
+    [Fact]
     public void Game_time_scales_and_real_time_does_not()
     {
         _t.World.Time.TimeScale = 0.5f;
