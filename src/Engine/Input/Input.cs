@@ -48,7 +48,7 @@ public sealed class InputFrame
 public static class Input
 {
     private static readonly HashSet<KeyCode> Held = new(), Down = new(), Up = new();
-    private static bool _mouse, _mouseDown, _mouseUp, _rightMouse;
+    private static bool _mouse, _mouseDown, _mouseUp, _rightMouse, _rightDown, _rightUp;
     private static Vector2 _mousePos, _lastMousePos;
     private static float _scroll;
     private static Touch _touch;
@@ -62,8 +62,8 @@ public static class Input
     public static float MouseScrollDelta => _scroll;
 
     public static bool GetMouseButton(int button) => PointerOwner == null && (button == 0 ? _mouse : button == 1 && _rightMouse);
-    public static bool GetMouseButtonDown(int button) => PointerOwner == null && button == 0 && _mouseDown;
-    public static bool GetMouseButtonUp(int button) => PointerOwner == null && button == 0 && _mouseUp;
+    public static bool GetMouseButtonDown(int button) => PointerOwner == null && (button == 0 ? _mouseDown : button == 1 && _rightDown);
+    public static bool GetMouseButtonUp(int button) => PointerOwner == null && (button == 0 ? _mouseUp : button == 1 && _rightUp);
 
     /// <summary>
     /// While set, a modal overlay owns the pointer: ordinary queries see no buttons and no touch,
@@ -129,6 +129,8 @@ public static class Input
         _mouseDown = f.MouseLeft && !_mouse;
         _mouseUp = _mouse && !f.MouseLeft;
         _mouse = f.MouseLeft;
+        _rightDown = f.MouseRight && !_rightMouse;
+        _rightUp = _rightMouse && !f.MouseRight;
         _rightMouse = f.MouseRight;
         _scroll = f.Scroll;
 
@@ -162,7 +164,7 @@ public static class Input
     public static void Reset()
     {
         Held.Clear(); Down.Clear(); Up.Clear();
-        _mouse = _mouseDown = _mouseUp = _rightMouse = false;
+        _mouse = _mouseDown = _mouseUp = _rightMouse = _rightDown = _rightUp = false;
         _hasTouch = false;
         _mousePos = _lastMousePos = Vector2.Zero;
         _tapCount = 0;
