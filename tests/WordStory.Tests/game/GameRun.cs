@@ -55,6 +55,7 @@ internal sealed class GameRun : IDisposable
         Screen.SetLogicalSize(540, 960);
         World = World.Reset();
         Input.Reset();
+        DesktopSdk.Overlay.ResetState(); // no dialog left over from another run
         World.SceneLoader = (name, _) => Engine.Serialization.DataFile.LoadScene(name, World);
         Engine.Serialization.ComponentRegistry.RegisterAssembly(typeof(Launch).Assembly);
         GameHost.RunStartHooks(new[] { typeof(Launch).Assembly });

@@ -286,6 +286,29 @@ public class PlayTests
         Assert.Equal(1, quits);
     }
 
+    [Theory]
+    [InlineData(KeyCode.Enter)]
+    [InlineData(KeyCode.Right)]
+    [InlineData(KeyCode.Escape)]
+    public void Keys_do_not_reach_the_panels_under_a_dialog_shown_over_the_game(KeyCode key)
+    {
+        using var game = Started();
+        DesktopSdk.Overlay.Current.AskQuit();
+        game.Frames(1);
+        Key(game, KeyCode.Right);
+        Key(game, key);
+        // the sign-in panel under "Quit?" neither pays nor closes
+        Assert.Equal((10, true), (game.Users.GetEnergy, Showing(WordGameUIConfig.SignPanel)));
+        Assert.Equal(key != KeyCode.Escape, DesktopSdk.Overlay.Current.IsModal);
+        Assert.All(SceneObject.FindFirst<SignPanel>()!.SceneObject.GetComponentsInChildren<KVButtonScale>(),
+            b => Assert.Equal(1f, b.Transform.LocalScale.X));
+        if (key == KeyCode.Escape)
+        {
+            Key(game, KeyCode.Enter); // the dialog is gone: the panel has the keys again
+            Assert.Equal(12, game.Users.GetEnergy);
+        }
+    }
+
     [Fact]
     public void The_story_panel_steps_through_a_dialogue_chain_and_goes_back_within_a_node()
     {

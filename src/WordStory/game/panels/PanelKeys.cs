@@ -39,6 +39,8 @@ public sealed class PanelKeys : Behaviour
     /// <summary>Escape presses the cancel button of the panel on top; false when there is none.</summary>
     public static bool TakeBackKey()
     {
+        // a dialog or an ad over the game owns the input: it handles the back key itself
+        if (Input.PointerOwner != null) return true;
         var cancel = Top()?.m_Cancel;
         if (cancel == null || cancel.IsDestroyed || !cancel.SceneObject.ActiveInHierarchy || !cancel.interactable) return false;
         cancel.onClick.Invoke();
@@ -60,7 +62,7 @@ public sealed class PanelKeys : Behaviour
 
     protected override void Update()
     {
-        if (Top() != this) return;
+        if (Top() != this || Input.PointerOwner != null) return;
         int step = Input.GetKeyDown(KeyCode.Right) || Input.GetKeyDown(KeyCode.Down) ? 1
                  : Input.GetKeyDown(KeyCode.Left) || Input.GetKeyDown(KeyCode.Up) ? -1 : 0;
         bool enter = Input.GetKeyDown(KeyCode.Enter);
