@@ -168,6 +168,29 @@ public class PlayTests
         Assert.Equal("Welcome", game.Scene);
     }
 
+    [Theory]
+    [InlineData(false)] // the entry list is up
+    [InlineData(true)]  // an entry's dialogue is up
+    public void Home_from_the_settings_leaves_no_level_panel_over_the_start_screen(bool inDialogue)
+    {
+        using var game = Started();
+        game.Users.IsGuide = true;
+        OpenLevel(game, "w1", "s1");
+        if (inDialogue)
+        {
+            Ctrl<StagePanelCtrl>(WordGameUIConfig.StagePanel).itemLis[0].OnClick();
+            game.Frames(2);
+            Assert.True(Showing(WordGameUIConfig.StoryPanel));
+        }
+        SceneObject.FindFirst<GameUI>()!.MenuBtn!.onClick.Invoke();
+        game.Frames(2);
+        SceneObject.FindFirst<SetUpPanel>()!.HomeBtn!.onClick.Invoke();
+        game.Frames(3);
+        Assert.Equal("Welcome", game.Scene);
+        Assert.DoesNotContain(WordGameUIConfig.StoryPanel, GameState.ShownPanels());
+        Assert.DoesNotContain(WordGameUIConfig.StagePanel, GameState.ShownPanels());
+    }
+
     private static string SavedText(GameRun game)
     {
         KVSaveData.SP.Init(Engine.Application.Identifier);

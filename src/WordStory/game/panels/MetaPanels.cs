@@ -360,6 +360,9 @@ public sealed class SetUpPanelCtrl : KVUICtrlTemplate<SetUpPanel>
     public void onClickHome()
     {
         KVEventManager.SP?.ExecuteEvent(KVUIEvent.UIDestory, WordGameUIConfig.ChangePanel);
+        // the level's dialogue and entry list live on the shared canvas: they must not follow to the start screen
+        KVEventManager.SP?.ExecuteEvent(KVUIEvent.UIHide, WordGameUIConfig.StoryPanel);
+        KVEventManager.SP?.ExecuteEvent(KVUIEvent.UIHide, WordGameUIConfig.StagePanel);
         KVDirector.SP?.LoadScene("Welcome");
     }
 
