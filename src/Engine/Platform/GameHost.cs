@@ -92,6 +92,15 @@ public sealed class GameHost
                 _minimised = min;
                 world.NotifyPause(min);
             }
+            if (_minimised && !Application.QuitRequested)
+            {
+                // a minimised game is paused: no frames, no game time, no input
+                _input.Clear();
+                _backend.Present(_drawList); // a minimised window only gathers its events here
+                Thread.Sleep(_backend.PacesFrames ? 50 : 0);
+                last = _backend.Now();
+                continue;
+            }
             _options.Script?.Apply(_input, world.Time.Time);
             Input.NextFrame(_input, world.Time.RealTime);
             _input.Clear();

@@ -35,6 +35,41 @@ public sealed class RecordingBackend : IBackend
     public void Dispose() { }
 }
 
+/// <summary>A headless backend whose window is minimised between two polls.</summary>
+public sealed class MinimisingBackend : IBackend
+{
+    private readonly HeadlessBackend _inner = new();
+    private readonly int _from, _to;
+    private int _polls;
+    public MinimisingBackend(int from, int to) { _from = from; _to = to; }
+    public string Name => "minimising";
+    public bool IsHeadless => true;
+    public ITextMeasurer Text => _inner.Text;
+    public bool PacesFrames => false;
+    public void Open(int w, int h, string title) { }
+    public double Now() => _inner.Now();
+    public WindowEvents Poll(InputFrame input)
+    {
+        var ev = _inner.Poll(input);
+        _polls++;
+        if (_polls == _from) ev.Minimised = true;
+        if (_polls == _to) ev.Minimised = false;
+        return ev;
+    }
+    public void Present(DrawList list) => _inner.Present(list);
+    public bool SaveScreenshot(string path) => true;
+    public void Dispose() { }
+}
+
+/// <summary>Notes the game time of its updates and the pauses it hears of.</summary>
+public sealed class TimeProbe : Behaviour
+{
+    public static float Last;
+    public static readonly List<bool> Pauses = new();
+    protected internal override void Update() => Last = Engine.Time.GameTime;
+    protected internal override void OnApplicationPause(bool paused) => Pauses.Add(paused);
+}
+
 public sealed class GameHostTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("host-").FullName;
@@ -86,6 +121,17 @@ public sealed class GameHostTests : IDisposable
         Assert.Equal(0, Run(new HeadlessBackend(), "Probe", 20, script));
         var hit = Assert.Single(ClickProbe.Hits);
         Assert.Equal(expected, hit.name);
+    }
+
+    [Fact]
+    public void Game_time_stands_still_while_the_window_is_minimised()
+    {
+        Scene("Timed", """{ "objects": [ { "name": "T", "components": [ { "type": "TimeProbe" } ] } ] }""");
+        TimeProbe.Pauses.Clear();
+        // minimised for 600 of 660 polls; 60 frames of play
+        Assert.Equal(0, Run(new MinimisingBackend(10, 610), "Timed", 60));
+        Assert.Equal(new[] { true, false }, TimeProbe.Pauses);
+        Assert.InRange(TimeProbe.Last, 0.9f, 1.1f);
     }
 
     [Fact]
