@@ -30,7 +30,7 @@ def kbutton(name, sprite, pos, size, label=None, id=None, amin=(0.5, 0.5), pivot
     comps = [image(sprite, sliced=sprite.startswith("UI/button")), {"type": "KVButtonScale", "scale": 1.08}]
     if clicks: comps[1]["onClick"] = {"m_Bindings": clicks}
     comps += extra or []
-    kids = [obj("Label", full(), [text(label, font, color)])] if label else None
+    kids = [obj("Label", inset(), [text(label, font, color, fit=True)])] if label else None
     return obj(name, rect(amin, pivot=pivot, pos=pos, size=size), comps, kids, id=id)
 
 def label(t, pos, size=(460, 60), font=30, color=DARK, id=None, amin=(0.5, 0.5), align="Center"):
