@@ -132,7 +132,7 @@ write("Prefab/GameWinPanel.json", root("GameWinPanel", {"type": "GameWinPanel", 
     dim(),
     box("Box", (540, 360), [
         obj("Ribbon", rect((0.5, 1), pivot=(0.5, 0.5), pos=(0, 0), size=(420, 110)), [image("UI/title_ribbon", raycast=False)],
-            [obj("Title", full(), [text("You win! 胜利", 40, WHITE)])]),
+            [obj("Title", inset(56, 12), [text("You win! 胜利", 40, WHITE, fit=True)])]),
         obj("Picture", rect(pos=(0, 52), size=(100, 100)), [image(None, raycast=False, aspect=True)], id=14),
         obj("EndText", rect(pos=(0, -46), size=(490, 80)), [text("", 24, DARK)], id=13),
         kbutton("GameWinNextBtn", "UI/button_green", (0, -132), (240, 74), "Next 下一步", id=11),
@@ -142,7 +142,7 @@ write("Prefab/GameLosePanel.json", root("GameLosePanel", {"type": "GameLosePanel
     dim(),
     box("Box", (540, 360), [
         obj("Ribbon", rect((0.5, 1), pivot=(0.5, 0.5), pos=(0, 0), size=(420, 110)), [image("UI/title_ribbon", raycast=False)],
-            [obj("Title", full(), [text("Wrong choice 选错了", 36, WHITE)])]),
+            [obj("Title", inset(56, 12), [text("Wrong choice 选错了", 36, WHITE, fit=True)])]),
         obj("EndText", rect(pos=(0, 48), size=(480, 100)), [text("", 26, DARK)], id=15),
         obj("Cost", rect(pos=(0, -38), size=(200, 60)), [], [
             obj("Icon", rect(pos=(-40, 0), size=(56, 56)), [image("UI/energy", raycast=False)]),

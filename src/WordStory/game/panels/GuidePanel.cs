@@ -113,7 +113,7 @@ public sealed class GuidePanel : KVUIBaseView
             target.GetWorldCorners(t);
             ring.GetWorldCorners(r);
             float tw = t[2].X - t[0].X, rw = r[2].X - r[0].X;
-            if (rw > 0 && tw > rw * 1.2f) x = t[2].X;
+            if (rw > 0 && tw > rw * 1.2f) x = t[2].X + rw * 0.2f;
         }
         shou.Transform.Position = new Vector3(x, p.Y, h.Z);
     }
