@@ -30,7 +30,7 @@ def kbutton(name, sprite, pos, size, label=None, id=None, amin=(0.5, 0.5), pivot
     comps = [image(sprite, sliced=sprite.startswith("UI/button")), {"type": "KVButtonScale", "scale": 1.08}]
     if clicks: comps[1]["onClick"] = {"m_Bindings": clicks}
     comps += extra or []
-    kids = [obj("Label", full(), [text(label, font, color)])] if label else None
+    kids = [obj("Label", inset(), [text(label, font, color, fit=True)])] if label else None
     return obj(name, rect(amin, pivot=pivot, pos=pos, size=size), comps, kids, id=id)
 
 def label(t, pos, size=(460, 60), font=30, color=DARK, id=None, amin=(0.5, 0.5), align="Center"):
@@ -40,8 +40,8 @@ def label(t, pos, size=(460, 60), font=30, color=DARK, id=None, amin=(0.5, 0.5),
 write("Prefab/EnergyPanel.json", root("EnergyPanel", {"type": "EnergyPanel", "energyNum": 11, "AddEnergyBtn": 12, "LastTime": 13}, [
     obj("Bar", rect((0.5, 1), pivot=(0.5, 1), pos=(0, -20), size=(230, 70)), [image("UI/bar", sliced=True, raycast=False)], [
         obj("Icon", rect((0, 0.5), pivot=(0.5, 0.5), pos=(30, 0), size=(64, 64)), [image("UI/energy", raycast=False)]),
-        obj("Energy", rect((0.2, 0), (0.46, 1), size=(0, 0)), [text("10", 34, BROWN, "Right")], id=11),
-        obj("LastTime", rect((0.5, 0), (0.84, 1), size=(0, 0)), [text("03:00", 24, "#B5651D", "Left")], id=13),
+        obj("Energy", rect((0.18, 0), (0.44, 1), size=(0, 0)), [text("10", 34, BROWN, "Right")], id=11),
+        obj("LastTime", rect((0.52, 0), (0.86, 1), size=(0, 0)), [text("03:00", 24, "#B5651D", "Left")], id=13),
         kbutton("AddEnergyBtn", "UI/video", (-4, 0), (56, 56), amin=(1, 0.5), id=12),
     ])]))
 
@@ -132,24 +132,24 @@ write("Prefab/GameWinPanel.json", root("GameWinPanel", {"type": "GameWinPanel", 
     dim(),
     box("Box", (540, 360), [
         obj("Ribbon", rect((0.5, 1), pivot=(0.5, 0.5), pos=(0, 0), size=(420, 110)), [image("UI/title_ribbon", raycast=False)],
-            [obj("Title", full(), [text("You win! 胜利", 40, WHITE)])]),
-        obj("Picture", rect(pos=(0, 65), size=(120, 120)), [image(None, raycast=False, aspect=True)], id=14),
-        obj("EndText", rect(pos=(0, -40), size=(490, 84)), [text("", 24, DARK)], id=13),
-        kbutton("GameWinNextBtn", "UI/button_green", (0, -138), (220, 76), "Next 下一步", id=11),
+            [obj("Title", inset(56, 12), [text("You win! 胜利", 40, WHITE, fit=True)])]),
+        obj("Picture", rect(pos=(0, 52), size=(100, 100)), [image(None, raycast=False, aspect=True)], id=14),
+        obj("EndText", rect(pos=(0, -46), size=(490, 80)), [text("", 24, DARK)], id=13),
+        kbutton("GameWinNextBtn", "UI/button_green", (0, -132), (240, 74), "Next 下一步", id=11),
     ], pos=(0, 236)),
     ADS(12)]))
 write("Prefab/GameLosePanel.json", root("GameLosePanel", {"type": "GameLosePanel", "HomeBtn": 11, "ResetBtn": 12, "answerBtn": 13, "AdsBox": 14, "EndText": 15, "audioClip": "Audio/lose"}, [
     dim(),
     box("Box", (540, 360), [
         obj("Ribbon", rect((0.5, 1), pivot=(0.5, 0.5), pos=(0, 0), size=(420, 110)), [image("UI/title_ribbon", raycast=False)],
-            [obj("Title", full(), [text("Wrong choice 选错了", 36, WHITE)])]),
-        obj("EndText", rect(pos=(0, 55), size=(480, 110)), [text("", 26, DARK)], id=15),
-        obj("Cost", rect(pos=(0, -30), size=(200, 60)), [], [
+            [obj("Title", inset(56, 12), [text("Wrong choice 选错了", 36, WHITE, fit=True)])]),
+        obj("EndText", rect(pos=(0, 48), size=(480, 100)), [text("", 26, DARK)], id=15),
+        obj("Cost", rect(pos=(0, -38), size=(200, 60)), [], [
             obj("Icon", rect(pos=(-40, 0), size=(56, 56)), [image("UI/energy", raycast=False)]),
             obj("Text", rect(pos=(30, 0), size=(80, 60)), [text("-2", 34, "#E8651A")])]),
-        kbutton("HomeBtn", "UI/home", (-200, -120), (84, 84), id=11),
-        kbutton("ResetBtn", "UI/button_blue", (-40, -120), (190, 84), "Retry 重试", id=12, font=28),
-        kbutton("AnswerBtn", "UI/button_orange", (150, -120), (190, 84), "Answer 答案", id=13, font=28),
+        kbutton("HomeBtn", "UI/home", (-200, -124), (84, 84), id=11),
+        kbutton("ResetBtn", "UI/button_blue", (-40, -124), (190, 80), "Retry 重试", id=12, font=28),
+        kbutton("AnswerBtn", "UI/button_orange", (150, -124), (190, 80), "Answer 答案", id=13, font=28),
     ], pos=(0, 236)),
     ADS(14)]))
 
@@ -172,7 +172,8 @@ write("Prefab/SetUpPanel.json", root("SetUpPanel", {"type": "SetUpPanel", "Box":
 
 # ---- guide
 steps = ["Tap here 点这里", "Read the story 阅读故事", "Tap the right picture 点击正确的图片", "Confirm 确定", "Continue 继续"]
-texts = [obj(f"Step{i + 1}", rect((0.5, 1), pivot=(0.5, 1), pos=(0, -140), size=(520, 90)), [image("UI/bar", sliced=True, raycast=False)],
+# the last step's note points at the win panel, whose title sits where the others are: it goes over the HUD
+texts = [obj(f"Step{i + 1}", rect((0.5, 1), pivot=(0.5, 1), pos=(0, -24 if i == len(steps) - 1 else -140), size=(520, 90)), [image("UI/bar", sliced=True, raycast=False)],
              [obj("Text", full(), [text(t, 32, BROWN)])], id=20 + i, active=(i == 0)) for i, t in enumerate(steps)]
 write("Prefab/GuidePanel.json", root("GuidePanel", {"type": "GuidePanel", "shou": 11, "btn": 12, "step1Text": 20, "step2Text": 21, "step3Text": 22, "step4Text": 23, "step5Text": 24}, [
     obj("Catcher", full(), [image(None, color="#00000022"), {"type": "KVButtonScale", "scale": 1}], id=12),

@@ -35,9 +35,12 @@ def image(sprite=None, color="#FFFFFF", sliced=False, raycast=True, aspect=False
     if id is not None: c["id"] = id
     return c
 
-def text(t, size=32, color="#3A2E39", align="Center", id=None, raycast=False):
+def text(t, size=32, color="#3A2E39", align="Center", id=None, raycast=False, fit=False):
     c = {"type": "Text", "m_Text": t, "m_Font": FONT, "m_FontSize": size, "m_Color": color,
          "m_Alignment": align, "m_RaycastTarget": raycast}
+    if fit:  # button labels shrink to stay inside their button
+        c["m_BestFit"] = True
+        c["m_MinSize"] = 14
     if id is not None: c["id"] = id
     return c
 
@@ -47,10 +50,14 @@ def button(id=None, clicks=None):
     if clicks: c["m_OnClick"] = {"m_Bindings": clicks}
     return c
 
+def inset(x=14, y=8):
+    """Fills the parent, less a margin on each side."""
+    return rect((0, 0), (1, 1), size=(-2 * x, -2 * y))
+
 def label_button(name, label, sprite, pos, size=(240, 96), amin=(0.5, 0.5), id=None, btn_id=None, clicks=None, font=34, extra=None):
     comps = [image(sprite, sliced=False), button(btn_id, clicks)] + (extra or [])
     return obj(name, rect(amin, pos=pos, size=size), comps,
-               [obj("Label", full(), [text(label, font, "#FFFFFF")])], id=id)
+               [obj("Label", inset(), [text(label, font, "#FFFFFF", fit=True)])], id=id)
 
 def icon_button(name, sprite, pos, size=(96, 96), amin=(0.5, 0.5), pivot=(0.5, 0.5), id=None, btn_id=None, clicks=None, extra=None):
     return obj(name, rect(amin, pivot=pivot, pos=pos, size=size), [image(sprite), button(btn_id, clicks)] + (extra or []), id=id)

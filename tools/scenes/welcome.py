@@ -21,12 +21,12 @@ row = obj("LevelRow", rect((0.5, 1), pivot=(0.5, 1), pos=(0, -50), size=(500, 10
 def list_button(name, kind, sprite, label, y, id):
     return obj(name, rect(pos=(0, y), size=(400, 150)),
                [image(sprite), button(), {"type": "WelcomeSwitchItem", "m_type": kind, "m_root": WELCOME}],
-               [obj("Label", rect((0, 0), (1, 1), pos=(60, 0), size=(-120, 0)), [text(label, 40, "#FFFFFF")])], id=id)
+               [obj("Label", rect((0, 0), (1, 1), pos=(66, 0), size=(-156, -20)), [text(label, 40, "#FFFFFF", "Left", fit=True)])], id=id)
 
 ui = canvas([
     obj("Background", full(), [image("Img/bg/welcome", raycast=False)], id=BG),
     obj("Up", rect((0.5, 1), pivot=(0.5, 1), pos=(0, -110), size=(460, 130)), [image("UI/title_ribbon", raycast=False)],
-        [obj("Title", full(), [text("Word Story 单词故事", 40, "#FFFFFF")])], id=UP),
+        [obj("Title", inset(56, 12), [text("Word Story 单词故事", 40, "#FFFFFF", fit=True)])], id=UP),
     obj("Down", rect((0.5, 0), pivot=(0.5, 0), pos=(0, 90), size=(560, 80)),
         [text("Every picture tells a story · 每张图片都有故事", 26, "#6B4F3F")], id=DOWN),
     list_button("WomenList", "women", "UI/list_women", "Women 女生", 90, W_ITEM),

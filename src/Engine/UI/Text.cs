@@ -18,8 +18,9 @@ public sealed class Text : Graphic
     public TextAlign m_Alignment = TextAlign.TopLeft;
     /// <summary>Breaks lines at the rectangle's width; otherwise each paragraph is one line.</summary>
     public bool m_Wrap = true;
-    /// <summary>Kept for authored files; text is always drawn at its set size.</summary>
+    /// <summary>Shrinks the size (down to the minimum) until the text fits its rectangle.</summary>
     public bool m_BestFit;
+    public int m_MinSize = 10;
     /// <summary>Kept for authored files; tags are never interpreted.</summary>
     public bool m_RichText;
 
@@ -28,6 +29,10 @@ public sealed class Text : Graphic
     private (string text, Font? font, int size, float width, bool wrap) _key;
     private bool _hasKey;
     private float _boxHeight;
+    private (string text, Font? font, int size, int min, float width, float height, bool wrap) _fitKey;
+    private bool _hasFitKey;
+    private int _fitSize;
+    private int _layoutSize = 1;
 
     public string Value { get => m_Text; set { m_Text = value ?? ""; } }
     public Font? Font { get => m_Font; set => m_Font = value; }
@@ -35,10 +40,61 @@ public sealed class Text : Graphic
     public float LineSpacing { get => m_LineSpacing; set => m_LineSpacing = value; }
     public TextAlign Alignment { get => m_Alignment; set => m_Alignment = value; }
     public bool Wrap { get => m_Wrap; set => m_Wrap = value; }
+    public bool BestFit { get => m_BestFit; set => m_BestFit = value; }
+    public int MinSize { get => m_MinSize; set => m_MinSize = value; }
 
     private int SafeSize => m_FontSize > 0 ? m_FontSize : 1;
 
-    public float LineHeight => TextMetrics.LineHeight(m_Font, SafeSize) * m_LineSpacing;
+    public float LineHeight => LineHeightAt(SafeSize);
+
+    private float LineHeightAt(int size) => TextMetrics.LineHeight(m_Font, size) * m_LineSpacing;
+
+    /// <summary>The size the text is drawn at in a rectangle: the set size, or with best fit the largest
+    /// size from the set size down to the minimum at which every line fits.</summary>
+    public int FittedSize(Rect rect)
+    {
+        if (!m_BestFit) return SafeSize;
+        int min = Math.Clamp(m_MinSize, 1, SafeSize);
+        var key = (m_Text, m_Font, SafeSize, min, rect.Width, rect.Height, m_Wrap);
+        if (_hasFitKey && key == _fitKey) return _fitSize;
+        int size = SafeSize;
+        while (size > min && !Fits(size, rect)) size--;
+        _fitKey = key;
+        _hasFitKey = true;
+        _fitSize = size;
+        return size;
+    }
+
+    private bool Fits(int size, Rect rect)
+    {
+        var lines = LinesAt(rect.Width, size);
+        if (lines.Count * LineHeightAt(size) > rect.Height + 0.01f) return false;
+        foreach (var w in _widths) if (w > rect.Width + 0.01f) return false;
+        // a wrapped word must not be split inside
+        if (m_Wrap && lines.Count > 1)
+        {
+            int words = 0, parts = 0;
+            foreach (var para in m_Text.Replace("\r\n", "\n").Split('\n'))
+                words += para.Split(' ', StringSplitOptions.RemoveEmptyEntries).Sum(CountPieces);
+            foreach (var l in lines) parts += l.Split(' ', StringSplitOptions.RemoveEmptyEntries).Sum(CountPieces);
+            if (parts > words) return false;
+        }
+        return true;
+    }
+
+    // a run of narrow or of wide characters is one piece: best fit never splits one across lines
+    private static int CountPieces(string word)
+    {
+        int n = 0;
+        int last = -1;
+        foreach (var c in word)
+        {
+            int kind = IsWide(c) ? 1 : 0;
+            if (kind != last) n++;
+            last = kind;
+        }
+        return n;
+    }
 
     /// <summary>Width of the widest paragraph, unwrapped.</summary>
     public float PreferredWidth
@@ -55,21 +111,26 @@ public sealed class Text : Graphic
     public float PreferredHeight => Lines(RectTransform.Rect.Width).Count * LineHeight;
 
     /// <summary>The lines as laid out at a width (cached until text, font, size or width change).</summary>
-    public IReadOnlyList<string> Lines(float width)
+    public IReadOnlyList<string> Lines(float width) => LinesAt(width, SafeSize);
+
+    private IReadOnlyList<string> LinesAt(float width, int size)
     {
-        var key = (m_Text, m_Font, SafeSize, width, m_Wrap);
+        var key = (m_Text, m_Font, size, width, m_Wrap);
         if (!_hasKey || key != _key)
         {
             _key = key;
             _hasKey = true;
+            _layoutSize = size;
             Layout(width);
             // the height a drawn line takes (ascent plus descent), centred in its line
-            _boxHeight = TextMetrics.Measure(m_Font, "Hg", SafeSize).Y;
+            _boxHeight = TextMetrics.Measure(m_Font, "Hg", size).Y;
         }
         return _lines;
     }
 
     private float Measure(string s) => s.Length == 0 ? 0 : TextMetrics.Measure(m_Font, s, SafeSize).X;
+
+    private float MeasureLaid(string s) => s.Length == 0 ? 0 : TextMetrics.Measure(m_Font, s, _layoutSize).X;
 
     private static bool IsWide(char c) => c > 0x2E80;
 
@@ -87,7 +148,7 @@ public sealed class Text : Graphic
     private void Add(string line)
     {
         _lines.Add(line);
-        _widths.Add(Measure(line));
+        _widths.Add(MeasureLaid(line));
     }
 
     private void WrapParagraph(string p, float width)
@@ -101,7 +162,7 @@ public sealed class Text : Graphic
             while (end < p.Length)
             {
                 end++;
-                if (Measure(p[start..end].TrimEnd()) > width) break;
+                if (MeasureLaid(p[start..end].TrimEnd()) > width) break;
                 fit = end;
                 char c = p[end - 1];
                 if (c == ' ' || IsWide(c) || (end < p.Length && IsWide(p[end]))) lastBreak = end;
@@ -121,8 +182,9 @@ public sealed class Text : Graphic
     {
         var color = FinalColor;
         if (color.A <= 0f || m_Text.Length == 0) return;
-        var lines = Lines(rect.Width);
-        float size = SafeSize, lh = LineHeight;
+        int fitted = FittedSize(rect);
+        var lines = LinesAt(rect.Width, fitted);
+        float size = fitted, lh = LineHeightAt(fitted);
         float total = lines.Count * lh;
         int a = (int)m_Alignment;
         int col = a % 3, row = a / 3;

@@ -131,6 +131,28 @@ public class WidgetTests : IDisposable
         Assert.Equal(new[] { "hello world foo" }, t.Lines(60));
     }
 
+    // approximate measurer: narrow glyphs 0.55 of the size, wide ones a full size, lines 1.2 high
+    [Theory]
+    [InlineData("Watch a video 观看视频", 200f, 60f, true, 34, 10, 25)]   // two lines: "Watch a video" / "观看视频"
+    [InlineData("Next", 200f, 60f, true, 34, 10, 34)]                    // already fits: kept at the set size
+    [InlineData("Next", 200f, 60f, false, 34, 10, 34)]
+    [InlineData("Watch a video 观看视频", 200f, 60f, false, 34, 10, 34)] // best fit off: set size even when it overflows
+    [InlineData("Watch a video 观看视频", 40f, 20f, true, 34, 10, 10)]   // never below the minimum
+    [InlineData("Double 双倍领取", 180f, 96f, true, 34, 10, 22)]         // "双倍领取" is never split: one line
+    public void Best_fit_shrinks_to_the_largest_size_that_fits(string text, float w, float h, bool bestFit, int size, int min, int expected)
+    {
+        var rt = _f.Element("T", null, Vector2.Zero, new Vector2(w, h), image: false);
+        var t = rt.SceneObject.AddComponent<Text>();
+        t.FontSize = size; t.MinSize = min; t.BestFit = bestFit; t.Value = text;
+        var list = new DrawList();
+        _f.Canvas.Draw(new DrawContext(list));
+        Assert.Equal(expected, t.FittedSize(rt.Rect));
+        var drawn = list.Items.ToArray().Where(c => c.Kind == DrawKind.Text).ToArray();
+        Assert.All(drawn, c => Assert.Equal(expected, c.FontSize, 3));
+        if (bestFit && expected > min)
+            Assert.All(drawn, c => Assert.InRange(c.Box.Width, 0, w + 0.01f));
+    }
+
     [Theory]
     [InlineData(TextAlign.TopLeft, 0f, 50f)]
     [InlineData(TextAlign.Center, 41.25f, 6f)]

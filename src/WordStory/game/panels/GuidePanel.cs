@@ -104,7 +104,18 @@ public sealed class GuidePanel : KVUIBaseView
         if (shou == null || stepObj == null || stepObj.IsDestroyed) return;
         var p = stepObj.Transform.Position;
         var h = shou.Transform.Position;
-        shou.Transform.Position = new Vector3(p.X, p.Y, h.Z);
+        float x = p.X;
+        // on a wide control the ring sits on its right end, so the label stays readable
+        if (stepObj.Transform is Engine.UI.RectTransform target && shou.Transform is Engine.UI.RectTransform ring)
+        {
+            Span<Vector2> t = stackalloc Vector2[4];
+            Span<Vector2> r = stackalloc Vector2[4];
+            target.GetWorldCorners(t);
+            ring.GetWorldCorners(r);
+            float tw = t[2].X - t[0].X, rw = r[2].X - r[0].X;
+            if (rw > 0 && tw > rw * 1.2f) x = t[2].X + rw * 0.2f;
+        }
+        shou.Transform.Position = new Vector3(x, p.Y, h.Z);
     }
 }
 
