@@ -147,9 +147,9 @@ write("Prefab/GameLosePanel.json", root("GameLosePanel", {"type": "GameLosePanel
         obj("Cost", rect(pos=(0, -38), size=(200, 60)), [], [
             obj("Icon", rect(pos=(-40, 0), size=(56, 56)), [image("UI/energy", raycast=False)]),
             obj("Text", rect(pos=(30, 0), size=(80, 60)), [text("-2", 34, "#E8651A")])]),
-        kbutton("HomeBtn", "UI/home", (-200, -124), (84, 84), id=11),
-        kbutton("ResetBtn", "UI/button_blue", (-40, -124), (190, 80), "Retry 重试", id=12, font=28),
-        kbutton("AnswerBtn", "UI/button_orange", (150, -124), (190, 80), "Answer 答案", id=13, font=28),
+        kbutton("HomeBtn", "UI/home", (-196, -124), (84, 84), id=11),
+        kbutton("ResetBtn", "UI/button_blue", (-50, -124), (180, 80), "Retry 重试", id=12, font=28),
+        kbutton("AnswerBtn", "UI/button_orange", (146, -124), (180, 80), "Answer 答案", id=13, font=28),
     ], pos=(0, 236)),
     ADS(14)]))
 

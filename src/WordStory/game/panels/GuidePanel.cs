@@ -56,7 +56,7 @@ public sealed class GuidePanel : KVUIBaseView
             case 5:
                 Press();
                 Swap(step4Text, step5Text);
-                Target("GameWinNextBtn", takeButton: true);
+                Target("GameWinNextBtn", takeButton: true, aside: true);
                 step = 6;
                 break;
             case 6:
@@ -83,7 +83,9 @@ public sealed class GuidePanel : KVUIBaseView
         show?.SetActive(true);
     }
 
-    private void Target(string name, bool takeButton)
+    private bool ringAside;
+
+    private void Target(string name, bool takeButton, bool aside = false)
     {
         var target = SceneObject.Find(name);
         if (target == null || !target.ActiveInHierarchy)
@@ -92,6 +94,7 @@ public sealed class GuidePanel : KVUIBaseView
             return;
         }
         stepObj = target;
+        ringAside = aside;
         if (takeButton) stepBtn = target.GetComponent<KVButtonScale>() ?? stepBtn;
         FollowTarget();
     }
@@ -105,8 +108,8 @@ public sealed class GuidePanel : KVUIBaseView
         var p = stepObj.Transform.Position;
         var h = shou.Transform.Position;
         float x = p.X;
-        // on a wide control the ring sits on its right end, so the label stays readable
-        if (stepObj.Transform is Engine.UI.RectTransform target && shou.Transform is Engine.UI.RectTransform ring)
+        // on a wide labelled button the ring sits on its right end, so the label stays readable
+        if (ringAside && stepObj.Transform is Engine.UI.RectTransform target && shou.Transform is Engine.UI.RectTransform ring)
         {
             Span<Vector2> t = stackalloc Vector2[4];
             Span<Vector2> r = stackalloc Vector2[4];
