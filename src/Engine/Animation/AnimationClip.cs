@@ -226,28 +226,22 @@ public sealed class AnimationClip
         }
     }
 
-    private static int _loaderRegistered;
-
-    /// <summary>Lets <see cref="Resources.Load{T}"/> read clips from data files.</summary>
-    public static void RegisterLoader()
+    /// <summary>Reads a clip from its data file (the resource loader calls this).</summary>
+    internal static AnimationClip? Load(string path, IReadOnlyList<string> files)
     {
-        if (Interlocked.Exchange(ref _loaderRegistered, 1) == 1) return;
-        Resources.RegisterLoader<AnimationClip>((path, files) =>
-        {
-            string? file = files.FirstOrDefault(f => f.EndsWith(".json", StringComparison.OrdinalIgnoreCase));
-            if (file == null) return null;
-            JsonNode? root;
-            try { root = JsonNode.Parse(File.ReadAllText(file), documentOptions: Serialization.DataFile.JsonOptions); }
-            catch (System.Text.Json.JsonException e) { Log.Warning($"animation clip {path}.json is malformed: {e.Message}"); return null; }
-            if (root is not JsonObject o) { Log.Warning($"animation clip {path}.json is not an object"); return null; }
-            var ctx = new ReadContext(path + ".json", "clip");
-            var clip = new AnimationClip();
-            FieldReader.Apply(clip, o, ctx);
-            clip.ResourcePath = path;
-            if (clip.name.Length == 0) clip.name = path[(path.LastIndexOf('/') + 1)..];
-            clip.curves.RemoveAll(c => c == null);
-            clip.events.RemoveAll(e => e == null);
-            return clip;
-        });
+        string? file = files.FirstOrDefault(f => f.EndsWith(".json", StringComparison.OrdinalIgnoreCase));
+        if (file == null) return null;
+        JsonNode? root;
+        try { root = JsonNode.Parse(File.ReadAllText(file), documentOptions: Serialization.DataFile.JsonOptions); }
+        catch (System.Text.Json.JsonException e) { Log.Warning($"animation clip {path}.json is malformed: {e.Message}"); return null; }
+        if (root is not JsonObject o) { Log.Warning($"animation clip {path}.json is not an object"); return null; }
+        var ctx = new ReadContext(path + ".json", "clip");
+        var clip = new AnimationClip();
+        FieldReader.Apply(clip, o, ctx);
+        clip.ResourcePath = path;
+        if (clip.name.Length == 0) clip.name = path[(path.LastIndexOf('/') + 1)..];
+        clip.curves.RemoveAll(c => c == null);
+        clip.events.RemoveAll(e => e == null);
+        return clip;
     }
 }

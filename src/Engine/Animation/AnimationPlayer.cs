@@ -47,7 +47,6 @@ public sealed class AnimationState : IDataValue
         switch (o["clip"])
         {
             case JsonValue cv when cv.TryGetValue(out string? path):
-                AnimationClip.RegisterLoader();
                 Clip = Resources.Load<AnimationClip>(path);
                 if (Clip == null) ctx.Warn($"animation state \"{Name}\": clip \"{path}\" not found");
                 break;

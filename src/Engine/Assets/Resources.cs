@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 
 namespace Engine;
 
@@ -14,8 +13,6 @@ public static class Resources
     private static string _root = Path.Combine(AppContext.BaseDirectory, "Resources");
     private static readonly object Gate = new();
 
-    /// <summary>Loaders for asset kinds by type; the engine's modules add theirs.</summary>
-    private static readonly ConcurrentDictionary<Type, Func<string, IReadOnlyList<string>, object?>> Loaders = new();
 
     public static string Root
     {
@@ -31,10 +28,6 @@ public static class Resources
             }
         }
     }
-
-    /// <summary>Registers how assets of type <typeparamref name="T"/> are made from their files.</summary>
-    public static void RegisterLoader<T>(Func<string, IReadOnlyList<string>, T?> loader) where T : class
-        => Loaders[typeof(T)] = (p, f) => loader(p, f);
 
     /// <summary>Loads the asset at <paramref name="path"/>, or null (with one log line) when there is none.</summary>
     public static T? Load<T>(string path) where T : class => (T?)Load(typeof(T), path);
@@ -143,10 +136,10 @@ public static class Resources
 
     private static object? Create(Type type, string path, IReadOnlyList<string> files)
     {
-        if (Loaders.TryGetValue(type, out var loader)) return loader(path, files);
         if (type == typeof(SceneObject)) return Serialization.DataFile.LoadTemplate(path, files);
         if (type == typeof(Texture)) return LoadTexture(files);
         if (type == typeof(AudioClip)) return AudioClip.Load(path, files);
+        if (type == typeof(AnimationClip)) return AnimationClip.Load(path, files);
         if (type == typeof(Sprite)) return LoadSprite(path, files);
         if (type == typeof(Font))
         {
