@@ -127,3 +127,77 @@ public class VolumeTests
         Assert.Equal(view.SoundSlider.Value <= 0, view.SoundToggle.isDisable);
     }
 }
+
+/// <summary>Every state a level can be in has a visible way on.</summary>
+public class DeadEndTests
+{
+    private static GameRun InLevel2WithTheListClosed()
+    {
+        var game = Play.Started();
+        game.Users.IsGuide = true;
+        game.Users.UnLockLevel("s2");
+        KVEventManager.SP.ExecuteEvent("KVUIHide", WordGameUIConfig.SignPanel);
+        Play.OpenLevel(game, "w1", "s2");
+        Assert.Equal("s2", game.Scene);
+        Assert.True(Play.Showing(WordGameUIConfig.StagePanel));
+        SceneObject.FindFirst<StagePanel>()!.CloseBtn!.onClick.Invoke();
+        game.Frames(2);
+        Assert.False(Play.Showing(WordGameUIConfig.StagePanel));
+        return game;
+    }
+
+    [Fact]
+    public void With_no_entry_started_the_book_button_opens_the_entry_list()
+    {
+        using var game = InLevel2WithTheListClosed();
+        SceneObject.FindFirst<GameUI>()!.StoryBtn!.onClick.Invoke();
+        game.Frames(2);
+        Assert.True(Play.Showing(WordGameUIConfig.StagePanel));
+        Play.Ctrl<StagePanelCtrl>(WordGameUIConfig.StagePanel).itemLis[0].OnClick();
+        game.Frames(2);
+        Assert.Equal(211, Play.Ctrl<StoryPanelCtrl>(WordGameUIConfig.StoryPanel).m_CurSay!.SayID);
+        SceneObject.FindFirst<GameUI>()!.StoryBtn!.onClick.Invoke(); // an entry runs: the book shows its dialogue again
+        game.Frames(2);
+        Assert.True(Play.Showing(WordGameUIConfig.StoryPanel));
+        Assert.False(Play.Showing(WordGameUIConfig.StagePanel));
+    }
+
+    [Fact]
+    public void With_no_entry_started_a_picked_picture_leads_to_the_entry_list_not_to_a_dead_choice()
+    {
+        using var game = InLevel2WithTheListClosed();
+        var picture = WordTGameCtrlTestsPicture(game);
+        Play.Tap(picture);
+        game.Frames(2);
+        Assert.False(Play.Showing(WordGameUIConfig.ChangePanel));
+        Assert.True(Play.Showing(WordGameUIConfig.StagePanel));
+        Assert.Equal(10, game.Users.GetEnergy);
+    }
+
+    [Fact]
+    public void An_entry_of_a_level_left_for_the_start_screen_is_not_judged_in_a_later_visit()
+    {
+        using var game = Play.Started();
+        game.Users.IsGuide = true;
+        KVEventManager.SP.ExecuteEvent("KVUIHide", WordGameUIConfig.SignPanel);
+        Play.OpenLevel(game, "w1", "s1");
+        Play.Ctrl<StagePanelCtrl>(WordGameUIConfig.StagePanel).itemLis[0].OnClick();
+        game.Frames(2);
+        KVDirector.SP.LoadScene("Welcome");
+        game.Frames(3);
+        Play.OpenLevel(game, "w1", "s1");
+        SceneObject.FindFirst<StagePanel>()!.CloseBtn!.onClick.Invoke();
+        game.Frames(2);
+        Play.Tap("101");
+        game.Frames(2);
+        Assert.False(Play.Showing(WordGameUIConfig.ChangePanel));
+        Assert.True(Play.Showing(WordGameUIConfig.StagePanel));
+    }
+
+    /// <summary>A picture of the level that can be tapped (the right pick of the first entry).</summary>
+    private static string WordTGameCtrlTestsPicture(GameRun game)
+    {
+        var first = ChapterVoCfgMgr.SP.GetConfig("s2")!;
+        return first.GetNextId(0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}
