@@ -162,7 +162,7 @@ write("Prefab/SetUpPanel.json", root("SetUpPanel", {"type": "SetUpPanel", "Box":
         obj("SoundSlider", rect(pos=(50, 130), size=(280, 40)), [image("UI/bar", sliced=True, color="#E9D8C4"),
             {"type": "Slider", "m_FillRect": 31, "m_HandleRect": 32, "m_MinValue": 0, "m_MaxValue": 1, "m_Value": 0.6}], [
             obj("Fill Area", full(), [], [obj("Fill", rect((0, 0), (0, 1), size=(0, 0)), [image("UI/bar", sliced=True, color="#F39B3A", raycast=False)], id=31)]),
-            obj("Handle Area", full(), [], [obj("Handle", rect((0, 0.5), size=(52, 52)), [image("UI/star", raycast=False)], id=32)]),
+            obj("Handle Area", full(), [], [obj("Handle", rect((0, 0.5), size=(52, 52)), [image("UI/star")], id=32)]),
         ], id=12),
         kbutton("ReplayBtn", "UI/button_blue", (0, 10), (320, 90), "Replay 重新选择", id=13),
         kbutton("HomeBtn", "UI/button_pink", (0, -100), (320, 90), "Home 主页", id=14),

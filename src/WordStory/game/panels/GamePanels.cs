@@ -74,7 +74,9 @@ public sealed class GameUICtrl : KVUICtrlTemplate<GameUI>
         if (m_view?.NextStageBtn != null) m_view.NextStageBtn.interactable = on;
     }
 
-    public void onClickStory() => KVEventManager.SP?.ExecuteEvent(KVUIEvent.UIShow, WordGameUIConfig.StoryPanel);
+    /// <summary>The running entry's dialogue again; with no entry picked yet, the entry list.</summary>
+    public void onClickStory()
+        => KVEventManager.SP?.ExecuteEvent(KVUIEvent.UIShow, WordTGameCtrl.SP.HasEntry ? WordGameUIConfig.StoryPanel : WordGameUIConfig.StagePanel);
 
     private void onUpdateStageBtn(string tag, object[] args)
     {

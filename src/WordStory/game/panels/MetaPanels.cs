@@ -312,16 +312,22 @@ public sealed class SetUpPanelCtrl : KVUICtrlTemplate<SetUpPanel>
         v.HomeBtn?.onClick.AddListener(onClickHome);
         v.HelpBtn?.onClick.AddListener(onClickHelp);
         v.CloseBtn?.onClick.AddListener(clickCloseUI);
+        v.SoundToggle?.onClick.AddListener(onSoundToggle);
     }
+
+    /// <summary>Volume brought back by the speaker icon after a mute.</summary>
+    public const int UnmuteVolume = 60;
+
+    private int m_volumeBeforeMute;
 
     protected override void showed()
     {
         var v = m_view!;
         m_soundDirty = false;
         var users = PDUserDataManager.SP;
-        if (v.SoundToggle != null) v.SoundToggle.isDisable = users.IsSound;
-        // placing the slider is not a change by the player
+        // placing the slider is not a change by the player; the icon shows what the slider shows
         v.SoundSlider?.SetValueWithoutNotify(users.SoundVolume / 100f);
+        if (v.SoundToggle != null) v.SoundToggle.isDisable = users.IsSound || users.SoundVolume <= 0;
         if (v.Box != null)
         {
             v.Box.LocalScale = Vector3.Zero;
@@ -337,6 +343,21 @@ public sealed class SetUpPanelCtrl : KVUICtrlTemplate<SetUpPanel>
         if (m_view?.SoundToggle != null) m_view.SoundToggle.isDisable = m_volume <= 0;
         PDUserDataManager.SP.SoundVolume = m_volume;
         PDUserDataManager.SP.IsSound = m_volume <= 0;
+    }
+
+    /// <summary>The speaker icon mutes, or brings back the volume heard before the mute.</summary>
+    public void onSoundToggle(bool off)
+    {
+        var slider = m_view?.SoundSlider;
+        if (slider == null) return;
+        if (off)
+        {
+            if (slider.Value > 0) m_volumeBeforeMute = (int)(slider.Value * 100f);
+            slider.Value = 0;
+        }
+        else slider.Value = (m_volumeBeforeMute > 0 ? m_volumeBeforeMute : UnmuteVolume) / 100f;
+        // the slider may not have moved (already there): the icon follows it all the same
+        if (m_view?.SoundToggle != null) m_view.SoundToggle.isDisable = slider.Value <= 0;
     }
 
     protected override void hided()

@@ -143,6 +143,13 @@ public sealed class ChangePanelCtrl : KVUICtrlTemplate<ChangePanel>
 
     protected override void showed()
     {
+        if (!WordTGameCtrl.SP.HasEntry)
+        {
+            // nothing to judge a pick against yet: the entry list is the way on
+            KVEventManager.SP?.ExecuteEvent(KVUIEvent.UIHide, m_uivo.UIID);
+            KVEventManager.SP?.ExecuteEvent(KVUIEvent.UIShow, WordGameUIConfig.StagePanel);
+            return;
+        }
         if (PDUserDataManager.SP.GetEnergy > 1)
         {
             TipClick();
