@@ -74,12 +74,6 @@ public sealed class FsmVariable : IDataValue
         _ => Object,
     };
 
-    public void CopyValueFrom(FsmVariable o)
-    {
-        Int = o.Int; Float = o.Float; Bool = o.Bool; String = o.String; Vector3 = o.Vector3; Color = o.Color;
-        _object = o._object; _assetPath = o._assetPath;
-    }
-
     public override string ToString() => $"{Name} ({Type}) = {Value}";
 
     void IDataValue.ReadData(JsonNode node, ReadContext ctx)
@@ -141,11 +135,7 @@ public sealed class FsmVariables
 
     public FsmVariable? GetInt(string name) => Find(name, FsmVarType.Int);
     public FsmVariable? GetFloat(string name) => Find(name, FsmVarType.Float);
-    public FsmVariable? GetBool(string name) => Find(name, FsmVarType.Bool);
     public FsmVariable? GetString(string name) => Find(name, FsmVarType.String);
-    public FsmVariable? GetVector3(string name) => Find(name, FsmVarType.Vector3);
-    public FsmVariable? GetObject(string name) => Find(name, FsmVarType.Object);
-    public FsmVariable? GetSceneObject(string name) => Find(name, FsmVarType.SceneObject);
 }
 
 /// <summary>

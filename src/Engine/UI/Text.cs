@@ -210,6 +210,32 @@ public sealed class Text : Graphic
         }
     }
 
+    /// <summary>The box the drawn lines take in a rectangle, in local space (empty without text).</summary>
+    public Rect DrawnBounds(Rect rect)
+    {
+        if (m_Text.Length == 0) return new Rect(rect.Center.X, rect.Center.Y, 0, 0);
+        int fitted = FittedSize(rect);
+        var lines = LinesAt(rect.Width, fitted);
+        float lh = LineHeightAt(fitted), total = lines.Count * lh;
+        int a = (int)m_Alignment;
+        int col = a % 3, row = a / 3;
+        float top = row switch { 0 => rect.YMax, 1 => rect.Y + (rect.Height + total) / 2f, _ => rect.Y + total };
+        float x0 = float.MaxValue, x1 = float.MinValue;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            if (lines[i].Length == 0) continue;
+            float w = _widths[i];
+            float x = col switch { 0 => rect.X, 1 => rect.X + (rect.Width - w) / 2f, _ => rect.XMax - w };
+            x0 = MathF.Min(x0, x);
+            x1 = MathF.Max(x1, x + w);
+        }
+        if (x0 > x1) return new Rect(rect.Center.X, rect.Center.Y, 0, 0);
+        // the glyph boxes of the first and last lines, as drawn
+        float yTop = top - (lh - _boxHeight) / 2f;
+        float yBottom = top - (lines.Count - 1) * lh - (lh - _boxHeight) / 2f - _boxHeight;
+        return new Rect(x0, yBottom, x1 - x0, yTop - yBottom);
+    }
+
     protected override void BuildQuads(List<UIQuad> quads, Rect rect) { }
 
     internal override void Emit(DrawList list, in Matrix3x2 toScreen, Rect rect)
