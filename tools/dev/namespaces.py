@@ -72,7 +72,7 @@ USING = re.compile(r"^using\s+(?P<ns>[A-Za-z_][\w.]*)\s*;[ \t]*\n", re.M)
 ALIAS_USING = re.compile(r"^using\s+\w+\s*=\s*[\w.<>, ]+;[ \t]*\n", re.M)
 IDENT = re.compile(r"(?<![\w.])[A-Z]\w*")
 MEMBER = re.compile(r"(?<=\.)[A-Z]\w*")
-STRING = re.compile(r'"(?P<s>(?:Engine|WordStory|DesktopSdk)(?:\.\w+)+)"')
+
 
 
 def sh(*args, check=True):
@@ -198,16 +198,19 @@ def rewrite(f, old_full, by_name, ext_by_name):
                     return old_full[key] + rest[len(head):]
         return chain
 
-    body_start = 0
     ns_match = NS_DECL.search(text)
     head, body = text, ""
     if ns_match:
         head, body = text[: ns_match.start()], text[ns_match.start():]
         body = body[len(ns_match.group(0)):]
 
+    roots = "|".join(sorted({ns.split(".")[0] for ns in old_namespaces}))
+    string = re.compile(r'"(?P<s>(?:' + roots + r')(?:\.\w+)+)"')
+    chain = re.compile(r"(?<![\w.\"])(?:" + roots + r")(?:\.[A-Za-z_]\w*)+")
+
     def fix_code(s):
-        s = STRING.sub(lambda m: m.group(0) if m.group("s") in KEEP_STRINGS else '"' + qualify(re.match(r".*", m.group("s"))) + '"', s)
-        return re.sub(r"(?<![\w.\"])(?:Engine|WordStory|DesktopSdk)(?:\.[A-Za-z_]\w*)+", qualify, s)
+        s = string.sub(lambda m: m.group(0) if m.group("s") in KEEP_STRINGS else '"' + qualify(re.match(r".*", m.group("s"))) + '"', s)
+        return chain.sub(qualify, s)
 
     head = fix_code(ALIAS_USING.sub(lambda m: m.group(0), head))
     body = fix_code(body)
