@@ -48,7 +48,7 @@ public sealed class InputFrame
 /// </summary>
 public static class Input
 {
-    private static readonly HashSet<KeyCode> Held = new(), Down = new(), Up = new();
+    private static readonly HashSet<KeyCode> Held = new(), Down = new();
     private static bool _mouse, _mouseDown, _mouseUp, _rightMouse, _rightDown, _rightUp;
     private static Vector2 _mousePos, _lastMousePos;
     private static float _scroll;
@@ -77,7 +77,6 @@ public static class Input
 
     public static bool GetKey(KeyCode k) => Held.Contains(k);
     public static bool GetKeyDown(KeyCode k) => Down.Contains(k);
-    public static bool GetKeyUp(KeyCode k) => Up.Contains(k);
     public static bool AnyKeyDown => Down.Count > 0 || (_mouseDown && PointerOwner == null);
 
     public static int TouchCount => _hasTouch && PointerOwner == null ? 1 : 0;
@@ -96,8 +95,6 @@ public static class Input
         _ => 0,
     };
 
-    public static float GetAxis(string axis) => GetAxisRaw(axis);
-
     public static bool GetButtonDown(string button) => button switch
     {
         "Submit" => Down.Contains(KeyCode.Enter) || Down.Contains(KeyCode.Space),
@@ -107,21 +104,12 @@ public static class Input
         _ => false,
     };
 
-    public static bool GetButton(string button) => button switch
-    {
-        "Submit" => Held.Contains(KeyCode.Enter) || Held.Contains(KeyCode.Space),
-        "Cancel" => Held.Contains(KeyCode.Escape),
-        _ => false,
-    };
-
     /// <summary>Takes the state of a new frame and works out what went down and up since the last one.</summary>
     public static void NextFrame(InputFrame f, double realTime)
     {
         Down.Clear();
-        Up.Clear();
         foreach (var k in f.KeysHeld) if (!Held.Contains(k)) Down.Add(k);
         foreach (var k in f.KeysPressed) if (!Held.Contains(k)) Down.Add(k);
-        foreach (var k in Held) if (!f.KeysHeld.Contains(k)) Up.Add(k);
         Held.Clear();
         foreach (var k in f.KeysHeld) Held.Add(k);
 
@@ -164,7 +152,7 @@ public static class Input
     /// <summary>Forgets all state (tests).</summary>
     public static void Reset()
     {
-        Held.Clear(); Down.Clear(); Up.Clear();
+        Held.Clear(); Down.Clear();
         _mouse = _mouseDown = _mouseUp = _rightMouse = _rightDown = _rightUp = false;
         _hasTouch = false;
         _mousePos = _lastMousePos = Vector2.Zero;

@@ -92,6 +92,7 @@ internal sealed class GameRun : IDisposable
         LevelChapterVoMgr.SP.Unload();
         WelcomeVoCfgMgr.SP.Unload();
         SignVoCfgMgr.SP.Unload();
+        UITextVoCfgMgr.SP.Unload();
     }
 
     private void OnLog(LogLevel level, string text)
