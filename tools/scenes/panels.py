@@ -3,7 +3,7 @@ from ui import *
 
 WHITE, DARK, BROWN = "#FFFFFF", "#3A2E39", "#5B3A29"
 
-CANCEL = {"SignPanel": 13, "EnergyAdsPanel": 12, "StagePanel": 13, "SetUpPanel": 16, "ChangePanel": 12}
+CANCEL = {"SignPanel": 13, "EnergyAdsPanel": 12, "StagePanel": 13, "SetUpPanel": 16, "ChangePanel": 12, "GuidePanel": 13}
 SUBMIT = {"SignPanel": 11, "EnergyAdsPanel": 11, "StoryPanel": 12, "ChangePanel": 11, "GameWinPanel": 11,
           "GameLosePanel": 12, "SetUpPanel": 16, "GuidePanel": 12, "TipPanel": 11, "StagePanel": None, "GameUI": 12}
 
@@ -105,7 +105,7 @@ write("Prefab/StoryPanel.json", root("StoryPanel", {"type": "StoryPanel", "PreBt
 write("Prefab/ChangeMarker.json", {"object": obj("ChangeMarker", {"position": [0, 0, 0]}, [
     {"type": "SpriteRenderer", "m_Sprite": "UI/marker", "m_SortingOrder": 50},
     {"type": "BoxCollider2D", "enabled": False, "m_Size": [1.8, 1.8]}])})
-write("Prefab/ChangePanel.json", root("ChangePanel", {"type": "ChangePanel", "okBtn": 11, "markerTemplate": {"asset": "Prefab/ChangeMarker"}}, [
+write("Prefab/ChangePanel.json", root("ChangePanel", {"type": "ChangePanel", "okBtn": 11, "CloseBtn": 12, "markerTemplate": {"asset": "Prefab/ChangeMarker"}}, [
     kbutton("ChangePanelokBtn", "UI/button_green", (0, 460), (300, 96), "@choose", amin=(0.5, 0), id=11),
     kbutton("CloseBtn", "UI/close", (-30, 500), (72, 72), amin=(1, 0), id=12, clicks=[{"m_Target": 1, "m_Component": "ChangePanel", "m_Method": "CloseView"}]),
 ]))
@@ -114,7 +114,13 @@ write("Prefab/ChangePanel.json", root("ChangePanel", {"type": "ChangePanel", "ok
 pulse = {"type": "AnimationPlayer", "m_States": [{"name": "Idle", "default": True, "clip": {"length": 0.1, "curves": []}},
          {"name": "BtnTip", "clip": {"length": 0.9, "curves": [{"path": "", "property": "Scale", "interpolation": "Smooth",
           "keys": [{"time": 0, "value": [1, 1]}, {"time": 0.3, "value": [1.25, 1.25]}, {"time": 0.6, "value": [0.95, 0.95]}, {"time": 0.9, "value": [1, 1]}]}]}}]}
-write("Prefab/GameUI.json", root("GameUI", {"type": "GameUI", "TipBtn": 11, "StoryBtn": 12, "MenuBtn": 13, "StageBtnBox": 14, "PreStageBtn": 15, "NextStageBtn": 16, "LevelTxt": 17}, [
+# the question of the running entry stays on the floor under the pictures while the player chooses
+question = obj("Question", rect((0.5, 0), pivot=(0.5, 0), pos=(0, 134), size=(600, 132)), [{"type": "QuestionBar", "m_Text": 19, "m_Box": 20}], [
+    obj("Box", full(), [image("UI/bar", sliced=True), {"type": "KVButtonScale", "scale": 1.02,
+        "onClick": {"m_Bindings": [{"m_Target": 18, "m_Component": "QuestionBar", "m_Method": "Tap"}]}}], [
+        obj("Text", inset(28, 12), [text("", 26, DARK, fit=True)], id=19)], id=20, active=False)], id=18)
+write("Prefab/GameUI.json", root("GameUI", {"type": "GameUI", "TipBtn": 11, "StoryBtn": 12, "MenuBtn": 13, "StageBtnBox": 14, "PreStageBtn": 15, "NextStageBtn": 16, "LevelTxt": 17, "QuestionBox": 18}, [
+    question,
     kbutton("MenuBtn", "UI/menu", (52, -56), (80, 80), amin=(0, 1), id=13),
     kbutton("StoryBtn", "UI/story", (142, -56), (80, 80), amin=(0, 1), id=12),
     kbutton("TipBtn", "UI/tip", (-142, -56), (80, 80), amin=(1, 1), id=11, extra=[pulse]),
@@ -173,15 +179,15 @@ write("Prefab/SetUpPanel.json", root("SetUpPanel", {"type": "SetUpPanel", "Box":
         kbutton("CloseBtn", "UI/close", (-20, -20), (72, 72), amin=(1, 1), id=16),
     ], id=10, pop=False)]))
 
-# ---- guide
+# ---- guide: the ring, the note beside it and Skip are placed by the guide at each step
 steps = ["@guide.1", "@guide.2", "@guide.3", "@guide.4", "@guide.5"]
-# the last step's note points at the win panel, whose title sits where the others are: it goes over the HUD
-texts = [obj(f"Step{i + 1}", rect((0.5, 1), pivot=(0.5, 1), pos=(0, -24 if i == len(steps) - 1 else -140), size=(520, 90)), [image("UI/bar", sliced=True, raycast=False)],
-             [obj("Text", full(), [text(t, 32, BROWN)])], id=20 + i, active=(i == 0)) for i, t in enumerate(steps)]
-write("Prefab/GuidePanel.json", root("GuidePanel", {"type": "GuidePanel", "shou": 11, "btn": 12, "step1Text": 20, "step2Text": 21, "step3Text": 22, "step4Text": 23, "step5Text": 24}, [
+texts = [obj(f"Step{i + 1}", rect(size=(520, 90)), [image("UI/bar", sliced=True, raycast=False)],
+             [obj("Text", inset(24, 12), [text(t, 30, BROWN)])], id=20 + i, active=(i == 0)) for i, t in enumerate(steps)]
+write("Prefab/GuidePanel.json", root("GuidePanel", {"type": "GuidePanel", "shou": 11, "btn": 12, "step1Text": 20, "step2Text": 21, "step3Text": 22, "step4Text": 23, "step5Text": 24, "SkipBtn": 13}, [
     obj("Catcher", full(), [image(None, color="#00000022"), {"type": "KVButtonScale", "scale": 1}], id=12),
 ] + texts + [
-    obj("Hand", rect(size=(150, 150)), [image("UI/marker", raycast=False), {"type": "PanelPulse"}], id=11),
+    obj("Hand", rect(size=(150, 150)), [image("UI/ring", sliced=True, raycast=False), {"type": "PanelPulse", "m_Amount": 0.08}], id=11),
+    kbutton("SkipBtn", "UI/bar", (0, 0), (150, 64), "@guide.skip", id=13, font=26, color=BROWN),
 ]))
 
 # ---- tip panel (registered, not opened by the game)

@@ -26,6 +26,8 @@ public sealed class WordTGameCtrl : KVSingleton<WordTGameCtrl>
 
     // the scene the running entry belongs to; null while the scene it was started for is still loading
     private Scene? m_entryScene;
+    private Scene? m_entryLeaving;
+    private World? m_entryWorld;
     private bool m_entryStarted;
 
     /// <summary>
@@ -36,10 +38,11 @@ public sealed class WordTGameCtrl : KVSingleton<WordTGameCtrl>
     {
         get
         {
-            if (!m_entryStarted || m_cptvo == null) return false;
+            if (!m_entryStarted || m_cptvo == null || m_entryWorld != World.Current) return false;
             if (m_entryScene == null)
             {
                 if (World.Current.SceneLoadPending) return true;
+                if (ReferenceEquals(Scenes.Active, m_entryLeaving)) return false; // the load never happened
                 m_entryScene = Scenes.Active;
             }
             return ReferenceEquals(m_entryScene, Scenes.Active) && LevelManager.SP.CurLevelVo?.ID == m_CurLevel;
@@ -74,10 +77,27 @@ public sealed class WordTGameCtrl : KVSingleton<WordTGameCtrl>
         m_index = index;
         m_CurWinId = cpt.GetNextId(index);
         m_entryStarted = true;
+        m_entryWorld = World.Current;
+        m_entryLeaving = Scenes.Active;
         m_entryScene = World.Current.SceneLoadPending ? null : Scenes.Active;
         Send(PDEvent.PDUI_GameUI_UpdateTipBtn);
         Send(UIUserData, WordGameUIConfig.StoryPanel, m_CurDesId);
         Send(UIShow, WordGameUIConfig.StoryPanel);
+    }
+
+    /// <summary>The line that asks for the running entry's pick: the last line of its dialogue chain.</summary>
+    public SayTextVo? QuestionLine()
+    {
+        SayTextVo? last = null;
+        var node = SayVoCfgMgr.SP.GetConfig(m_CurDesId);
+        for (int guard = 0; node != null && guard < 64; guard++)
+        {
+            foreach (var id in node.sayText ?? Array.Empty<int>())
+                if (SayTextVoCfgMgr.SP.GetConfig(id) is { } line) last = line;
+            if (node.nextID == node.SayID) break;
+            node = SayVoCfgMgr.SP.GetConfig(node.nextID);
+        }
+        return last;
     }
 
     /// <summary>Judges a confirmed pick: the win panel, or the lose panel at a cost of 2 energy.</summary>

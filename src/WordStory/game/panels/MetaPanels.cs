@@ -292,11 +292,7 @@ public sealed class SetUpPanel : KVUIBaseView
     public KVButtonScale? LangEnBtn;
     public KVButtonScale? LangZhBtn;
 
-    public override void Show()
-    {
-        if (Transform.Parent != null) SceneObject.SetActive(true);
-        else KVEventManager.SP?.ExecuteEvent(PDEvent.PDUI_GameUI_AddChild, this);
-    }
+    // on the UI canvas in the panels' layer, over the dialogue and the pick controls (not a child of the HUD)
 }
 
 public sealed class SetUpPanelCtrl : KVUICtrlTemplate<SetUpPanel>
@@ -407,7 +403,17 @@ public sealed class SetUpPanelCtrl : KVUICtrlTemplate<SetUpPanel>
         KVExecuteMgr.SP.ExecuteHandler(PDExecuteTag.SaveUserData);
     }
 
-    public void onClickHelp() => KVEventManager.SP?.ExecuteEvent(KVUIEvent.UIShow, PDUIConfig.GuidePanel);
+    /// <summary>The guide from its first step: over the entry list, with the dialogue and a pick put away.</summary>
+    public void onClickHelp()
+    {
+        clickCloseUI();
+        var bus = KVEventManager.SP;
+        if (bus == null) return;
+        bus.ExecuteEvent(KVUIEvent.UIHide, WordGameUIConfig.StoryPanel);
+        bus.ExecuteEvent(KVUIEvent.UIHide, WordGameUIConfig.ChangePanel);
+        bus.ExecuteEvent(KVUIEvent.UIShow, WordGameUIConfig.StagePanel);
+        bus.ExecuteEvent(KVUIEvent.UIShow, PDUIConfig.GuidePanel);
+    }
 
     public void onClickHome()
     {
@@ -434,12 +440,6 @@ public sealed class TipPanel : KVUIBaseView
     public KVButtonScale? getTipBtn;
     public KVButtonScale? getAnswerBtn;
     public KVButtonScale? showAnswerBtn;
-
-    public override void Show()
-    {
-        if (Transform.Parent != null) SceneObject.SetActive(true);
-        else KVEventManager.SP?.ExecuteEvent(PDEvent.PDUI_GameUI_AddChild, this);
-    }
 
     public override void CloseView()
     {
