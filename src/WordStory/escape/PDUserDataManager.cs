@@ -34,10 +34,11 @@ public sealed class PDUserDataManager : KVSingleton<PDUserDataManager>
             Log.Warning("the application identifier is not set; the save file key is empty");
         KVSaveData.SP.Init(Engine.Application.Identifier);
         m_saveFailing = false;
-        if (KVSaveData.SP.isExists(m_DataName)) createUserData();
+        bool loading = KVSaveData.SP.isExists(m_DataName);
+        if (loading) createUserData();
         else firstInit();
         m_latestAtStart = m_UserData.LatestTime;
-        if (RepairOpenLevels()) exeSaveUserData();
+        if (RepairOpenLevels(loading)) exeSaveUserData();
     }
 
     /// <summary>False when the level table could not be read: no level can be opened, and a first run is not finished.</summary>
@@ -310,26 +311,33 @@ public sealed class PDUserDataManager : KVSingleton<PDUserDataManager>
     private void exeSaveUserData()
     {
         SeenNow();
+        string? problem = null;
         try
         {
-            KVSaveData.SP.WriteData(m_DataName, UserDataFile.Write(m_UserData));
-            if (m_saveFailing) Log.Info($"the save {m_DataName} is written again");
-            m_saveFailing = false;
+            if (!KVSaveData.SP.WriteData(m_DataName, UserDataFile.Write(m_UserData)))
+                problem = $"the folder {Engine.Application.PersistentDataPath} cannot be written";
         }
         catch (Exception e)
         {
-            // every save point tries again; the player is told once per run of failures, and the game goes on
-            Log.Error($"could not write the save {m_DataName}: {e.Message}");
-            if (!m_saveFailing) PDNotices.Show(PDNotices.SaveFailed, e.Message);
-            m_saveFailing = true;
+            problem = e.Message;
         }
+        if (problem == null)
+        {
+            if (m_saveFailing) Log.Info($"the save {m_DataName} is written again");
+            m_saveFailing = false;
+            return;
+        }
+        // every save point tries again; the player is told once per run of failures, and the game goes on
+        Log.Error($"could not write the save {m_DataName}: {problem}");
+        if (!m_saveFailing) PDNotices.Show(PDNotices.SaveFailed, problem);
+        m_saveFailing = true;
     }
 
     /// <summary>
     /// Opens the levels a player must always be able to play: those a first run opens and, when
     /// levels open one after another, the first level of every chain. True when one was opened.
     /// </summary>
-    private bool RepairOpenLevels()
+    private bool RepairOpenLevels(bool loaded)
     {
         var levels = LevelTable.LevelVoLists;
         if (levels == null || levels.Count == 0)
@@ -352,7 +360,7 @@ public sealed class PDUserDataManager : KVSingleton<PDUserDataManager>
         {
             if (Entry(id) != null) continue;
             AddEntry(id);
-            Log.Info($"level \"{id}\" was not open in the save; it is opened so the player can play");
+            if (loaded) Log.Info($"level \"{id}\" was not open in the save; it is opened so the player can play");
             opened = true;
         }
         return opened;
