@@ -30,6 +30,7 @@ public sealed class Launch : KVLaunchApp
         LevelManager.SP.LevelOverAction -= s_levelOver;
         LevelManager.SP.LevelOverAction += s_levelOver;
         var users = PDUserDataManager.SP;
+        WordLang.Restore(users);
         // a first run that could not read the level table is not finished: the next start tries again
         if (users.IsFrist && users.HasLevelTable)
         {

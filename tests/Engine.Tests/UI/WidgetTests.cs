@@ -153,6 +153,34 @@ public class WidgetTests : IDisposable
             Assert.All(drawn, c => Assert.InRange(c.Box.Width, 0, w + 0.01f));
     }
 
+    // the bounded search gives what stepping down one size at a time gave
+    [Theory]
+    [InlineData("Watch a video 观看视频", 200f, 60f, 34, 10)]
+    [InlineData("Double 双倍领取", 180f, 96f, 34, 10)]
+    [InlineData("A long line of plain words that wraps over several lines in a narrow box", 150f, 120f, 60, 8)]
+    [InlineData("Next", 200f, 60f, 34, 10)]
+    [InlineData("确认选择这一张图片", 90f, 200f, 48, 12)]
+    [InlineData("Supercalifragilistic", 60f, 30f, 40, 6)]
+    [InlineData("Two\nparagraphs here", 120f, 50f, 30, 5)]
+    [InlineData("x", 4f, 4f, 200, 1)]
+    public void Best_fit_search_matches_stepping_down_one_size_at_a_time(string text, float w, float h, int size, int min)
+    {
+        var rt = _f.Element("T", null, Vector2.Zero, new Vector2(w, h), image: false);
+        var t = rt.SceneObject.AddComponent<Text>();
+        t.Value = text; t.BestFit = true;
+        var rect = rt.Rect;
+        // a size fits exactly when best fit between it and the size below keeps it
+        bool FitsAt(int s)
+        {
+            t.FontSize = s; t.MinSize = Math.Max(1, s - 1);
+            return t.FittedSize(rect) == s;
+        }
+        int linear = size;
+        while (linear > min && !FitsAt(linear)) linear--;
+        t.FontSize = size; t.MinSize = min;
+        Assert.Equal(linear, t.FittedSize(rect));
+    }
+
     [Theory]
     [InlineData(TextAlign.TopLeft, 0f, 50f)]
     [InlineData(TextAlign.Center, 41.25f, 6f)]
