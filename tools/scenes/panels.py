@@ -3,7 +3,7 @@ from ui import *
 
 WHITE, DARK, BROWN = "#FFFFFF", "#3A2E39", "#5B3A29"
 
-CANCEL = {"SignPanel": 13, "EnergyAdsPanel": 12, "StagePanel": 13, "SetUpPanel": 16, "ChangePanel": 12}
+CANCEL = {"SignPanel": 13, "EnergyAdsPanel": 12, "StagePanel": 13, "SetUpPanel": 16, "ChangePanel": 12, "GuidePanel": 13}
 SUBMIT = {"SignPanel": 11, "EnergyAdsPanel": 11, "StoryPanel": 12, "ChangePanel": 11, "GameWinPanel": 11,
           "GameLosePanel": 12, "SetUpPanel": 16, "GuidePanel": 12, "TipPanel": 11, "StagePanel": None, "GameUI": 12}
 
@@ -173,15 +173,15 @@ write("Prefab/SetUpPanel.json", root("SetUpPanel", {"type": "SetUpPanel", "Box":
         kbutton("CloseBtn", "UI/close", (-20, -20), (72, 72), amin=(1, 1), id=16),
     ], id=10, pop=False)]))
 
-# ---- guide
+# ---- guide: the ring, the note beside it and Skip are placed by the guide at each step
 steps = ["@guide.1", "@guide.2", "@guide.3", "@guide.4", "@guide.5"]
-# the last step's note points at the win panel, whose title sits where the others are: it goes over the HUD
-texts = [obj(f"Step{i + 1}", rect((0.5, 1), pivot=(0.5, 1), pos=(0, -24 if i == len(steps) - 1 else -140), size=(520, 90)), [image("UI/bar", sliced=True, raycast=False)],
-             [obj("Text", full(), [text(t, 32, BROWN)])], id=20 + i, active=(i == 0)) for i, t in enumerate(steps)]
-write("Prefab/GuidePanel.json", root("GuidePanel", {"type": "GuidePanel", "shou": 11, "btn": 12, "step1Text": 20, "step2Text": 21, "step3Text": 22, "step4Text": 23, "step5Text": 24}, [
+texts = [obj(f"Step{i + 1}", rect(size=(520, 90)), [image("UI/bar", sliced=True, raycast=False)],
+             [obj("Text", inset(24, 12), [text(t, 30, BROWN)])], id=20 + i, active=(i == 0)) for i, t in enumerate(steps)]
+write("Prefab/GuidePanel.json", root("GuidePanel", {"type": "GuidePanel", "shou": 11, "btn": 12, "step1Text": 20, "step2Text": 21, "step3Text": 22, "step4Text": 23, "step5Text": 24, "SkipBtn": 13}, [
     obj("Catcher", full(), [image(None, color="#00000022"), {"type": "KVButtonScale", "scale": 1}], id=12),
 ] + texts + [
-    obj("Hand", rect(size=(150, 150)), [image("UI/marker", raycast=False), {"type": "PanelPulse"}], id=11),
+    obj("Hand", rect(size=(150, 150)), [image("UI/ring", sliced=True, raycast=False), {"type": "PanelPulse", "m_Amount": 0.08}], id=11),
+    kbutton("SkipBtn", "UI/bar", (0, 0), (150, 64), "@guide.skip", id=13, font=26, color=BROWN),
 ]))
 
 # ---- tip panel (registered, not opened by the game)

@@ -478,7 +478,17 @@ public sealed class SetUpPanelCtrl : KVUICtrlTemplate<SetUpPanel>
         KVExecuteMgr.SP.ExecuteHandler(PDExecuteTag.SaveUserData);
     }
 
-    public void onClickHelp() => KVEventManager.SP?.ExecuteEvent(KVUIEvent.UIShow, PDUIConfig.GuidePanel);
+    /// <summary>The guide from its first step: over the entry list, with the dialogue and a pick put away.</summary>
+    public void onClickHelp()
+    {
+        clickCloseUI();
+        var bus = KVEventManager.SP;
+        if (bus == null) return;
+        bus.ExecuteEvent(KVUIEvent.UIHide, WordGameUIConfig.StoryPanel);
+        bus.ExecuteEvent(KVUIEvent.UIHide, WordGameUIConfig.ChangePanel);
+        bus.ExecuteEvent(KVUIEvent.UIShow, WordGameUIConfig.StagePanel);
+        bus.ExecuteEvent(KVUIEvent.UIShow, PDUIConfig.GuidePanel);
+    }
 
     public void onClickHome()
     {
