@@ -27,6 +27,9 @@ public static class Log
     public static void Warning(string text) => Write(LogLevel.Warning, text);
     public static void Error(string text) => Write(LogLevel.Error, text);
 
+    /// <summary>A line for the log file only (native libraries' own chatter, kept for whoever reads the file).</summary>
+    public static void Detail(string text) => Write(LogLevel.Info, text, console: false);
+
     /// <summary>Where the log of the session before is kept: "WordStory.log" → "WordStory.previous.log".</summary>
     public static string PreviousPath(string path) =>
         Path.Combine(Path.GetDirectoryName(path) ?? "", Path.GetFileNameWithoutExtension(path) + ".previous" + Path.GetExtension(path));
@@ -108,14 +111,14 @@ public static class Log
         }
     }
 
-    private static void Write(LogLevel level, string text)
+    private static void Write(LogLevel level, string text, bool console = true)
     {
         string prefix = level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "" };
         string line = prefix + text;
         string? lost = null;
         lock (Gate)
         {
-            if (ToConsole) Console.Error.WriteLine(line);
+            if (ToConsole && console) Console.Error.WriteLine(line);
             if (_file != null)
             {
                 try { _file.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {line}"); }

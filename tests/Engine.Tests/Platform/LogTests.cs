@@ -93,3 +93,32 @@ public sealed class LogTests : IDisposable
         finally { File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute); }
     }
 }
+
+public sealed class RaylibLogRouteTests : IDisposable
+{
+    private readonly List<(LogLevel level, string text)> _lines = new();
+
+    public RaylibLogRouteTests()
+    {
+        Log.ToConsole = false;
+        Log.Message += OnLine;
+    }
+
+    private void OnLine(LogLevel level, string text) => _lines.Add((level, text));
+    public void Dispose() => Log.Message -= OnLine;
+
+    // the sound layer's lines are details for the log file; the engine's audio gives the one warning
+    [Theory]
+    [InlineData(LogLevel.Warning, "AUDIO: Failed to initialize playback device", LogLevel.Info)]
+    [InlineData(LogLevel.Error, "AUDIO: Device initialization failed", LogLevel.Info)]
+    [InlineData(LogLevel.Warning, "SHADER: [ID 3] Failed to compile\nline 2", LogLevel.Warning)]
+    [InlineData(LogLevel.Error, "GLFW: Error: 65543", LogLevel.Error)]
+    public void Raylib_lines_are_routed_by_their_kind(LogLevel level, string text, LogLevel expected)
+    {
+        Engine.Backends.Raylib.RaylibLog.Route(level, text);
+        var line = Assert.Single(_lines);
+        Assert.Equal(expected, line.level);
+        Assert.StartsWith("raylib: ", line.text);
+        Assert.DoesNotContain("\n", line.text);
+    }
+}
