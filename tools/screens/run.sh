@@ -15,7 +15,7 @@ for lang in en-US zh-CN; do
   for level in s1 s16 s6; do
     data=$(mktemp -d)
     # a first run makes the save; then the third level is opened in it
-    dotnet run --no-build --project src/WordStory -- --headless --frames 5 --data-dir "$data" >/dev/null 2>&1
+    dotnet run --no-build --project src/WordStory -- --headless --frames 5 --data-dir "$data" --lang "$lang" >/dev/null 2>&1
     dotnet run --no-build --project tools/WordStory.Tools -- save open "$data" s6 >/dev/null
     sed "s#@OUT@#$OUT/$lang#g" "$HERE/$level.txt" > "$data/script.txt"
     xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run --no-build --project src/WordStory -- \

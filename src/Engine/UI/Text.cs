@@ -180,11 +180,29 @@ public sealed class Text : Graphic
         _widths.Add(MeasureLaid(line));
     }
 
+    // closing marks that may not start a line, opening marks that may not end one
+    private const string NoLineStart = "，。、；：！？）」』】〕》〉”’…—·,.;:!?)]}%";
+    private const string NoLineEnd = "（「『【〔《〈“‘([{";
+
+    /// <summary>Whether a line may start at index <paramref name="i"/>: after a space, or next to a wide character outside the punctuation rules.</summary>
+    private static bool CanBreakBefore(string p, int i)
+    {
+        if (i <= 0 || i >= p.Length) return false;
+        char a = p[i - 1], b = p[i];
+        if (b == ' ') return false;
+        if (a == ' ') return true;
+        if (!IsWide(a) && !IsWide(b)) return false;
+        return NoLineStart.IndexOf(b) < 0 && NoLineEnd.IndexOf(a) < 0;
+    }
+
     private void WrapParagraph(string p, float width)
     {
+        if (p.Length == 0) { Add(""); return; }
+        var starts = new List<int>();
         int start = 0;
         while (start < p.Length)
         {
+            starts.Add(start);
             int lastBreak = -1; // index where the next line may start
             int end = start;
             int fit = start;    // line [start, fit) fits
@@ -193,16 +211,32 @@ public sealed class Text : Graphic
                 end++;
                 if (MeasureLaid(p[start..end].TrimEnd()) > width) break;
                 fit = end;
-                char c = p[end - 1];
-                if (c == ' ' || IsWide(c) || (end < p.Length && IsWide(p[end]))) lastBreak = end;
+                if (end < p.Length && (CanBreakBefore(p, end) || p[end] == ' ')) lastBreak = end;
             }
-            if (fit >= p.Length) { Add(p[start..].TrimEnd()); return; }
+            if (fit >= p.Length) break;
             int next = lastBreak > start ? lastBreak : Math.Max(fit, start + 1); // a word longer than the line breaks inside
-            Add(p[start..next].TrimEnd());
             start = next;
             while (start < p.Length && p[start] == ' ') start++;
         }
-        if (p.Length == 0) Add("");
+        AvoidLoneLastCharacter(p, starts, width);
+        for (int i = 0; i < starts.Count; i++)
+            Add(p[starts[i]..(i + 1 < starts.Count ? starts[i + 1] : p.Length)].TrimEnd());
+    }
+
+    /// <summary>A last line of one character takes the character before it along, when the line above keeps two.</summary>
+    private void AvoidLoneLastCharacter(string p, List<int> starts, float width)
+    {
+        int n = starts.Count;
+        if (n < 2) return;
+        int last = starts[n - 1], prev = starts[n - 2];
+        if (p[last..].TrimEnd().Length != 1 || p[last - 1] == ' ') return;
+        for (int b = last - 1; b >= prev + 2; b--)
+        {
+            if (!CanBreakBefore(p, b)) continue;
+            if (MeasureLaid(p[b..].TrimEnd()) > width) return;
+            starts[n - 1] = b;
+            return;
+        }
     }
 
     /// <summary>The box the drawn lines take in a rectangle, in local space (empty without text).</summary>

@@ -48,7 +48,7 @@ public static class UILayers
         new(UILayer.Story, "story", false, CanvasSortingLayer),
         new(UILayer.Pick, "pick", false, CanvasSortingLayer),
         new(UILayer.Panel, "panel", true, CanvasSortingLayer),
-        new(UILayer.Guide, "guide", false, CanvasSortingLayer),
+        new(UILayer.Guide, "guide", true, CanvasSortingLayer),
         new(UILayer.Ads, "ads", false, "PluginSDK"),
         new(UILayer.System, "system", true, "PluginSDK"),
         new(UILayer.Toast, "toast", false, "Toast"),

@@ -26,6 +26,8 @@ public sealed class WordTGameCtrl : KVSingleton<WordTGameCtrl>
 
     // the scene the running entry belongs to; null while the scene it was started for is still loading
     private Scene? m_entryScene;
+    private Scene? m_entryLeaving;
+    private World? m_entryWorld;
     private bool m_entryStarted;
 
     /// <summary>
@@ -36,10 +38,11 @@ public sealed class WordTGameCtrl : KVSingleton<WordTGameCtrl>
     {
         get
         {
-            if (!m_entryStarted || m_cptvo == null) return false;
+            if (!m_entryStarted || m_cptvo == null || m_entryWorld != World.Current) return false;
             if (m_entryScene == null)
             {
                 if (World.Current.SceneLoadPending) return true;
+                if (ReferenceEquals(Scenes.Active, m_entryLeaving)) return false; // the load never happened
                 m_entryScene = Scenes.Active;
             }
             return ReferenceEquals(m_entryScene, Scenes.Active) && LevelManager.SP.CurLevelVo?.ID == m_CurLevel;
@@ -74,6 +77,8 @@ public sealed class WordTGameCtrl : KVSingleton<WordTGameCtrl>
         m_index = index;
         m_CurWinId = cpt.GetNextId(index);
         m_entryStarted = true;
+        m_entryWorld = World.Current;
+        m_entryLeaving = Scenes.Active;
         m_entryScene = World.Current.SceneLoadPending ? null : Scenes.Active;
         Send(PDEvent.PDUI_GameUI_UpdateTipBtn);
         Send(UIUserData, WordGameUIConfig.StoryPanel, m_CurDesId);

@@ -259,6 +259,16 @@ public class KVDirectorTests : IDisposable
     }
 
     [Theory]
+    [InlineData("WordStory.Tests.core.ProbeLaunch")] // the full name
+    [InlineData("WordStory.Tests.ProbeLaunch")]      // module and class name, as older configurations have it
+    public void A_launch_class_is_named_by_its_full_name_or_by_module_and_class_name(string launch)
+    {
+        WriteConfig("WordStory.Tests", launch);
+        Run(3);
+        Assert.Equal(1, ProbeLaunch.Started);
+    }
+
+    [Theory]
     [InlineData("WordStory", "WordStory.KVUtility")]
     [InlineData("WordStory", "WordStory.KVLaunchApp")]
     [InlineData("System.Private.CoreLib", "System.Object")]

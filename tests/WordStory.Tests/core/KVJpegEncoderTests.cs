@@ -1,5 +1,7 @@
 using System.Runtime.InteropServices;
-using Raylib_cs;
+using RlImage = Raylib_cs.Image;
+using RlPixelFormat = Raylib_cs.PixelFormat;
+using Rl = Raylib_cs.Raylib;
 using WordStory;
 
 namespace WordStory.Tests.core;
@@ -35,21 +37,21 @@ public class KVJpegEncoderTests
 
     private static unsafe (int w, int h, byte[] rgba) Decode(byte[] jpeg)
     {
-        Image img;
+        RlImage img;
         fixed (byte* p = jpeg)
         {
             var ext = ".jpg"u8.ToArray().Append((byte)0).ToArray();
-            fixed (byte* e = ext) img = Raylib.LoadImageFromMemory((sbyte*)e, p, jpeg.Length);
+            fixed (byte* e = ext) img = Rl.LoadImageFromMemory((sbyte*)e, p, jpeg.Length);
         }
         try
         {
             Assert.True(img.Width > 0 && img.Height > 0, "the decoder refused the file");
-            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            Rl.ImageFormat(ref img, RlPixelFormat.UncompressedR8G8B8A8);
             var rgba = new byte[img.Width * img.Height * 4];
             Marshal.Copy((IntPtr)img.Data, rgba, 0, rgba.Length);
             return (img.Width, img.Height, rgba);
         }
-        finally { Raylib.UnloadImage(img); }
+        finally { Rl.UnloadImage(img); }
     }
 
     /// <summary>Largest difference of one colour channel, and the mean difference.</summary>

@@ -201,3 +201,96 @@ public class DeadEndTests
         return first.GetNextId(0).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }
+
+/// <summary>The guide rings its target, puts its note beside it, and can be skipped or started again.</summary>
+public class GuideTests
+{
+    private static (GameRun game, GuidePanel guide) FreshLevel()
+    {
+        var game = Play.Started();
+        KVEventManager.SP.ExecuteEvent("KVUIHide", WordGameUIConfig.SignPanel);
+        Play.OpenLevel(game, "w1", "s1");
+        game.Seconds(0.6);
+        return (game, SceneObject.FindFirst<GuidePanel>()!);
+    }
+
+    private static Rect Screen(SceneObject o) => ScreenGeometry.Of(o) ?? throw new InvalidOperationException($"{o.Name} is not on screen");
+
+    [Fact]
+    public void On_every_step_the_ring_is_centred_on_its_target_and_the_note_sits_beside_it_inside_the_screen()
+    {
+        var (game, guide) = FreshLevel();
+        using var _ = game;
+        var seen = new List<string>();
+        for (int i = 0; i < 5; i++)
+        {
+            var target = Screen(guide.stepObj!);
+            var ring = Screen(guide.shou!);
+            var note = Screen(new[] { guide.step1Text, guide.step2Text, guide.step3Text, guide.step4Text, guide.step5Text }.Single(t => t!.ActiveSelf)!);
+            var skip = Screen(guide.SkipBtn!.SceneObject);
+            string at = $"step {guide.step} ({guide.stepObj!.Name})";
+            Assert.True(Vector2.Distance(target.Center, ring.Center) < 1.5f, $"{at}: ring centre {ring.Center}, target centre {target.Center}");
+            Assert.True(ring.Width >= target.Width && ring.Height >= target.Height, $"{at}: the ring {ring.Size} does not go round the target {target.Size}");
+            Assert.False(note.Overlaps(ring), $"{at}: the note {note.Position} covers the ring");
+            Assert.False(skip.Overlaps(ring) || skip.Overlaps(note), $"{at}: Skip covers the ring or the note");
+            Assert.True(Rect.Intersect(note, ScreenGeometry.ScreenRect).Equals(note), $"{at}: the note leaves the screen");
+            Assert.True(note.Center.Y > target.YMax || note.Center.Y < target.Y, $"{at}: the note is not above or below its target");
+            seen.Add(guide.stepObj.Name);
+            guide.btn!.onClick.Invoke();
+            game.Seconds(0.6);
+        }
+        Assert.Equal(["LevelStageItem(Clone)", "StoryNext", "101", "ChangePanelokBtn", "GameWinNextBtn"], seen);
+        Assert.False(Play.Showing(PDUIConfig.GuidePanel));
+    }
+
+    [Theory]
+    [InlineData(false)] // Skip pressed
+    [InlineData(true)]  // Escape
+    public void The_guide_can_be_skipped_and_the_level_goes_on(bool escape)
+    {
+        var (game, guide) = FreshLevel();
+        using var _ = game;
+        guide.btn!.onClick.Invoke(); // the first entry's dialogue opens
+        game.Frames(2);
+        if (escape) PanelKeys.TakeBackKey();
+        else guide.SkipBtn!.onClick.Invoke();
+        game.Frames(2);
+        Assert.False(Play.Showing(PDUIConfig.GuidePanel));
+        Assert.False(guide.SceneObject.ActiveInHierarchy);
+        Assert.True(Play.Showing(WordGameUIConfig.StoryPanel));
+        Assert.True(game.Users.IsGuide);
+    }
+
+    [Theory]
+    [InlineData(0)] // right away
+    [InlineData(3)] // in the middle of the walk
+    [InlineData(5)] // after it has run to its end
+    public void Guide_in_the_settings_starts_it_again_from_its_first_step(int tapsBefore)
+    {
+        var (game, guide) = FreshLevel();
+        using var _ = game;
+        for (int i = 0; i < tapsBefore; i++) { guide.btn!.onClick.Invoke(); game.Seconds(0.4); }
+        if (Play.Showing(PDUIConfig.GuidePanel)) guide.SkipBtn!.onClick.Invoke();
+        game.Frames(2);
+        if (Play.Showing(PDUIConfig.GameWinPanel)) SceneObject.FindFirst<GameWinPanel>()!.NextBtn!.onClick.Invoke();
+        game.Frames(2);
+        SceneObject.FindFirst<GameUI>()!.MenuBtn!.onClick.Invoke();
+        game.Seconds(0.4);
+        SceneObject.FindFirst<SetUpPanel>()!.HelpBtn!.onClick.Invoke();
+        game.Seconds(0.5);
+        Assert.True(Play.Showing(PDUIConfig.GuidePanel));
+        Assert.False(Play.Showing(PDUIConfig.SetUpPanel));
+        Assert.False(Play.Showing(WordGameUIConfig.StoryPanel));
+        Assert.True(Play.Showing(WordGameUIConfig.StagePanel));
+        Assert.Equal(2, guide.step);
+        Assert.Equal([true, false, false, false, false], new[] { guide.step1Text, guide.step2Text, guide.step3Text, guide.step4Text, guide.step5Text }.Select(t => t!.ActiveSelf));
+        var row = guide.stepObj!.GetComponent<LevelStageItem>()!;
+        Assert.False(row.isLock);
+        int progress = game.Users.GetLevelData("s1")!.SayId;
+        Assert.Equal(progress == 0 ? 111 : progress, row.m_sayID); // the entry the player is at
+
+        for (int i = 0; i < 5; i++) { guide.btn!.onClick.Invoke(); game.Seconds(0.4); }
+        Assert.False(game.Logged("has no control to press"));
+        Assert.False(Play.Showing(PDUIConfig.GuidePanel));
+    }
+}

@@ -289,6 +289,8 @@ public sealed class SetUpPanel : KVUIBaseView
     public KVButtonScale? HomeBtn;
     public KVButtonScale? HelpBtn;
     public KVButtonScale? CloseBtn;
+    public KVButtonScale? LangEnBtn;
+    public KVButtonScale? LangZhBtn;
 
     public override void Show()
     {
@@ -313,6 +315,34 @@ public sealed class SetUpPanelCtrl : KVUICtrlTemplate<SetUpPanel>
         v.HelpBtn?.onClick.AddListener(onClickHelp);
         v.CloseBtn?.onClick.AddListener(clickCloseUI);
         v.SoundToggle?.onClick.AddListener(onSoundToggle);
+        v.LangEnBtn?.onClick.AddListener(() => onClickLanguage(WordLang.English));
+        v.LangZhBtn?.onClick.AddListener(() => onClickLanguage(WordLang.Chinese));
+        markLanguage();
+    }
+
+    public const string LanguageOnSprite = "UI/button_blue";
+    public const string LanguageOffSprite = "UI/button_grey";
+
+    /// <summary>Switches the game to <paramref name="lang"/>: every text redraws at once and the choice is saved.</summary>
+    public void onClickLanguage(string lang)
+    {
+        WordLang.Set(lang);
+        markLanguage();
+    }
+
+    // the button of the language in use is drawn in colour, the other one plain
+    private void markLanguage()
+    {
+        var v = m_view;
+        if (v == null) return;
+        mark(v.LangEnBtn, WordLang.Current == WordLang.English);
+        mark(v.LangZhBtn, WordLang.Current == WordLang.Chinese);
+    }
+
+    private static void mark(KVButtonScale? button, bool current)
+    {
+        var image = button?.GetComponent<Image>();
+        if (image != null) image.Sprite = Resources.Load<Sprite>(current ? LanguageOnSprite : LanguageOffSprite);
     }
 
     /// <summary>Volume brought back by the speaker icon after a mute.</summary>
@@ -323,6 +353,7 @@ public sealed class SetUpPanelCtrl : KVUICtrlTemplate<SetUpPanel>
     protected override void showed()
     {
         var v = m_view!;
+        markLanguage();
         m_soundDirty = false;
         var users = PDUserDataManager.SP;
         // placing the slider is not a change by the player; the icon shows what the slider shows
@@ -376,7 +407,17 @@ public sealed class SetUpPanelCtrl : KVUICtrlTemplate<SetUpPanel>
         KVExecuteMgr.SP.ExecuteHandler(PDExecuteTag.SaveUserData);
     }
 
-    public void onClickHelp() => KVEventManager.SP?.ExecuteEvent(KVUIEvent.UIShow, PDUIConfig.GuidePanel);
+    /// <summary>The guide from its first step: over the entry list, with the dialogue and a pick put away.</summary>
+    public void onClickHelp()
+    {
+        clickCloseUI();
+        var bus = KVEventManager.SP;
+        if (bus == null) return;
+        bus.ExecuteEvent(KVUIEvent.UIHide, WordGameUIConfig.StoryPanel);
+        bus.ExecuteEvent(KVUIEvent.UIHide, WordGameUIConfig.ChangePanel);
+        bus.ExecuteEvent(KVUIEvent.UIShow, WordGameUIConfig.StagePanel);
+        bus.ExecuteEvent(KVUIEvent.UIShow, PDUIConfig.GuidePanel);
+    }
 
     public void onClickHome()
     {
