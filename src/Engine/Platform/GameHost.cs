@@ -203,8 +203,34 @@ public sealed class GameHost
 /// <summary>Builds a frame's draw list: every enabled renderer, sorted by layer, order and depth.</summary>
 public sealed class FrameRenderer
 {
-    private readonly List<(Renderer r, int layer, int order, float z, int seq)> _sorted = new();
+    /// <summary>
+    /// Sort entry: layer and order packed in one word, far-first depth and enabling sequence in
+    /// the other; the sequence makes every key distinct, so the order is total.
+    /// </summary>
+    private struct Entry
+    {
+        public ulong Primary, Secondary;
+        public Renderer Renderer;
+    }
+
+    private readonly struct EntryOrder : IComparer<Entry>
+    {
+        public int Compare(Entry a, Entry b)
+        {
+            int c = a.Primary.CompareTo(b.Primary);
+            return c != 0 ? c : a.Secondary.CompareTo(b.Secondary);
+        }
+    }
+
+    private Entry[] _sorted = new Entry[256];
     private DrawContext? _ctx;
+
+    /// <summary>A float as an unsigned value in the same order (−0 and 0 alike).</summary>
+    private static uint Ordered(float f)
+    {
+        uint bits = BitConverter.SingleToUInt32Bits(f + 0f);
+        return (bits & 0x80000000u) != 0 ? ~bits : bits | 0x80000000u;
+    }
 
     public void Build(World world, DrawList list)
     {
@@ -214,28 +240,34 @@ public sealed class FrameRenderer
         _ctx ??= new DrawContext(list);
         if (!ReferenceEquals(_ctx.List, list)) _ctx = new DrawContext(list);
         _ctx.Camera = cam;
-        _sorted.Clear();
         var renderers = world.Renderers;
+        if (_sorted.Length < renderers.Count) _sorted = new Entry[Math.Max(renderers.Count, _sorted.Length * 2)];
+        int n = 0;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (!r.IsActiveAndEnabled) continue;
-            _sorted.Add((r, r.SortingLayerId, r.SortingOrder, r.Transform.Position.Z, i));
+            ref var e = ref _sorted[n++];
+            e.Primary = (ulong)(uint)r.SortingLayerId << 32 | (uint)(r.SortingOrder ^ int.MinValue);
+            e.Secondary = (ulong)~Ordered(r.Transform.Position.Z) << 32 | (uint)i;
+            e.Renderer = r;
         }
-        _sorted.Sort(static (a, b) =>
+        var entries = _sorted.AsSpan(0, n);
+        entries.Sort(new EntryOrder());
+        int next = 0;
+        while (next < n)
         {
-            int c = a.layer.CompareTo(b.layer);
-            if (c != 0) return c;
-            c = a.order.CompareTo(b.order);
-            if (c != 0) return c;
-            c = b.z.CompareTo(a.z);
-            return c != 0 ? c : a.seq.CompareTo(b.seq);
-        });
-        foreach (var e in _sorted)
-        {
-            try { e.r.Draw(_ctx); }
-            catch (Exception ex) { Log.Error($"drawing {e.r} failed: {ex.Message}"); }
+            try
+            {
+                for (; next < n; next++) entries[next].Renderer.Draw(_ctx);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"drawing {entries[next].Renderer} failed: {ex.Message}");
+                next++;
+            }
         }
+        entries.Clear(); // no renderer is kept alive by the frame's list
         if (cam != null) AddImageEffects(cam, list);
     }
 

@@ -8,8 +8,25 @@ public abstract class Renderer : Behaviour
     public string m_SortingLayer = "Default";
     public int m_SortingOrder;
 
+    private string? _layerName;
+    private int _layerId, _layerVersion = -1;
+
     public string SortingLayerName { get => m_SortingLayer; set => m_SortingLayer = value ?? "Default"; }
-    public int SortingLayerId => SortingLayers.IdOf(m_SortingLayer);
+
+    /// <summary>The layer's position, looked up again only when the name or the layers changed.</summary>
+    public int SortingLayerId
+    {
+        get
+        {
+            if (!ReferenceEquals(_layerName, m_SortingLayer) || _layerVersion != SortingLayers.Version)
+            {
+                _layerName = m_SortingLayer;
+                _layerVersion = SortingLayers.Version;
+                _layerId = SortingLayers.IdOf(m_SortingLayer);
+            }
+            return _layerId;
+        }
+    }
     public int SortingOrder { get => m_SortingOrder; set => m_SortingOrder = value; }
 
     /// <summary>Adds this renderer's drawing to the frame's list.</summary>
@@ -104,12 +121,7 @@ public sealed class Camera : Behaviour
             var cached = w.MainCameraCache;
             if (cached != null && w.MainCameraFrame == w.Time.FrameCount && cached.IsActiveAndEnabled && cached.SceneObject.Tag == "MainCamera")
                 return cached;
-            Camera? found = null;
-            foreach (var o in w.FindAllWithTag("MainCamera"))
-            {
-                var c = o.GetComponent<Camera>();
-                if (c != null && c.Enabled) { found = c; break; }
-            }
+            var found = w.FindMainCamera();
             w.MainCameraCache = found;
             w.MainCameraFrame = w.Time.FrameCount;
             return found;
