@@ -203,26 +203,13 @@ public sealed class GameHost
 /// <summary>Builds a frame's draw list: every enabled renderer, sorted by layer, order and depth.</summary>
 public sealed class FrameRenderer
 {
-    /// <summary>
-    /// Sort entry: layer and order packed in one word, far-first depth and enabling sequence in
-    /// the other; the sequence makes every key distinct, so the order is total.
-    /// </summary>
-    private struct Entry
-    {
-        public ulong Primary, Secondary;
-        public Renderer Renderer;
-    }
-
-    private readonly struct EntryOrder : IComparer<Entry>
-    {
-        public int Compare(Entry a, Entry b)
-        {
-            int c = a.Primary.CompareTo(b.Primary);
-            return c != 0 ? c : a.Secondary.CompareTo(b.Secondary);
-        }
-    }
-
-    private Entry[] _sorted = new Entry[256];
+    // Sort keys: layer and order packed in one word, far-first depth and enabling sequence in
+    // another; the sequence makes every key distinct, so the order is total. Both sorts run on
+    // plain words (no comparer, no allocation): first by the primary key, then each run of equal
+    // primary keys by the secondary one.
+    private ulong[] _primary = new ulong[256], _secondary = new ulong[256], _runKeys = new ulong[256];
+    private int[] _index = new int[256];
+    private Renderer[] _drawn = new Renderer[256];
     private DrawContext? _ctx;
 
     /// <summary>A float as an unsigned value in the same order (−0 and 0 alike).</summary>
@@ -241,33 +228,52 @@ public sealed class FrameRenderer
         if (!ReferenceEquals(_ctx.List, list)) _ctx = new DrawContext(list);
         _ctx.Camera = cam;
         var renderers = world.Renderers;
-        if (_sorted.Length < renderers.Count) _sorted = new Entry[Math.Max(renderers.Count, _sorted.Length * 2)];
+        if (_primary.Length < renderers.Count)
+        {
+            int size = Math.Max(renderers.Count, _primary.Length * 2);
+            _primary = new ulong[size];
+            _secondary = new ulong[size];
+            _runKeys = new ulong[size];
+            _index = new int[size];
+            _drawn = new Renderer[size];
+        }
         int n = 0;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (!r.IsActiveAndEnabled) continue;
-            ref var e = ref _sorted[n++];
-            e.Primary = (ulong)(uint)r.SortingLayerId << 32 | (uint)(r.SortingOrder ^ int.MinValue);
-            e.Secondary = (ulong)~Ordered(r.Transform.Position.Z) << 32 | (uint)i;
-            e.Renderer = r;
+            _primary[n] = (ulong)(uint)r.SortingLayerId << 32 | (uint)(r.SortingOrder ^ int.MinValue);
+            _secondary[n] = (ulong)~Ordered(r.Transform.Position.Z) << 32 | (uint)i;
+            _drawn[n] = r;
+            _index[n] = n;
+            n++;
         }
-        var entries = _sorted.AsSpan(0, n);
-        entries.Sort(new EntryOrder());
+        Array.Sort(_primary, _index, 0, n);
+        for (int start = 0; start < n;)
+        {
+            int end = start + 1;
+            while (end < n && _primary[end] == _primary[start]) end++;
+            if (end - start > 1)
+            {
+                for (int j = start; j < end; j++) _runKeys[j] = _secondary[_index[j]];
+                Array.Sort(_runKeys, _index, start, end - start);
+            }
+            start = end;
+        }
         int next = 0;
         while (next < n)
         {
             try
             {
-                for (; next < n; next++) entries[next].Renderer.Draw(_ctx);
+                for (; next < n; next++) _drawn[_index[next]].Draw(_ctx);
             }
             catch (Exception ex)
             {
-                Log.Error($"drawing {entries[next].Renderer} failed: {ex.Message}");
+                Log.Error($"drawing {_drawn[_index[next]]} failed: {ex.Message}");
                 next++;
             }
         }
-        entries.Clear(); // no renderer is kept alive by the frame's list
+        Array.Clear(_drawn, 0, n); // the frame keeps no renderer alive
         if (cam != null) AddImageEffects(cam, list);
     }
 
