@@ -16,6 +16,8 @@ public static class AllocProbe
         private readonly HeadlessBackend _inner;
         private long _last = -1;
         public readonly List<long> Bytes = new(4096);
+        public Action<int>? OnFrame;
+        private int _frame;
         public CountingBackend(HeadlessBackend inner) { _inner = inner; }
         public string Name => _inner.Name;
         public bool IsHeadless => true;
@@ -30,6 +32,7 @@ public static class AllocProbe
         public void Present(DrawList list)
         {
             _inner.Present(list);
+            OnFrame?.Invoke(++_frame);
             long now = GC.GetAllocatedBytesForCurrentThread();
             if (_last >= 0 && Bytes.Count < Bytes.Capacity) Bytes.Add(now - _last);
             _last = GC.GetAllocatedBytesForCurrentThread();
@@ -85,7 +88,7 @@ public static class AllocProbe
                 NoAudio = true,
                 Assemblies = { typeof(Program).Assembly },
             };
-            if (sampler != null) { sampler.On = true; options.Frames = settle + counted * 20; }
+            if (sampler != null) { backend.OnFrame = f => sampler.On = f > settle; options.Frames = settle + counted * 25; }
             new GameHost(backend, options).Run();
             if (sampler != null)
             {
@@ -97,6 +100,8 @@ public static class AllocProbe
             var sorted = steady.OrderBy(b => b).ToArray();
             int allocating = steady.Count(b => b > 0);
             output.WriteLine($"{name}: {steady.Length} frames, bytes per frame median {sorted[sorted.Length / 2]}, mean {steady.Average():0.0}, max {sorted[^1]}, frames that allocate {allocating}");
+            if (Environment.GetEnvironmentVariable("ALLOC_FRAMES") == "1")
+                output.WriteLine("  " + string.Join(" ", steady.Select((b, i) => (b, i)).Where(x => x.b > 0).Select(x => $"{settle + x.i}:{x.b}")));
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
         return 0;

@@ -11,8 +11,24 @@ public interface IYield
 /// <summary>The yields a routine can return. <c>yield return null</c> waits one frame.</summary>
 public static class Wait
 {
-    public static object Seconds(float seconds) => new WaitSeconds(seconds, false);
-    public static object RealSeconds(float seconds) => new WaitSeconds(seconds, true);
+    public static object Seconds(float seconds) => Shared(seconds, false);
+    public static object RealSeconds(float seconds) => Shared(seconds, true);
+
+    // A wait holds no state of its own (the routine keeps its due time), so one object per
+    // duration serves every routine; a routine waiting a second per step allocates nothing.
+    private static readonly Dictionary<(float, bool), WaitSeconds> Waits = new();
+    private const int MaxSharedWaits = 512;
+
+    private static WaitSeconds Shared(float seconds, bool real)
+    {
+        lock (Waits)
+        {
+            if (Waits.TryGetValue((seconds, real), out var w)) return w;
+            w = new WaitSeconds(seconds, real);
+            if (Waits.Count < MaxSharedWaits) Waits[(seconds, real)] = w;
+            return w;
+        }
+    }
     public static readonly object EndOfFrame = new EndOfFrameMarker();
     public static object Until(Func<bool> condition) => new WaitUntilYield(condition);
     public static object While(Func<bool> condition) => new WaitUntilYield(() => !condition());
@@ -24,7 +40,6 @@ public static class Wait
         public WaitSeconds(float s, bool real) { Seconds = s; Real = real; }
         public float Seconds { get; }
         public bool Real { get; }
-        public double Due;
     }
 
     private sealed class WaitUntilYield : IYield
