@@ -13,7 +13,8 @@ public class GameTablesBench
 {
     private readonly List<(Func<IConfigManager> make, TextAsset text, Action<byte[]> floor)> _tables = new();
 
-    private static readonly JsonSerializerOptions FloorOptions = new() { IncludeFields = true };
+    // the fastest plain reading: compiled row readers, no managers, no keys
+    private static readonly JsonSerializerOptions FloorOptions = new() { IncludeFields = true, TypeInfoResolver = TableJson.Default };
 
     private void Add<TRow>(Func<IConfigManager> make, string path)
     {
