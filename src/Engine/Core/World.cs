@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine;
 
 /// <summary>
@@ -218,14 +220,48 @@ public sealed class World
         finally { _passDepth--; }
     }
 
-    private static void RunPass(List<Behaviour> list, FrameStep step)
+    private int _passIndex;
+
+    /// <summary>
+    /// One step for every running behaviour of the list. A failure is logged and the pass goes
+    /// on with the next behaviour; the guard sits around the whole walk, not around each call.
+    /// </summary>
+    private void RunPass(List<Behaviour> list, FrameStep step)
     {
         int n = list.Count;
-        for (int i = 0; i < n; i++)
+        _passIndex = 0;
+        while (_passIndex < n)
         {
-            var b = list[i];
-            if (b.IsActiveAndEnabled && b.Started) Call(b, step);
+            try
+            {
+                Walk(CollectionsMarshal.AsSpan(list)[..n], step);
+            }
+            catch (Exception e)
+            {
+                var b = list[_passIndex];
+                Log.Error($"{step} of {b.GetType().Name} on \"{b.Name}\" failed: {e}");
+                _passIndex++;
+            }
         }
+    }
+
+    // the pass reads the list's array as it was when the pass began: behaviours listed during
+    // the pass are appended beyond it, and none leaves the list before the pass ends
+    private void Walk(Span<Behaviour> items, FrameStep step)
+    {
+        for (int i = _passIndex; i < items.Length; i++)
+        {
+            var b = items[i];
+            if (!b.IsActiveAndEnabled || !b.Started) continue;
+            _passIndex = i;
+            switch (step)
+            {
+                case FrameStep.Update: b.Update(); break;
+                case FrameStep.AfterUpdate: b.AfterUpdate(); break;
+                default: b.LateUpdate(); break;
+            }
+        }
+        _passIndex = items.Length;
     }
 
     /// <summary>End-of-frame routines, then every destruction that came due.</summary>
@@ -299,23 +335,6 @@ public sealed class World
     };
 
     private enum FrameStep { Update, AfterUpdate, LateUpdate }
-
-    private static void Call(Behaviour b, FrameStep step)
-    {
-        try
-        {
-            switch (step)
-            {
-                case FrameStep.Update: b.Update(); break;
-                case FrameStep.AfterUpdate: b.AfterUpdate(); break;
-                default: b.LateUpdate(); break;
-            }
-        }
-        catch (Exception e)
-        {
-            Log.Error($"{step} of {b.GetType().Name} on \"{b.Name}\" failed: {e}");
-        }
-    }
 
     private static void Guard(Behaviour b, string step, Action a)
     {

@@ -26,7 +26,7 @@ public sealed class KVEncrypt
         if (data == null || data.Length == 0) return data ?? Array.Empty<byte>();
         if (!BitConverter.IsLittleEndian)
             return ToByteArray(Encrypt(ToUInt32Array(data, true), ToUInt32Array(FixKey(key), false)), false)!;
-        var result = new byte[CipherLength(data.Length)];
+        var result = GC.AllocateUninitializedArray<byte>(CipherLength(data.Length));
         data.CopyTo(result, 0);
         EncryptInPlace(result, data.Length, key);
         return result;

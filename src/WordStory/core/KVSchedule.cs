@@ -93,7 +93,9 @@ public sealed class KVScheduleTimer : KVBasicSchedule
     private int m_repeat;
     private bool m_useDelay;
     private bool m_forever;
-    private float m_elapsed;
+    internal float m_elapsed;
+    /// <summary>The time the current phase waits for: the delay while in it, else the interval.</summary>
+    internal float m_due;
     private int m_timerExecuted;
 
     public KVScheduleTimer(KVLoopHandler handler, object target, float interval, float delay, int repeat, int priority, bool pasued)
@@ -116,6 +118,7 @@ public sealed class KVScheduleTimer : KVBasicSchedule
         m_pasued = pasued;
         m_repeat = repeat;
         m_useDelay = m_delay > 0f;
+        m_due = m_useDelay ? m_delay : m_interval;
         m_forever = m_repeat <= 0;
         m_elapsed = 0f;
         m_timerExecuted = 0;
@@ -142,6 +145,7 @@ public sealed class KVScheduleTimer : KVBasicSchedule
                     m_elapsed -= dlt;
                     m_timerExecuted++;
                     m_useDelay = false;
+                    m_due = m_interval;
                     m_loopHandler?.Invoke(0f);
                 }
             }
@@ -242,14 +246,7 @@ public sealed class KVSchedule
         {
             try
             {
-                for (; m_runLen >= 0; m_runLen--)
-                {
-                    var s = run[m_runLen];
-                    if (s.pasued || s.isDirty) continue;
-                    m_runSchedule = s;
-                    if (s.type == KVScheduleType.TIMER) Unsafe.As<KVScheduleTimer>(s).Update(dlt);
-                    else s.loopHandler?.Invoke(dlt);
-                }
+                Walk(run, dlt);
             }
             catch (Exception e)
             {
@@ -259,6 +256,40 @@ public sealed class KVSchedule
         }
         if (m_isRemoveDirty > 0) RemoveMarked();
         m_runSchedule = null;
+    }
+
+    /// <summary>
+    /// The walk from <see cref="m_runLen"/> down to 0. A timer that does not come due only adds
+    /// the time (the same sum its own step makes); the index is stored only before a call, so a
+    /// failing callback leaves it where the walk goes on.
+    /// </summary>
+    private void Walk(Span<KVBasicSchedule> run, float dlt)
+    {
+        for (int i = m_runLen; i >= 0; i--)
+        {
+            var s = run[i];
+            if (s.pasued || s.isDirty) continue;
+            if (s.type == KVScheduleType.TIMER)
+            {
+                var t = Unsafe.As<KVScheduleTimer>(s);
+                float elapsed = t.m_elapsed + dlt;
+                if (elapsed < t.m_due)
+                {
+                    t.m_elapsed = elapsed;
+                    continue;
+                }
+                m_runLen = i;
+                m_runSchedule = s;
+                t.Update(dlt);
+            }
+            else
+            {
+                m_runLen = i;
+                m_runSchedule = s;
+                s.loopHandler?.Invoke(dlt);
+            }
+        }
+        m_runLen = -1;
     }
 
     /// <summary>
