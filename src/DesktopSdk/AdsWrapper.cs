@@ -100,8 +100,8 @@ public sealed class AdsWrapper
         /// <summary>Top-left corner set by ForceUpdatePosition or CreateCustom, in screen pixels from the top.</summary>
         public (int x, int y)? Position;
         public (int w, int h)? Size;
-        /// <summary>The banner's caption; made again only when the name or kind changed.</summary>
-        public string? Label;
+        /// <summary>The banner's caption and the kind text it was made with; made again only when either changed.</summary>
+        public string? Label, LabelKind;
     }
 
     internal AdsWrapper(AdsConfig cfg, float scaleFactor, JavaProxy listener, SdkThread thread)
@@ -126,8 +126,12 @@ public sealed class AdsWrapper
             {
                 if (i == into.Count) into.Add(new Unit());
                 var c = into[i++];
-                if (c.Label == null || c.Kind != u.Kind || !ReferenceEquals(c.Name, u.Name) && c.Name != u.Name)
-                    c.Label = Describe(u.Kind) + " · " + u.Name;
+                string kind = SdkTexts.Kind(u.Kind);
+                if (c.Label == null || !ReferenceEquals(c.LabelKind, kind) || c.Name != u.Name)
+                {
+                    c.Label = kind + " · " + u.Name;
+                    c.LabelKind = kind;
+                }
                 c.Name = u.Name; c.Kind = u.Kind; c.Loaded = u.Loaded; c.Showing = u.Showing;
                 c.Visible = u.Visible; c.Position = u.Position; c.Size = u.Size;
             }

@@ -93,10 +93,10 @@ internal sealed class Overlay
         if (_quitOpen || _backFrame == Time.FrameCount) return;
         _quitOpen = true;
         int id = -1 - _dialogs.Count;
-        OpenDialog(id, "Quit?", "", new List<(string, Action)>
+        OpenDialog(id, SdkTexts.Quit, "", new List<(string, Action)>
         {
-            ("Cancel", () => _quitOpen = false),
-            ("Quit", () => { _quitOpen = false; Application.Quit(); }),
+            (SdkTexts.Cancel, () => _quitOpen = false),
+            (SdkTexts.QuitButton, () => { _quitOpen = false; Application.Quit(); }),
         });
     }
 
@@ -207,7 +207,7 @@ internal sealed class Overlay
         if (_full != null)
         {
             float w = 132, h = 52, m = 20;
-            string label = _full.Rewarded && !_full.Done ? "Close" : "Close ad";
+            string label = _full.Rewarded && !_full.Done ? SdkTexts.Close : SdkTexts.CloseAd;
             list.Add(new Button(new Rect(screen.X - w - m, screen.Y - h - m, w, h), label, CloseFullScreen, _full.Done));
         }
         return list;
@@ -264,7 +264,7 @@ internal sealed class Overlay
             list.Rect(r, AdBack);
             list.Rect(new Rect(r.X, r.YMax - 3, r.Width, 3), AdAccent);
             float fs = MathF.Min(20, h * 0.3f);
-            OverlayText.Middle(list, AdLabel, fs, new Vector2(r.Center.X, r.Center.Y + fs * 0.7f), AdAccent);
+            OverlayText.Middle(list, SdkTexts.AdLabel, fs, new Vector2(r.Center.X, r.Center.Y + fs * 0.7f), AdAccent);
             OverlayText.Middle(list, u.Label!, fs * 0.8f, new Vector2(r.Center.X, r.Center.Y - fs * 0.75f), Color.White);
         }
     }
@@ -274,9 +274,9 @@ internal sealed class Overlay
         list.Rect(new Rect(0, 0, screen.X, screen.Y), AdBack);
         float cx = screen.X / 2, cy = screen.Y / 2;
         list.Rect(new Rect(24, cy - 170, screen.X - 48, 340), new Color(1, 1, 1, 0.06f));
-        OverlayText.Centered(list, AdLabel, 30, new Vector2(cx, cy + 130), AdAccent);
-        OverlayText.Centered(list, f.Rewarded ? "Rewarded video" : "Interstitial", 26, new Vector2(cx, cy + 78), Color.White);
-        OverlayText.Centered(list, "unit \"" + f.Name + "\" · nothing real is shown", 18, new Vector2(cx, cy + 38), new Color(1, 1, 1, 0.7f));
+        OverlayText.Centered(list, SdkTexts.AdLabel, 30, new Vector2(cx, cy + 130), AdAccent);
+        OverlayText.Centered(list, f.Rewarded ? SdkTexts.RewardedVideo : SdkTexts.Interstitial, 26, new Vector2(cx, cy + 78), Color.White);
+        OverlayText.Centered(list, SdkTexts.NothingReal(f.Name), 18, new Vector2(cx, cy + 38), new Color(1, 1, 1, 0.7f));
         if (f.Rewarded)
         {
             float bw = screen.X - 120, bx = 60, by = cy - 40;
@@ -284,13 +284,13 @@ internal sealed class Overlay
             list.Rect(new Rect(bx, by, bw, 18), new Color(1, 1, 1, 0.18f));
             list.Rect(new Rect(bx, by, bw * Math.Clamp(t, 0, 1), 18), AdAccent);
             string status = f.Done
-                ? "Reward earned. Close the ad to collect it."
-                : $"Reward in {Math.Ceiling(f.Duration - f.Elapsed):0} s · closing now forfeits it";
+                ? SdkTexts.RewardEarned
+                : SdkTexts.RewardIn(f.Duration - f.Elapsed);
             OverlayText.Centered(list, status, 20, new Vector2(cx, by - 22), Color.White);
         }
         else
         {
-            OverlayText.Centered(list, "Close the ad to go back to the game.", 20, new Vector2(cx, cy - 30), Color.White);
+            OverlayText.Centered(list, SdkTexts.BackToGame, 20, new Vector2(cx, cy - 30), Color.White);
         }
         foreach (var b in Buttons(screen)) DrawButton(list, b);
     }

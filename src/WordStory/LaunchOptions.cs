@@ -16,6 +16,8 @@ public sealed record LaunchOptions
     public string Scene { get; init; } = "Boot";
     public bool Stats { get; init; }
     public string? DumpStateFile { get; init; }
+    /// <summary>Where the visible UI goes as JSON after the last frame.</summary>
+    public string? DumpUiFile { get; init; }
     /// <summary>Device language to pretend ("en", "zh-CN"), or null for the system's own.</summary>
     public string? Language { get; init; }
     public string? DataDir { get; init; }

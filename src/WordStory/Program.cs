@@ -93,6 +93,7 @@ public static partial class Program
             Title = Title,
             Frames = options.Frames,
             ScreenshotFile = options.ScreenshotFile,
+            UIDumpFile = options.DumpUiFile,
             Script = script,
             FirstScene = options.Scene,
             PrintStats = options.Stats,
@@ -167,6 +168,7 @@ public static partial class Program
         public readonly Option<string> Scene = new("--scene") { HelpName = "NAME", Description = "first scene instead of \"Boot\"" };
         public readonly Option<bool> Stats = new("--stats") { Description = "print frame timings and memory at the end" };
         public readonly Option<string> DumpState = new("--dump-state") { HelpName = "FILE", Description = "write the game state as JSON at the end" };
+        public readonly Option<string> DumpUi = new("--dump-ui") { HelpName = "FILE", Description = "write the visible UI as JSON after the last frame" };
         public readonly Option<string> Lang = new("--lang") { HelpName = "CODE", Description = "device language, e.g. en or zh-CN" };
         public readonly Option<string> DataDir = new("--data-dir") { HelpName = "DIR", Description = "folder for the save file and log" };
         public readonly Option<string> ScreenSize = new("--screen") { HelpName = "WxH", Description = "logical screen size WxH (default 540x960)" };
@@ -176,7 +178,7 @@ public static partial class Program
 
         public Cli()
         {
-            foreach (var o in new Option[] { Headless, Frames, Screenshot, Script, Scene, Stats, DumpState, Lang, DataDir, ScreenSize, NoAudio, Channel })
+            foreach (var o in new Option[] { Headless, Frames, Screenshot, Script, Scene, Stats, DumpState, DumpUi, Lang, DataDir, ScreenSize, NoAudio, Channel })
                 Root.Options.Add(o);
         }
 
@@ -217,7 +219,7 @@ public static partial class Program
                 problem = $"the script \"{scriptFile}\" does not exist";
                 return false;
             }
-            foreach (var (opt, value) in new[] { ("--screenshot", p.GetValue(Screenshot)), ("--dump-state", p.GetValue(DumpState)), ("--data-dir", p.GetValue(DataDir)) })
+            foreach (var (opt, value) in new[] { ("--screenshot", p.GetValue(Screenshot)), ("--dump-state", p.GetValue(DumpState)), ("--dump-ui", p.GetValue(DumpUi)), ("--data-dir", p.GetValue(DataDir)) })
                 if (value != null && value.Trim().Length == 0) { problem = $"{opt} wants a path"; return false; }
 
             options = new LaunchOptions
@@ -229,6 +231,7 @@ public static partial class Program
                 Scene = scene ?? "Boot",
                 Stats = p.GetValue(Stats),
                 DumpStateFile = p.GetValue(DumpState),
+                DumpUiFile = p.GetValue(DumpUi),
                 Language = lang,
                 DataDir = p.GetValue(DataDir),
                 ScreenWidth = w,

@@ -26,11 +26,11 @@ def list_button(name, kind, sprite, label, y, id):
 ui = canvas([
     obj("Background", full(), [image("Img/bg/welcome", raycast=False)], id=BG),
     obj("Up", rect((0.5, 1), pivot=(0.5, 1), pos=(0, -110), size=(460, 130)), [image("UI/title_ribbon", raycast=False)],
-        [obj("Title", inset(56, 12), [text("Word Story 单词故事", 40, "#FFFFFF", fit=True)])], id=UP),
+        [obj("Title", inset(56, 12), [text("@title", 40, "#FFFFFF", fit=True)])], id=UP),
     obj("Down", rect((0.5, 0), pivot=(0.5, 0), pos=(0, 90), size=(560, 80)),
-        [text("Every picture tells a story · 每张图片都有故事", 26, "#6B4F3F")], id=DOWN),
-    list_button("WomenList", "women", "UI/list_women", "Women 女生", 90, W_ITEM),
-    list_button("MenList", "men", "UI/list_men", "Men 男生", -100, M_ITEM),
+        [text("@tagline", 26, "#6B4F3F")], id=DOWN),
+    list_button("WomenList", "women", "UI/list_women", "@list.women", 90, W_ITEM),
+    list_button("MenList", "men", "UI/list_men", "@list.men", -100, M_ITEM),
     obj("ChapterScroll", full(), [{"type": "ScrollRect", "m_Content": CCONTENT, "m_Horizontal": True, "m_Vertical": False, "m_MovementType": "Elastic"}],
         [obj("Content", rect((0, 0.5), pivot=(0, 0.5), pos=(0, 0), size=(1050, 450)), [], [card], id=CCONTENT)], id=CSCROLL),
     obj("LevelScroll", full(), [{"type": "ScrollRect", "m_Content": LCONTENT, "m_Viewport": LVIEW, "m_Horizontal": False, "m_Vertical": True, "m_MovementType": "Elastic"}],
@@ -52,8 +52,8 @@ write("Scenes/Welcome.json", {"objects": [camera(id=CAM), obj("Events", {"positi
 boot = [
     obj("Main Camera", {"position": [0, 0, -10]}, [{"type": "Camera", "orthographicSize": 4.8, "backgroundColor": "#2B2D42"}], tag="MainCamera"),
     obj("Picture", {"position": [0, 1.2, 0]}, [{"type": "SpriteRenderer", "sprite": "Img/Boot"}]),
-    obj("Greeting", {"position": [0, -1.4, 0]}, [{"type": "TextRenderer", "text": "Word Story 单词故事", "font": FONT, "fontSize": 40, "color": "#FFF4E0", "sortingOrder": 1}]),
-    obj("Loading", {"position": [0, -2.1, 0]}, [{"type": "TextRenderer", "text": "Loading 加载中…", "font": FONT, "fontSize": 24, "color": "#C9C3D6", "sortingOrder": 1}]),
+    obj("Greeting", {"position": [0, -1.4, 0]}, [{"type": "TextRenderer", "text": ui_text("title"), "font": FONT, "fontSize": 40, "color": "#FFF4E0", "sortingOrder": 1}, lang_key("title")]),
+    obj("Loading", {"position": [0, -2.1, 0]}, [{"type": "TextRenderer", "text": ui_text("loading"), "font": FONT, "fontSize": 24, "color": "#C9C3D6", "sortingOrder": 1}, lang_key("loading")]),
     obj("Load", {"position": [0, 0, 0]}, [{"type": "FLoad"}]),
 ]
 write("Scenes/Boot.json", {"objects": boot})

@@ -11,21 +11,20 @@ public interface IYield
 /// <summary>The yields a routine can return. <c>yield return null</c> waits one frame.</summary>
 public static class Wait
 {
-    public static object Seconds(float seconds) => Shared(seconds, false);
-    public static object RealSeconds(float seconds) => Shared(seconds, true);
+    public static object Seconds(float seconds) => Shared(seconds);
 
     // A wait holds no state of its own (the routine keeps its due time), so one object per
     // duration serves every routine; a routine waiting a second per step allocates nothing.
-    private static readonly Dictionary<(float, bool), WaitSeconds> Waits = new();
+    private static readonly Dictionary<float, WaitSeconds> Waits = new();
     private const int MaxSharedWaits = 512;
 
-    private static WaitSeconds Shared(float seconds, bool real)
+    private static WaitSeconds Shared(float seconds)
     {
         lock (Waits)
         {
-            if (Waits.TryGetValue((seconds, real), out var w)) return w;
-            w = new WaitSeconds(seconds, real);
-            if (Waits.Count < MaxSharedWaits) Waits[(seconds, real)] = w;
+            if (Waits.TryGetValue(seconds, out var w)) return w;
+            w = new WaitSeconds(seconds);
+            if (Waits.Count < MaxSharedWaits) Waits[seconds] = w;
             return w;
         }
     }
@@ -37,9 +36,8 @@ public static class Wait
 
     internal sealed class WaitSeconds
     {
-        public WaitSeconds(float s, bool real) { Seconds = s; Real = real; }
+        public WaitSeconds(float s) { Seconds = s; }
         public float Seconds { get; }
-        public bool Real { get; }
     }
 
     private sealed class WaitUntilYield : IYield
@@ -58,7 +56,6 @@ public sealed class Routine : IYield
     private readonly Stack<IEnumerator> _stack = new();
     private object? _waitingOn;
     private double _due;
-    private bool _dueReal;
 
     internal Routine(Behaviour owner, IEnumerator root)
     {
@@ -89,8 +86,7 @@ public sealed class Routine : IYield
         if (time.FrameCount < ResumeFrame) return false;
         if (_waitingOn is Wait.WaitSeconds)
         {
-            double now = _dueReal ? time.RealTime : time.Time;
-            if (now < _due) return false;
+            if (time.Time < _due) return false;
         }
         else if (_waitingOn is IYield y && y.KeepWaiting) return false;
         _waitingOn = null;
@@ -127,8 +123,7 @@ public sealed class Routine : IYield
                     ResumeFrame = time.FrameCount + 1;
                     return;
                 case Wait.WaitSeconds w:
-                    _dueReal = w.Real;
-                    _due = (w.Real ? time.RealTime : time.Time) + w.Seconds;
+                    _due = time.Time + w.Seconds;
                     _waitingOn = w;
                     ResumeFrame = time.FrameCount + 1;
                     return;

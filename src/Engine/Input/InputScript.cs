@@ -7,7 +7,7 @@ namespace Engine;
 /// Timed input steps read from a plain text file, one step a line ('#' starts a comment):
 /// <c>wait SECONDS</c>, <c>frames N</c>, <c>click NAME</c> (the named active object's centre),
 /// <c>click X Y</c> (logical pixels from the top-left corner), <c>press KEY</c>,
-/// <c>log TEXT</c>, <c>screenshot FILE</c>, <c>quit</c>. A click holds the button for 3 frames.
+/// <c>log TEXT</c>, <c>screenshot FILE</c>, <c>dump-ui FILE</c>, <c>quit</c>. A click holds the button for 3 frames.
 /// </summary>
 public sealed class InputScript
 {
@@ -19,6 +19,7 @@ public sealed class InputScript
     public sealed record PressStep(int Line, KeyCode Key) : Step(Line);
     public sealed record LogStep(int Line, string Text) : Step(Line);
     public sealed record ScreenshotStep(int Line, string File) : Step(Line);
+    public sealed record DumpUiStep(int Line, string File) : Step(Line);
     public sealed record QuitStep(int Line) : Step(Line);
 
     private const int ClickHoldFrames = 3;
@@ -37,6 +38,9 @@ public sealed class InputScript
 
     /// <summary>Asked for screenshots that a step wants; the host writes them.</summary>
     public Action<string>? ScreenshotRequested { get; set; }
+
+    /// <summary>Asked for UI dumps that a step wants; the host writes them.</summary>
+    public Action<string>? UIDumpRequested { get; set; }
 
     public static InputScript Parse(string text, string file = "script")
     {
@@ -62,6 +66,7 @@ public sealed class InputScript
                 "press" when Enum.TryParse<KeyCode>(rest, true, out var k) && k != KeyCode.None => new PressStep(n, k),
                 "log" => new LogStep(n, rest),
                 "screenshot" when rest.Length > 0 => new ScreenshotStep(n, rest),
+                "dump-ui" when rest.Length > 0 => new DumpUiStep(n, rest),
                 "quit" => new QuitStep(n),
                 _ => null,
             };
@@ -144,6 +149,9 @@ public sealed class InputScript
                     continue;
                 case ScreenshotStep s:
                     ScreenshotRequested?.Invoke(s.File);
+                    continue;
+                case DumpUiStep d:
+                    UIDumpRequested?.Invoke(d.File);
                     continue;
                 case QuitStep:
                     Log.Info("script: quit");

@@ -93,6 +93,18 @@ public sealed class PDUserDataManager : KVSingleton<PDUserDataManager>
         set => m_UserData.IsSound = value;
     }
 
+    /// <summary>The player's language ("en" or "zh-cn"); saved on every change.</summary>
+    public string? Language
+    {
+        get => m_UserData.Lang;
+        set
+        {
+            if (m_UserData.Lang == value) return;
+            m_UserData.Lang = value;
+            RequestSave();
+        }
+    }
+
     /// <summary>First start not finished yet; once cleared it stays cleared.</summary>
     public bool IsFrist
     {

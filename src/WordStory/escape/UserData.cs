@@ -23,6 +23,8 @@ public sealed class UserData
     public Dictionary<string, UserLevelData>? Levels;
     /// <summary>Ids of the achievements gained, in the order gained.</summary>
     public List<int>? Achievements;
+    /// <summary>The player's language, "en" or "zh-cn"; null until the first run has set it.</summary>
+    public string? Lang;
 }
 
 /// <summary>Progress inside one open level.</summary>

@@ -30,6 +30,7 @@ public sealed class Launch : KVLaunchApp
         LevelManager.SP.LevelOverAction -= s_levelOver;
         LevelManager.SP.LevelOverAction += s_levelOver;
         var users = PDUserDataManager.SP;
+        WordLang.Restore(users);
         if (users.IsFrist)
         {
             users.UnLockLevel(FirstRunExtraLevel);

@@ -67,6 +67,23 @@ public sealed class Welcome : Behaviour
         m_ToWelcomeBtn?.SceneObject.SetActive(false);
     }
 
+    /// <summary>The back key on the lists: from the level rows back to the cards, from the cards back to the start; false on the start itself.</summary>
+    public bool GoBack()
+    {
+        var open = m_chapterItemScrollList.FirstOrDefault(c => !c.IsDestroyed && c.SceneObject.ActiveInHierarchy && c.m_clicktype == ChapterSwitchItem.ClickType.ClickReturn);
+        if (open != null)
+        {
+            open.ClickReturn();
+            return true;
+        }
+        if (m_ToWelcomeBtn != null && m_ToWelcomeBtn.SceneObject.ActiveInHierarchy)
+        {
+            onClickWelcome();
+            return true;
+        }
+        return false;
+    }
+
     public bool IsChapterScrollLock { set { if (m_chapterscroll != null) m_chapterscroll.Horizontal = value; } }
 
     public bool IsLevelScrollLock { set { if (m_levelscroll != null) m_levelscroll.Vertical = value; } }

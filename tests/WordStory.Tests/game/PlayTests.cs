@@ -219,7 +219,7 @@ public class PlayTests
             "4:101:1,9,11,13,15",               // its second line; the hand on the right picture
             "5:ChangePanelokBtn:1,9,10,11,13,15", // the hint opens the choice panel
             "6:GameWinNextBtn:1,3,9,11,13,15",  // confirmed: the win panel
-            "6:GameWinNextBtn:1,9,11,13,15",    // next entry's dialogue; the guide's view is hidden
+            "6::1,11,13,15",                    // next entry's dialogue; the guide is closed
         ], seen);
         Assert.False(guide.SceneObject.ActiveSelf);
         Assert.Equal(121, game.Users.GetLevelData("s1")!.SayId);

@@ -568,6 +568,7 @@ public sealed class RaylibBackend : IBackend
             (KeyCode.Left, RlKey.Left), (KeyCode.Right, RlKey.Right), (KeyCode.Up, RlKey.Up), (KeyCode.Down, RlKey.Down),
             (KeyCode.LeftShift, RlKey.LeftShift), (KeyCode.RightShift, RlKey.RightShift),
             (KeyCode.LeftControl, RlKey.LeftControl), (KeyCode.RightControl, RlKey.RightControl),
+            (KeyCode.LeftAlt, RlKey.LeftAlt), (KeyCode.RightAlt, RlKey.RightAlt),
         };
         for (int i = 0; i < 26; i++) list.Add((KeyCode.A + i, RlKey.A + i));
         for (int i = 0; i < 10; i++) list.Add((KeyCode.Alpha0 + i, RlKey.Zero + i));

@@ -74,7 +74,9 @@ public sealed class GameUICtrl : KVUICtrlTemplate<GameUI>
         if (m_view?.NextStageBtn != null) m_view.NextStageBtn.interactable = on;
     }
 
-    public void onClickStory() => KVEventManager.SP?.ExecuteEvent(KVUIEvent.UIShow, WordGameUIConfig.StoryPanel);
+    /// <summary>The running entry's dialogue again; with no entry picked yet, the entry list.</summary>
+    public void onClickStory()
+        => KVEventManager.SP?.ExecuteEvent(KVUIEvent.UIShow, WordTGameCtrl.SP.HasEntry ? WordGameUIConfig.StoryPanel : WordGameUIConfig.StagePanel);
 
     private void onUpdateStageBtn(string tag, object[] args)
     {
@@ -133,7 +135,7 @@ public sealed class GameWinPanelCtrl : KVUICtrlTemplate<GameWinPanel>
         if (v.endText != null) v.endText.Enabled = m_userData != null;
         if (m_userData is SayInit say)
         {
-            if (v.endText != null) v.endText.Value = SayTextVoCfgMgr.SP.GetConfig(say.endTextId)?.GetLang(PDHelpUtils.SystemLanguage) ?? "";
+            if (v.endText != null) v.endText.Value = SayTextVoCfgMgr.SP.GetConfig(say.endTextId)?.GetLang(WordLang.Current) ?? "";
             if (v.WinImg != null)
             {
                 v.WinImg.Sprite = say.GoImg as Sprite;
@@ -184,7 +186,7 @@ public sealed class GameLosePanelCtrl : KVUICtrlTemplate<GameLosePanel>
         var v = m_view!;
         if (v.EndText != null) v.EndText.Enabled = m_userData != null;
         if (m_userData is SayInit say && v.EndText != null)
-            v.EndText.Value = SayTextVoCfgMgr.SP.GetConfig(say.endTextId)?.GetLang(PDHelpUtils.SystemLanguage) ?? "";
+            v.EndText.Value = SayTextVoCfgMgr.SP.GetConfig(say.endTextId)?.GetLang(WordLang.Current) ?? "";
         PDADSManager.HideBanner(PDADSManager.BannerAdsID);
         GamePanelAds.ShowRect(v.AdsBox);
         KVAudioManager.SP?.PlaySound(v.audioClip, false);

@@ -289,6 +289,8 @@ public sealed class SetUpPanel : KVUIBaseView
     public KVButtonScale? HomeBtn;
     public KVButtonScale? HelpBtn;
     public KVButtonScale? CloseBtn;
+    public KVButtonScale? LangEnBtn;
+    public KVButtonScale? LangZhBtn;
 
     public override void Show()
     {
@@ -312,16 +314,51 @@ public sealed class SetUpPanelCtrl : KVUICtrlTemplate<SetUpPanel>
         v.HomeBtn?.onClick.AddListener(onClickHome);
         v.HelpBtn?.onClick.AddListener(onClickHelp);
         v.CloseBtn?.onClick.AddListener(clickCloseUI);
+        v.SoundToggle?.onClick.AddListener(onSoundToggle);
+        v.LangEnBtn?.onClick.AddListener(() => onClickLanguage(WordLang.English));
+        v.LangZhBtn?.onClick.AddListener(() => onClickLanguage(WordLang.Chinese));
+        markLanguage();
     }
+
+    public const string LanguageOnSprite = "UI/button_blue";
+    public const string LanguageOffSprite = "UI/button_grey";
+
+    /// <summary>Switches the game to <paramref name="lang"/>: every text redraws at once and the choice is saved.</summary>
+    public void onClickLanguage(string lang)
+    {
+        WordLang.Set(lang);
+        markLanguage();
+    }
+
+    // the button of the language in use is drawn in colour, the other one plain
+    private void markLanguage()
+    {
+        var v = m_view;
+        if (v == null) return;
+        mark(v.LangEnBtn, WordLang.Current == WordLang.English);
+        mark(v.LangZhBtn, WordLang.Current == WordLang.Chinese);
+    }
+
+    private static void mark(KVButtonScale? button, bool current)
+    {
+        var image = button?.GetComponent<Image>();
+        if (image != null) image.Sprite = Resources.Load<Sprite>(current ? LanguageOnSprite : LanguageOffSprite);
+    }
+
+    /// <summary>Volume brought back by the speaker icon after a mute.</summary>
+    public const int UnmuteVolume = 60;
+
+    private int m_volumeBeforeMute;
 
     protected override void showed()
     {
         var v = m_view!;
+        markLanguage();
         m_soundDirty = false;
         var users = PDUserDataManager.SP;
-        if (v.SoundToggle != null) v.SoundToggle.isDisable = users.IsSound;
-        // placing the slider is not a change by the player
+        // placing the slider is not a change by the player; the icon shows what the slider shows
         v.SoundSlider?.SetValueWithoutNotify(users.SoundVolume / 100f);
+        if (v.SoundToggle != null) v.SoundToggle.isDisable = users.IsSound || users.SoundVolume <= 0;
         if (v.Box != null)
         {
             v.Box.LocalScale = Vector3.Zero;
@@ -337,6 +374,21 @@ public sealed class SetUpPanelCtrl : KVUICtrlTemplate<SetUpPanel>
         if (m_view?.SoundToggle != null) m_view.SoundToggle.isDisable = m_volume <= 0;
         PDUserDataManager.SP.SoundVolume = m_volume;
         PDUserDataManager.SP.IsSound = m_volume <= 0;
+    }
+
+    /// <summary>The speaker icon mutes, or brings back the volume heard before the mute.</summary>
+    public void onSoundToggle(bool off)
+    {
+        var slider = m_view?.SoundSlider;
+        if (slider == null) return;
+        if (off)
+        {
+            if (slider.Value > 0) m_volumeBeforeMute = (int)(slider.Value * 100f);
+            slider.Value = 0;
+        }
+        else slider.Value = (m_volumeBeforeMute > 0 ? m_volumeBeforeMute : UnmuteVolume) / 100f;
+        // the slider may not have moved (already there): the icon follows it all the same
+        if (m_view?.SoundToggle != null) m_view.SoundToggle.isDisable = slider.Value <= 0;
     }
 
     protected override void hided()
@@ -355,7 +407,17 @@ public sealed class SetUpPanelCtrl : KVUICtrlTemplate<SetUpPanel>
         KVExecuteMgr.SP.ExecuteHandler(PDExecuteTag.SaveUserData);
     }
 
-    public void onClickHelp() => KVEventManager.SP?.ExecuteEvent(KVUIEvent.UIShow, PDUIConfig.GuidePanel);
+    /// <summary>The guide from its first step: over the entry list, with the dialogue and a pick put away.</summary>
+    public void onClickHelp()
+    {
+        clickCloseUI();
+        var bus = KVEventManager.SP;
+        if (bus == null) return;
+        bus.ExecuteEvent(KVUIEvent.UIHide, WordGameUIConfig.StoryPanel);
+        bus.ExecuteEvent(KVUIEvent.UIHide, WordGameUIConfig.ChangePanel);
+        bus.ExecuteEvent(KVUIEvent.UIShow, WordGameUIConfig.StagePanel);
+        bus.ExecuteEvent(KVUIEvent.UIShow, PDUIConfig.GuidePanel);
+    }
 
     public void onClickHome()
     {

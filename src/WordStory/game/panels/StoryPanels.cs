@@ -24,6 +24,15 @@ public sealed class StoryPanelCtrl : KVUICtrlTemplate<StoryPanel>
     {
         m_view!.PreBtn?.onClick.AddListener(PreBtn);
         m_view.NextBtn?.onClick.AddListener(NextBtn);
+        WordLang.Changed += onLanguage;
+    }
+
+    protected override void destoryed() => WordLang.Changed -= onLanguage;
+
+    // a language switch in Settings redraws the line being shown
+    private void onLanguage()
+    {
+        if (m_text != null && m_view != null && !m_view.IsDestroyed) setText(m_text.SayID);
     }
 
     protected override void showed()
@@ -101,7 +110,7 @@ public sealed class StoryPanelCtrl : KVUICtrlTemplate<StoryPanel>
     {
         var vo = SayTextVoCfgMgr.SP.GetConfig(id);
         if (vo == null || m_view?.storyText == null) return;
-        m_view.storyText.Value = vo.GetLang(PDHelpUtils.SystemLanguage);
+        m_view.storyText.Value = vo.GetLang(WordLang.Current);
         m_view.storyText.Color = LineColor(vo.Color);
     }
 
@@ -143,6 +152,13 @@ public sealed class ChangePanelCtrl : KVUICtrlTemplate<ChangePanel>
 
     protected override void showed()
     {
+        if (!WordTGameCtrl.SP.HasEntry)
+        {
+            // nothing to judge a pick against yet: the entry list is the way on
+            KVEventManager.SP?.ExecuteEvent(KVUIEvent.UIHide, m_uivo.UIID);
+            KVEventManager.SP?.ExecuteEvent(KVUIEvent.UIShow, WordGameUIConfig.StagePanel);
+            return;
+        }
         if (PDUserDataManager.SP.GetEnergy > 1)
         {
             TipClick();
