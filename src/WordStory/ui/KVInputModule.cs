@@ -178,13 +178,14 @@ public sealed class KVInputModule : PointerInputBase
         if (Input.PointerOwner != null) return; // a dialog of the SDK reads its own keys
         var world = World.Current;
         bool shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
-        if (Input.GetKeyDown(KeyCode.Tab)) { UIFocus.Step(world, shift ? -1 : 1, DefaultControl()); return; }
+        if (Input.GetKeyDown(KeyCode.Tab)) { UIFocus.Shown = true; UIFocus.Step(world, shift ? -1 : 1, DefaultControl()); return; }
         MoveDirection dir = Input.GetKeyDown(KeyCode.Left) ? MoveDirection.Left
             : Input.GetKeyDown(KeyCode.Right) ? MoveDirection.Right
             : Input.GetKeyDown(KeyCode.Up) ? MoveDirection.Up
             : Input.GetKeyDown(KeyCode.Down) ? MoveDirection.Down : MoveDirection.None;
-        if (dir != MoveDirection.None) { UIFocus.Move(world, dir, DefaultControl()); return; }
+        if (dir != MoveDirection.None) { UIFocus.Shown = true; UIFocus.Move(world, dir, DefaultControl()); return; }
         if (!Input.GetKeyDown(KeyCode.Enter) && !Input.GetKeyDown(KeyCode.Space)) return;
+        UIFocus.Shown = true;
         var controls = UIFocus.Controls(world);
         var cur = UIFocus.Current;
         int at = controls.FindIndex(c => ReferenceEquals(c.control, cur));
@@ -218,6 +219,7 @@ public sealed class KVInputModule : PointerInputBase
         foreach (var d in PointerDataTable.Values)
             if (d.RawPointerPress != null) { raw = d.RawPointerPress; break; }
         var control = UIFocus.ControlOf(raw);
+        UIFocus.Shown = false;
         if (control != null && UIFocus.IsFocusable(control)) UIFocus.Set(control);
         else UIFocus.Clear();
     }

@@ -16,6 +16,7 @@ public static class KVUILayering
         UIEventSystem.InputFilter = CanReach;
         UIDump.Classify = Classify;
         UIFocus.Filter = CanFocus;
+        KVFocusRing.Ensure();
     }
 
     /// <summary>The panel view an object belongs to, or null for scene objects.</summary>

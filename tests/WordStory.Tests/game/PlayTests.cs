@@ -152,7 +152,7 @@ public class PlayTests
         game.Frames(2);
         var view = SceneObject.FindFirst<SetUpPanel>()!;
         Assert.Equal(0.6f, view.SoundSlider!.Value, 3);
-        Assert.Same(SceneObject.FindFirst<GameUI>()!.Transform, view.Transform.Parent); // adopted by the HUD
+        Assert.Same(KVUICanvas.Current!.Transform, view.Transform.Parent); // on the canvas in the panels' layer, over the dialogue
 
         view.SoundSlider.Value = value;
         Assert.Equal((volume, off, off), (game.Users.SoundVolume, game.Users.IsSound, view.SoundToggle!.isDisable));
@@ -322,7 +322,8 @@ public class PlayTests
         Key(game, key);
         // the sign-in panel under "Quit?" neither pays nor closes
         Assert.Equal((10, true), (game.Users.GetEnergy, Showing(WordGameUIConfig.SignPanel)));
-        Assert.Equal(key != KeyCode.Escape, DesktopSdk.Overlay.Current.IsModal);
+        // Right moved the dialog's focus to "Cancel": Enter presses it, Escape cancels; either closes the dialog
+        Assert.Equal(key == KeyCode.Right, DesktopSdk.Overlay.Current.IsModal);
         Assert.All(SceneObject.FindFirst<SignPanel>()!.SceneObject.GetComponentsInChildren<KVButtonScale>(),
             b => Assert.Equal(1f, b.Transform.LocalScale.X));
         if (key == KeyCode.Escape)

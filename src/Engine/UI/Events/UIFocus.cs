@@ -41,6 +41,28 @@ public static class UIFocus
 
     public static void Clear() => Set(null);
 
+    /// <summary>Whether the focus is shown: after a key moved or used it, until the next pointer press.</summary>
+    public static bool Shown { get; set; }
+
+    /// <summary>A control's rectangle on the screen (logical pixels, origin bottom-left), or null when it is not drawn.</summary>
+    public static Rect? ScreenRectOf(SceneObject control)
+    {
+        if (control.IsDestroyed || !control.ActiveInHierarchy) return null;
+        if (control.Transform is RectTransform rt && control.GetComponentInParent<Canvas>() is { } canvas)
+        {
+            var root = canvas.RootCanvas;
+            return CanvasBuilder.ScreenBounds(rt.Rect, rt.LocalToWorld * root.WorldToScreenMatrix());
+        }
+        var cam = Camera.Main;
+        if (cam == null) return null;
+        Rect? world = control.GetComponent<SpriteRenderer>() is { Sprite: not null } s ? s.Bounds
+            : control.GetComponent<Collider2D>() is { } c ? c.Bounds : null;
+        if (world is not { } w) return null;
+        var p0 = cam.WorldToScreenPoint(new Vector3(w.X, w.Y, 0));
+        var p1 = cam.WorldToScreenPoint(new Vector3(w.XMax, w.YMax, 0));
+        return new Rect(p0.X, p0.Y, p1.X - p0.X, p1.Y - p0.Y);
+    }
+
     /// <summary>The object that takes a press on <paramref name="obj"/>: the first click (or submit) handler up its parents.</summary>
     public static SceneObject? ControlOf(SceneObject? obj)
         => UIEvents.GetHandler<IPointerClickReceiver>(obj) ?? UIEvents.GetHandler<ISubmitReceiver>(obj);

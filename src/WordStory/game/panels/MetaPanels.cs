@@ -292,11 +292,7 @@ public sealed class SetUpPanel : KVUIBaseView
     public KVButtonScale? LangEnBtn;
     public KVButtonScale? LangZhBtn;
 
-    public override void Show()
-    {
-        if (Transform.Parent != null) SceneObject.SetActive(true);
-        else KVEventManager.SP?.ExecuteEvent(PDEvent.PDUI_GameUI_AddChild, this);
-    }
+    // on the UI canvas in the panels' layer, over the dialogue and the pick controls (not a child of the HUD)
 }
 
 public sealed class SetUpPanelCtrl : KVUICtrlTemplate<SetUpPanel>
@@ -444,12 +440,6 @@ public sealed class TipPanel : KVUIBaseView
     public KVButtonScale? getTipBtn;
     public KVButtonScale? getAnswerBtn;
     public KVButtonScale? showAnswerBtn;
-
-    public override void Show()
-    {
-        if (Transform.Parent != null) SceneObject.SetActive(true);
-        else KVEventManager.SP?.ExecuteEvent(PDEvent.PDUI_GameUI_AddChild, this);
-    }
 
     public override void CloseView()
     {
