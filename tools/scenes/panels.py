@@ -105,7 +105,7 @@ write("Prefab/StoryPanel.json", root("StoryPanel", {"type": "StoryPanel", "PreBt
 write("Prefab/ChangeMarker.json", {"object": obj("ChangeMarker", {"position": [0, 0, 0]}, [
     {"type": "SpriteRenderer", "m_Sprite": "UI/marker", "m_SortingOrder": 50},
     {"type": "BoxCollider2D", "enabled": False, "m_Size": [1.8, 1.8]}])})
-write("Prefab/ChangePanel.json", root("ChangePanel", {"type": "ChangePanel", "okBtn": 11, "markerTemplate": {"asset": "Prefab/ChangeMarker"}}, [
+write("Prefab/ChangePanel.json", root("ChangePanel", {"type": "ChangePanel", "okBtn": 11, "CloseBtn": 12, "markerTemplate": {"asset": "Prefab/ChangeMarker"}}, [
     kbutton("ChangePanelokBtn", "UI/button_green", (0, 460), (300, 96), "@choose", amin=(0.5, 0), id=11),
     kbutton("CloseBtn", "UI/close", (-30, 500), (72, 72), amin=(1, 0), id=12, clicks=[{"m_Target": 1, "m_Component": "ChangePanel", "m_Method": "CloseView"}]),
 ]))
@@ -114,7 +114,13 @@ write("Prefab/ChangePanel.json", root("ChangePanel", {"type": "ChangePanel", "ok
 pulse = {"type": "AnimationPlayer", "m_States": [{"name": "Idle", "default": True, "clip": {"length": 0.1, "curves": []}},
          {"name": "BtnTip", "clip": {"length": 0.9, "curves": [{"path": "", "property": "Scale", "interpolation": "Smooth",
           "keys": [{"time": 0, "value": [1, 1]}, {"time": 0.3, "value": [1.25, 1.25]}, {"time": 0.6, "value": [0.95, 0.95]}, {"time": 0.9, "value": [1, 1]}]}]}}]}
-write("Prefab/GameUI.json", root("GameUI", {"type": "GameUI", "TipBtn": 11, "StoryBtn": 12, "MenuBtn": 13, "StageBtnBox": 14, "PreStageBtn": 15, "NextStageBtn": 16, "LevelTxt": 17}, [
+# the question of the running entry stays on the floor under the pictures while the player chooses
+question = obj("Question", rect((0.5, 0), pivot=(0.5, 0), pos=(0, 134), size=(600, 132)), [{"type": "QuestionBar", "m_Text": 19, "m_Box": 20}], [
+    obj("Box", full(), [image("UI/bar", sliced=True), {"type": "KVButtonScale", "scale": 1.02,
+        "onClick": {"m_Bindings": [{"m_Target": 18, "m_Component": "QuestionBar", "m_Method": "Tap"}]}}], [
+        obj("Text", inset(28, 12), [text("", 26, DARK, fit=True)], id=19)], id=20, active=False)], id=18)
+write("Prefab/GameUI.json", root("GameUI", {"type": "GameUI", "TipBtn": 11, "StoryBtn": 12, "MenuBtn": 13, "StageBtnBox": 14, "PreStageBtn": 15, "NextStageBtn": 16, "LevelTxt": 17, "QuestionBox": 18}, [
+    question,
     kbutton("MenuBtn", "UI/menu", (52, -56), (80, 80), amin=(0, 1), id=13),
     kbutton("StoryBtn", "UI/story", (142, -56), (80, 80), amin=(0, 1), id=12),
     kbutton("TipBtn", "UI/tip", (-142, -56), (80, 80), amin=(1, 1), id=11, extra=[pulse]),

@@ -85,6 +85,21 @@ public sealed class WordTGameCtrl : KVSingleton<WordTGameCtrl>
         Send(UIShow, WordGameUIConfig.StoryPanel);
     }
 
+    /// <summary>The line that asks for the running entry's pick: the last line of its dialogue chain.</summary>
+    public SayTextVo? QuestionLine()
+    {
+        SayTextVo? last = null;
+        var node = SayVoCfgMgr.SP.GetConfig(m_CurDesId);
+        for (int guard = 0; node != null && guard < 64; guard++)
+        {
+            foreach (var id in node.sayText ?? Array.Empty<int>())
+                if (SayTextVoCfgMgr.SP.GetConfig(id) is { } line) last = line;
+            if (node.nextID == node.SayID) break;
+            node = SayVoCfgMgr.SP.GetConfig(node.nextID);
+        }
+        return last;
+    }
+
     /// <summary>Judges a confirmed pick: the win panel, or the lose panel at a cost of 2 energy.</summary>
     public void SelectItem(SayInit? sayInit)
     {

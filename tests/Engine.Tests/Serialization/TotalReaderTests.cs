@@ -22,6 +22,9 @@ public class TotalReaderTests : IDisposable
     private readonly TestWorld _t = new();
     public void Dispose() => _t.Dispose();
 
+    // the test components (Link, Lookup) must be known whichever test class ran first
+    public TotalReaderTests() => ComponentRegistry.RegisterAssembly(typeof(TotalReaderTests).Assembly);
+
     private static string Scene(string member) =>
         "{ \"objects\": [ { \"name\": \"Main\", \"id\": 1, " + member + " } ] }";
 

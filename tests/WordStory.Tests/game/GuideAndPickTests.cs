@@ -294,3 +294,80 @@ public class GuideTests
         Assert.False(Play.Showing(PDUIConfig.GuidePanel));
     }
 }
+
+/// <summary>"Choose this" and ✖ next to the pick, and the question on screen while choosing.</summary>
+public class PickControlsTests
+{
+    private static GameRun InEntry(string level)
+    {
+        var game = Play.Started();
+        game.Users.IsGuide = true;
+        game.Users.UnLockLevel(level);
+        KVEventManager.SP.ExecuteEvent("KVUIHide", WordGameUIConfig.SignPanel);
+        LevelManager.SP.CreateLevel(level);
+        game.Seconds(0.5);
+        Assert.Equal(LevelVoCfgMgr.SP.GetConfig(level)!.Path, game.Scene);
+        KVEventManager.SP.ExecuteEvent("KVUIShow", WordGameUIConfig.StagePanel);
+        game.Frames(2);
+        Play.Ctrl<StagePanelCtrl>(WordGameUIConfig.StagePanel).itemLis[0].OnClick();
+        game.Frames(2);
+        KVEventManager.SP.ExecuteEvent("KVUIHide", WordGameUIConfig.StoryPanel);
+        game.Frames(2);
+        return game;
+    }
+
+    public static TheoryData<string> Levels => new() { "s1", "s6", "s16" };
+
+    [Theory, MemberData(nameof(Levels))]
+    public void The_pick_buttons_sit_beside_each_picture_inside_the_screen_over_no_other_picture(string level)
+    {
+        using var game = InEntry(level);
+        var pictures = ChangePanelCtrl.Pictures().ToList();
+        Assert.True(pictures.Count >= 4, $"{level} shows {pictures.Count} pictures");
+        var screen = ScreenGeometry.ScreenRect;
+        foreach (var picture in pictures)
+        {
+            Play.Tap(picture.Name);
+            game.Frames(2);
+            Assert.True(Play.Showing(WordGameUIConfig.ChangePanel), $"{level}: tapping {picture.Name} opens no choice");
+            var view = SceneObject.FindFirst<ChangePanel>()!;
+            var ok = ScreenGeometry.Of(view.okBtn!.SceneObject)!.Value;
+            var close = ScreenGeometry.Of(view.CloseBtn!.SceneObject)!.Value;
+            var pick = ScreenGeometry.Of(picture)!.Value;
+            foreach (var (name, r) in new[] { ("Choose this", ok), ("✖", close) })
+            {
+                Assert.True(Rect.Intersect(r, screen).Equals(r), $"{level}/{picture.Name}: {name} leaves the screen");
+                Assert.False(r.Contains(pick.Center), $"{level}/{picture.Name}: {name} covers the pick");
+                foreach (var other in pictures.Where(p => p != picture))
+                    Assert.False(r.Contains(ScreenGeometry.Of(other)!.Value.Center), $"{level}/{picture.Name}: {name} covers the centre of {other.Name}");
+            }
+            // next to the pick: the pair touches the pick's rectangle grown by a small margin
+            Assert.True(ScreenGeometry.Grow(pick, 40).Overlaps(ok) || ScreenGeometry.Grow(pick, 40).Overlaps(close), $"{level}/{picture.Name}: the buttons are far from the pick");
+            Assert.True(MathF.Abs(ok.Center.Y - close.Center.Y) < 1 && close.X > ok.XMax, $"{level}/{picture.Name}: ✖ is not at the right of Choose this");
+            view.CloseBtn!.onClick.Invoke();
+            game.Frames(2);
+        }
+    }
+
+    [Fact]
+    public void The_question_stays_on_screen_while_choosing_and_a_tap_on_it_shows_the_dialogue()
+    {
+        using var game = InEntry("s1");
+        var bar = SceneObject.FindFirst<QuestionBar>()!;
+        game.Frames(1);
+        Assert.True(bar.m_Box!.ActiveInHierarchy);
+        Assert.Equal("Mia: This tape is unbeatable. I need something to cut it. Not my teeth, please.", bar.m_Text!.Value);
+        Play.Tap("104");
+        game.Frames(2);
+        Assert.True(bar.m_Box.ActiveInHierarchy); // still readable while the pick is confirmed
+        var view = SceneObject.FindFirst<ChangePanel>()!;
+        Assert.False(ScreenGeometry.Of(view.okBtn!.SceneObject)!.Value.Overlaps(ScreenGeometry.Of(bar.m_Box)!.Value));
+        view.CloseBtn!.onClick.Invoke();
+        game.Frames(1);
+
+        bar.m_Box.GetComponent<KVButtonScale>()!.onClick.Invoke();
+        game.Frames(2);
+        Assert.True(Play.Showing(WordGameUIConfig.StoryPanel));
+        Assert.False(bar.m_Box.ActiveInHierarchy); // the dialogue itself is up
+    }
+}

@@ -15,6 +15,42 @@ public sealed class GameUI : KVUIBaseView
     public KVButtonScale? PreStageBtn;
     public KVButtonScale? NextStageBtn;
     public Text? LevelTxt;
+    /// <summary>The running entry's question, shown while the player chooses.</summary>
+    public RectTransform? QuestionBox;
+}
+
+/// <summary>
+/// The question of the running entry, kept on screen while the player chooses (the dialogue
+/// closed); a tap shows the dialogue again.
+/// </summary>
+public sealed class QuestionBar : Behaviour
+{
+    public Text? m_Text;
+    /// <summary>The part shown and hidden; this object stays active so the bar keeps watching.</summary>
+    public SceneObject? m_Box;
+
+    private int m_entry = int.MinValue;
+    private string m_lang = "";
+
+    protected override void LateUpdate()
+    {
+        var ctrl = WordTGameCtrl.SP;
+        bool dialogue = KVUIMananger.SP?.GetUICtrl(WordGameUIConfig.StoryPanel)?.IsShow == true;
+        bool show = ctrl.HasEntry && !dialogue;
+        if (show && (ctrl.m_CurDesId != m_entry || WordLang.Current != m_lang))
+        {
+            m_entry = ctrl.m_CurDesId;
+            m_lang = WordLang.Current;
+            var text = ctrl.QuestionLine()?.GetLang(m_lang) ?? "";
+            if (m_Text != null) m_Text.Value = text;
+            show = text.Length > 0;
+        }
+        else if (show && m_Text != null) show = m_Text.Value.Length > 0;
+        if (m_Box != null && m_Box.ActiveSelf != show) m_Box.SetActive(show);
+    }
+
+    /// <summary>The dialogue of the running entry again.</summary>
+    public void Tap() => KVEventManager.SP?.ExecuteEvent(KVUIEvent.UIShow, WordGameUIConfig.StoryPanel);
 }
 
 public sealed class GameUICtrl : KVUICtrlTemplate<GameUI>
