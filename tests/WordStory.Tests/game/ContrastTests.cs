@@ -91,8 +91,7 @@ public class ContrastTests
     public void Texts_read_at_4_5_to_1_against_what_is_behind_them(string screen, string language)
     {
         using var game = new GameRun();
-        WordClock.UtcNow = () => Day1;
-        WordClock.Zone = () => TimeZoneInfo.Utc;
+        TestClock.Use(Day1);
         game.Start(language: language);
         GoTo(game, screen);
         var frame = UIDump.Capture(game.World);
