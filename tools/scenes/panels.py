@@ -168,6 +168,7 @@ write("Prefab/SetUpPanel.json", root("SetUpPanel", {"type": "SetUpPanel", "Box":
         kbutton("HomeBtn", "UI/button_pink", (0, -100), (320, 90), "Home 主页", id=14),
         kbutton("HelpBtn", "UI/button_green", (0, -210), (320, 90), "Guide 新手引导", id=15),
         kbutton("CloseBtn", "UI/close", (-20, -20), (72, 72), amin=(1, 1), id=16),
+        obj("Version", rect((0.5, 0), pivot=(0.5, 0), pos=(0, 14), size=(300, 30)), [text("", 20, "#9A8573"), {"type": "VersionText"}]),
     ], id=10, pop=False)]))
 
 # ---- guide

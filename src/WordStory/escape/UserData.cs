@@ -23,6 +23,8 @@ public sealed class UserData
     public Dictionary<string, UserLevelData>? Levels;
     /// <summary>Ids of the achievements gained, in the order gained.</summary>
     public List<int>? Achievements;
+    /// <summary>The game version that last wrote this record; null in saves of earlier builds.</summary>
+    public string? Version;
 }
 
 /// <summary>Progress inside one open level.</summary>

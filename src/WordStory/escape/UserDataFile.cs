@@ -18,7 +18,12 @@ internal static class UserDataFile
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    public static string Write(UserData data) => JsonSerializer.Serialize(data, Options);
+    /// <summary>The stored text, stamped with the version of the game that writes it.</summary>
+    public static string Write(UserData data)
+    {
+        data.Version = GameVersion.Text;
+        return JsonSerializer.Serialize(data, Options);
+    }
 
     /// <summary>Reads a stored text; null with the reason when it is not a user data document.</summary>
     public static UserData? Read(string? text, out string reason)
