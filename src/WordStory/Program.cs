@@ -72,8 +72,8 @@ public static partial class Program
         }
         Log.OpenFile(logFile);
         Resources.Root = ResourcesFolder(AppContext.BaseDirectory);
-        DesktopSdk.DesktopPlugin.Register(new DesktopSdk.DesktopSdkSettings { Channel = options.Channel });
         Log.Info($"{Title} {GameVersion.Text} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}): data in {Application.PersistentDataPath}, log in {Path.GetDirectoryName(logFile)}, resources in {Resources.Root}");
+        DesktopSdk.DesktopPlugin.Register(new DesktopSdk.DesktopSdkSettings { Channel = options.Channel });
 
         InputScript? script = null;
         if (options.ScriptFile != null)

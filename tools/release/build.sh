@@ -21,5 +21,7 @@ dotnet publish "$root/src/WordStory/WordStory.csproj" -c Release -r "$rid" --sel
   -p:PublishSingleFile=true -p:IncludeNativeLibrariesForSelfExtract=true -p:EnableCompressionInSingleFile=true \
   -p:PublishReadyToRun=true -p:SatelliteResourceLanguages=en -p:DebugType=none \
   -o "$stage/publish"
+# the restore record names the runtime pack whose licence and notices go into the archive
+cp "$root/src/WordStory/obj/project.assets.json" "$stage/assets.json"
 python3 "$here/package.py" --rid "$rid" --version "$version" --publish "$stage/publish" \
-  --assets "$root/src/WordStory/obj/project.assets.json" --out "$out"
+  --assets "$stage/assets.json" --out "$out"
