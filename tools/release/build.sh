@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Makes a player build: tools/release/build.sh linux-x64|win-x64|osx-arm64|osx-x64 [OUT_DIR]
 # A self-contained single-file program (no .NET needed on the player's machine), ReadyToRun,
-# compressed, with the native libraries inside, the Resources beside it, the licence and the
-# notices, packed as dist/WordStory-VERSION-RID.tar.gz (Linux) or .zip (Windows, macOS).
+# compressed, with the native libraries inside, the runtime's libraries trimmed (PLAYER_TRIM=false
+# keeps them whole), the Resources beside it, the licence and the notices, packed as dist/WordStory-VERSION-RID.tar.gz (Linux) or .zip (Windows, macOS).
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
 root="$(cd "$here/../.." && pwd)"
@@ -17,7 +17,7 @@ version="$(dotnet msbuild "$root/src/WordStory/WordStory.csproj" -getProperty:Ve
 stage="$(mktemp -d)"
 trap 'rm -rf "$stage"' EXIT
 dotnet publish "$root/src/WordStory/WordStory.csproj" -c Release -r "$rid" --self-contained \
-  -p:PlayerBuild=true \
+  -p:PlayerBuild=true -p:PlayerTrim="${PLAYER_TRIM:-true}" \
   -p:PublishSingleFile=true -p:IncludeNativeLibrariesForSelfExtract=true -p:EnableCompressionInSingleFile=true \
   -p:PublishReadyToRun=true -p:SatelliteResourceLanguages=en -p:DebugType=none \
   -o "$stage/publish"
