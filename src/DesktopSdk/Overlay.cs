@@ -11,7 +11,8 @@ namespace DesktopSdk;
 /// </summary>
 internal sealed class Overlay
 {
-    public const string LayerName = "PluginSDK";
+    /// <summary>The sorting layer of the overlay: where the screen's layer table puts system dialogs.</summary>
+    public static readonly string LayerName = Engine.UI.UILayers.SortingLayerOf(Engine.UI.UILayer.System);
     public const string ObjectName = "KVPluginSDKOverlay";
     public const string AdLabel = "SIMULATED ADVERTISEMENT";
 
@@ -25,6 +26,8 @@ internal sealed class Overlay
     private World? _rendererWorld;
     private bool _quitOpen;
     private Button? _pressed;
+    /// <summary>The keyboard focus among the buttons of the top modal layer; -1 is its default (the last, primary one).</summary>
+    private int _focus = -1;
     private bool _releasePointer;
     private int _backFrame = -1;
 
@@ -93,10 +96,10 @@ internal sealed class Overlay
         if (_quitOpen || _backFrame == Time.FrameCount) return;
         _quitOpen = true;
         int id = -1 - _dialogs.Count;
-        OpenDialog(id, "Quit?", "", new List<(string, Action)>
+        OpenDialog(id, SdkTexts.Quit, "", new List<(string, Action)>
         {
-            ("Cancel", () => _quitOpen = false),
-            ("Quit", () => { _quitOpen = false; Application.Quit(); }),
+            (SdkTexts.Cancel, () => _quitOpen = false),
+            (SdkTexts.QuitButton, () => { _quitOpen = false; Application.Quit(); }),
         });
     }
 
@@ -111,12 +114,14 @@ internal sealed class Overlay
 
     private void TakePointer()
     {
+        _focus = -1;
         Input.PointerOwner = this;
         _releasePointer = false;
     }
 
     private void AfterClose()
     {
+        _focus = -1;
         // keep the pointer until the next frame, so the releasing click does not reach the game
         if (!IsModal) _releasePointer = true;
     }
@@ -162,6 +167,8 @@ internal sealed class Overlay
             return;
         }
 
+        if (TakeKeys()) return;
+
         var (_, down, up) = Input.RawPointer;
         var pos = Input.MousePosition;
         if (down) _pressed = HitButton(pos);
@@ -171,6 +178,40 @@ internal sealed class Overlay
             _pressed = null;
             if (b != null && HitButton(pos) is { } now && now.Label == b.Label && now.Area == b.Area) b.Act();
         }
+    }
+
+    /// <summary>Tab, Shift+Tab and the arrows move the focus among the buttons; Enter and Space press the focused one. True when a key was used.</summary>
+    private bool TakeKeys()
+    {
+        bool shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
+        int step = Input.GetKeyDown(KeyCode.Tab) ? (shift ? -1 : 1)
+            : Input.GetKeyDown(KeyCode.Right) || Input.GetKeyDown(KeyCode.Down) ? 1
+            : Input.GetKeyDown(KeyCode.Left) || Input.GetKeyDown(KeyCode.Up) ? -1 : 0;
+        bool press = Input.GetKeyDown(KeyCode.Enter) || Input.GetKeyDown(KeyCode.Space);
+        if (step == 0 && !press) return false;
+        var buttons = Buttons(new Vector2(Screen.Width, Screen.Height));
+        if (buttons.Count == 0) return true;
+        int at = FocusIndex(buttons.Count);
+        if (step != 0)
+        {
+            _focus = ((at + step) % buttons.Count + buttons.Count) % buttons.Count;
+            return true;
+        }
+        _pressed = null;
+        buttons[at].Act();
+        return true;
+    }
+
+    private static bool Same(Button a, Button? b) => b != null && a.Label == b.Label && a.Area == b.Area;
+
+    private int FocusIndex(int count) => _focus >= 0 && _focus < count ? _focus : count - 1;
+
+    /// <summary>The focused button of the top modal layer, or null when nothing modal is up.</summary>
+    internal Button? FocusedButton(Vector2 screen)
+    {
+        if (!IsModal) return null;
+        var b = Buttons(screen);
+        return b.Count == 0 ? null : b[FocusIndex(b.Count)];
     }
 
     private Button? HitButton(Vector2 p)
@@ -207,7 +248,7 @@ internal sealed class Overlay
         if (_full != null)
         {
             float w = 132, h = 52, m = 20;
-            string label = _full.Rewarded && !_full.Done ? "Close" : "Close ad";
+            string label = _full.Rewarded && !_full.Done ? SdkTexts.Close : SdkTexts.CloseAd;
             list.Add(new Button(new Rect(screen.X - w - m, screen.Y - h - m, w, h), label, CloseFullScreen, _full.Done));
         }
         return list;
@@ -231,6 +272,76 @@ internal sealed class Overlay
     private static readonly Color Ink = new(0.12f, 0.12f, 0.16f, 1f);
     private static readonly Color ButtonBack = new(0.86f, 0.87f, 0.90f, 1f);
     private static readonly Color ButtonPrimary = new(0.20f, 0.47f, 0.90f, 1f);
+
+    /// <summary>What the overlay draws, as UI dump elements: banners in the ads layer, full-screen ads and dialogs in the system layer.</summary>
+    public void Dump(List<Engine.UI.UIDumpElement> into, Vector2 screen)
+    {
+        var list = new DrawList();
+        DrawBanners(list, screen);
+        int banners = list.Count;
+        if (_full != null) DrawFullScreen(list, screen, _full);
+        if (_dialogs.Count > 0)
+        {
+            list.Rect(new Rect(0, 0, screen.X, screen.Y), Dim);
+            DrawDialog(list, screen, _dialogs[^1]);
+        }
+        var buttons = IsModal ? Buttons(screen) : new List<Button>();
+        var focused = FocusedButton(screen);
+        var items = list.Items;
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly var c = ref items[i];
+            bool ad = i < banners;
+            string panel = ad ? "Banner" : _dialogs.Count > 0 && i >= items.Length - DialogCommands(screen) ? "Dialog" : _full?.Rewarded == true ? "RewardedVideo" : "Interstitial";
+            var e = new Engine.UI.UIDumpElement
+            {
+                Layer = Engine.UI.UILayers.NameOf(ad ? Engine.UI.UILayer.Ads : Engine.UI.UILayer.System),
+                Panel = panel,
+                Path = ObjectName + "/" + panel,
+            };
+            if (c.Kind == DrawKind.Text && c.Text != null)
+            {
+                var size = TextMetrics.Measure(c.Font, c.Text, c.FontSize);
+                var r = new Rect(c.Box.X, c.Box.Y - size.Y, size.X, size.Y);
+                e.Kind = "text";
+                e.Name = "Label";
+                e.Rect = r;
+                e.TextRect = r;
+                e.Text = c.Text;
+                e.TextColor = c.Color;
+                e.Fill = new Color(0, 0, 0, 0);
+            }
+            else if (c.Kind == DrawKind.Quad)
+            {
+                var r = new Rect(MathF.Min(c.P0.X, c.P2.X), MathF.Min(c.P0.Y, c.P2.Y), MathF.Abs(c.P2.X - c.P0.X), MathF.Abs(c.P2.Y - c.P0.Y));
+                e.Kind = "image";
+                e.Name = panel;
+                e.Rect = r;
+                e.Fill = c.Color;
+                var b = buttons.FirstOrDefault(x => x.Area == r);
+                // a modal layer takes every press: its backdrop catches the pointer too
+                e.Pointer = !ad && r.Width >= screen.X && r.Height >= screen.Y;
+                e.Reachable = e.Pointer;
+                if (b != null)
+                {
+                    e.Name = "Button " + b.Label;
+                    e.Pointer = e.Control = e.Reachable = e.Focusable = true;
+                    e.Focused = Same(b, focused);
+                }
+            }
+            else continue;
+            into.Add(e);
+        }
+    }
+
+    /// <summary>How many drawing steps the top dialog takes (its dim backdrop included).</summary>
+    private int DialogCommands(Vector2 screen)
+    {
+        var list = new DrawList();
+        list.Rect(new Rect(0, 0, screen.X, screen.Y), Dim);
+        DrawDialog(list, screen, _dialogs[^1]);
+        return list.Count;
+    }
 
     public void Draw(DrawList list, Vector2 screen)
     {
@@ -261,8 +372,8 @@ internal sealed class Overlay
             list.Rect(r, AdBack);
             list.Rect(new Rect(r.X, r.YMax - 3, r.Width, 3), AdAccent);
             float fs = MathF.Min(20, h * 0.3f);
-            OverlayText.Middle(list, AdLabel, fs, new Vector2(r.Center.X, r.Center.Y + fs * 0.7f), AdAccent);
-            OverlayText.Middle(list, AdsWrapper.Describe(u.Kind) + " · " + u.Name, fs * 0.8f, new Vector2(r.Center.X, r.Center.Y - fs * 0.75f), Color.White);
+            OverlayText.Middle(list, SdkTexts.AdLabel, fs, new Vector2(r.Center.X, r.Center.Y + fs * 0.7f), AdAccent);
+            OverlayText.Middle(list, SdkTexts.Kind(u.Kind) + " · " + u.Name, fs * 0.8f, new Vector2(r.Center.X, r.Center.Y - fs * 0.75f), Color.White);
         }
     }
 
@@ -271,9 +382,9 @@ internal sealed class Overlay
         list.Rect(new Rect(0, 0, screen.X, screen.Y), AdBack);
         float cx = screen.X / 2, cy = screen.Y / 2;
         list.Rect(new Rect(24, cy - 170, screen.X - 48, 340), new Color(1, 1, 1, 0.06f));
-        OverlayText.Centered(list, AdLabel, 30, new Vector2(cx, cy + 130), AdAccent);
-        OverlayText.Centered(list, f.Rewarded ? "Rewarded video" : "Interstitial", 26, new Vector2(cx, cy + 78), Color.White);
-        OverlayText.Centered(list, "unit \"" + f.Name + "\" · nothing real is shown", 18, new Vector2(cx, cy + 38), new Color(1, 1, 1, 0.7f));
+        OverlayText.Centered(list, SdkTexts.AdLabel, 30, new Vector2(cx, cy + 130), AdAccent);
+        OverlayText.Centered(list, f.Rewarded ? SdkTexts.RewardedVideo : SdkTexts.Interstitial, 26, new Vector2(cx, cy + 78), Color.White);
+        OverlayText.Centered(list, SdkTexts.NothingReal(f.Name), 18, new Vector2(cx, cy + 38), new Color(1, 1, 1, 0.7f));
         if (f.Rewarded)
         {
             float bw = screen.X - 120, bx = 60, by = cy - 40;
@@ -281,15 +392,40 @@ internal sealed class Overlay
             list.Rect(new Rect(bx, by, bw, 18), new Color(1, 1, 1, 0.18f));
             list.Rect(new Rect(bx, by, bw * Math.Clamp(t, 0, 1), 18), AdAccent);
             string status = f.Done
-                ? "Reward earned. Close the ad to collect it."
-                : $"Reward in {Math.Ceiling(f.Duration - f.Elapsed):0} s · closing now forfeits it";
+                ? SdkTexts.RewardEarned
+                : SdkTexts.RewardIn(f.Duration - f.Elapsed);
             OverlayText.Centered(list, status, 20, new Vector2(cx, by - 22), Color.White);
         }
         else
         {
-            OverlayText.Centered(list, "Close the ad to go back to the game.", 20, new Vector2(cx, cy - 30), Color.White);
+            OverlayText.Centered(list, SdkTexts.BackToGame, 20, new Vector2(cx, cy - 30), Color.White);
         }
-        foreach (var b in Buttons(screen)) DrawButton(list, b);
+        DrawButtons(list, screen);
+    }
+
+    private void DrawButtons(DrawList list, Vector2 screen)
+    {
+        var focused = FocusedButton(screen);
+        foreach (var b in Buttons(screen))
+        {
+            if (Same(b, focused)) DrawRing(list, b.Area);
+            DrawButton(list, b);
+        }
+    }
+
+    /// <summary>The keyboard focus: a dark and a light frame just outside the button, visible on any background.</summary>
+    private static void DrawRing(DrawList list, Rect a)
+    {
+        Frame(list, new Rect(a.X - 7, a.Y - 7, a.Width + 14, a.Height + 14), 3, new Color(0.05f, 0.05f, 0.08f, 1f));
+        Frame(list, new Rect(a.X - 4, a.Y - 4, a.Width + 8, a.Height + 8), 3, new Color(1f, 0.84f, 0.20f, 1f));
+    }
+
+    private static void Frame(DrawList list, Rect r, float t, Color c)
+    {
+        list.Rect(new Rect(r.X, r.Y, r.Width, t), c);
+        list.Rect(new Rect(r.X, r.YMax - t, r.Width, t), c);
+        list.Rect(new Rect(r.X, r.Y, t, r.Height), c);
+        list.Rect(new Rect(r.XMax - t, r.Y, t, r.Height), c);
     }
 
     private void DrawDialog(DrawList list, Vector2 screen, Dialog d)
@@ -312,7 +448,7 @@ internal sealed class Overlay
             OverlayText.Middle(list, line, 22, new Vector2(panel.Center.X, first), Ink);
             first -= 32;
         }
-        foreach (var b in Buttons(screen)) DrawButton(list, b);
+        DrawButtons(list, screen);
     }
 
     private static void DrawButton(DrawList list, Button b)
@@ -323,11 +459,13 @@ internal sealed class Overlay
 }
 
 /// <summary>The overlay's component: ticks it on the engine's frame and adds its drawing last.</summary>
-internal sealed class OverlayRenderer : Renderer
+internal sealed class OverlayRenderer : Renderer, Engine.UI.IUIDumpSource
 {
     protected override void Update() => Overlay.Current.Tick(Time.UnscaledDeltaTime);
 
     public override void Draw(DrawContext ctx) => Overlay.Current.Draw(ctx.List, ctx.ScreenSize);
+
+    public void DumpElements(List<Engine.UI.UIDumpElement> into) => Overlay.Current.Dump(into, new Vector2(Screen.Width, Screen.Height));
 }
 
 /// <summary>Text helpers for the overlay: wrapping and centring.</summary>

@@ -50,6 +50,8 @@ public static partial class Program
     private static int Start(LaunchOptions options, TextWriter stdout, TextWriter stderr)
     {
         LaunchOptions.Current = options;
+        if (options.Now is { } start) WordClock.StartAt(start);
+        else WordClock.UseSystem();
         Application.Identifier = Identifier;
         if (options.Language != null) Application.SystemLanguage = options.Language;
         try
@@ -101,6 +103,7 @@ public static partial class Program
             Title = $"{Title} {GameVersion.Text}",
             Frames = options.Frames,
             ScreenshotFile = options.ScreenshotFile,
+            UIDumpFile = options.DumpUiFile,
             Script = script,
             FirstScene = options.Scene,
             PrintStats = options.Stats,
@@ -110,6 +113,7 @@ public static partial class Program
             OnExit = () => DumpState(options.DumpStateFile),
         });
         int code;
+        using var signals = QuitSignals.Register();
         try { code = host.Run(); }
         catch (WindowUnavailableException e)
         {
@@ -126,6 +130,7 @@ public static partial class Program
             try { backend.Dispose(); } catch (Exception) { /* already failing */ }
             code = 1;
         }
+        Log.Info(signals.Received is { } signal ? $"quit on {signal} (exit code {code})" : $"quit (exit code {code})");
         Log.CloseFile();
         return code;
     }
@@ -197,16 +202,18 @@ public static partial class Program
         public readonly Option<string> Scene = new("--scene") { HelpName = "NAME", Description = "first scene instead of \"Boot\"" };
         public readonly Option<bool> Stats = new("--stats") { Description = "print frame timings and memory at the end" };
         public readonly Option<string> DumpState = new("--dump-state") { HelpName = "FILE", Description = "write the game state as JSON at the end" };
+        public readonly Option<string> DumpUi = new("--dump-ui") { HelpName = "FILE", Description = "write the visible UI as JSON after the last frame" };
         public readonly Option<string> Lang = new("--lang") { HelpName = "CODE", Description = "device language, e.g. en or zh-CN" };
         public readonly Option<string> DataDir = new("--data-dir") { HelpName = "DIR", Description = "folder for the save file and log" };
         public readonly Option<string> ScreenSize = new("--screen") { HelpName = "WxH", Description = "logical screen size WxH (default 540x960)" };
         public readonly Option<bool> NoAudio = new("--no-audio") { Description = "play no sound" };
         public readonly Option<string> Channel = new("--channel") { HelpName = "NAME", Description = "distribution channel name (default \"default\")" };
+        public readonly Option<string> Now = new("--now") { HelpName = "TIME", Description = "start the game's clock at TIME (ISO 8601, UTC, e.g. 2026-12-24T09:00:00Z); it runs on from there" };
         public readonly RootCommand Root = new($"{Title}: a story-choice game");
 
         public Cli()
         {
-            foreach (var o in new Option[] { Headless, Frames, Screenshot, Script, Scene, Stats, DumpState, Lang, DataDir, ScreenSize, NoAudio, Channel })
+            foreach (var o in new Option[] { Headless, Frames, Screenshot, Script, Scene, Stats, DumpState, DumpUi, Lang, DataDir, ScreenSize, NoAudio, Channel, Now })
                 Root.Options.Add(o);
             foreach (var v in Root.Options.OfType<VersionOption>()) v.Action = new PrintVersion();
         }
@@ -242,13 +249,24 @@ public static partial class Program
                 problem = $"--scene wants a scene name, not \"{scene}\"";
                 return false;
             }
+            string? nowText = p.GetValue(Now);
+            DateTimeOffset? now = null;
+            if (nowText != null)
+            {
+                if (!LaunchOptions.TryParseNow(nowText, out var at))
+                {
+                    problem = $"--now wants a UTC time in ISO 8601 such as 2026-12-24T09:00:00Z, not \"{nowText}\"";
+                    return false;
+                }
+                now = at;
+            }
             string? scriptFile = p.GetValue(Script);
             if (scriptFile != null && !File.Exists(scriptFile))
             {
                 problem = $"the script \"{scriptFile}\" does not exist";
                 return false;
             }
-            foreach (var (opt, value) in new[] { ("--screenshot", p.GetValue(Screenshot)), ("--dump-state", p.GetValue(DumpState)), ("--data-dir", p.GetValue(DataDir)) })
+            foreach (var (opt, value) in new[] { ("--screenshot", p.GetValue(Screenshot)), ("--dump-state", p.GetValue(DumpState)), ("--dump-ui", p.GetValue(DumpUi)), ("--data-dir", p.GetValue(DataDir)) })
                 if (value != null && value.Trim().Length == 0) { problem = $"{opt} wants a path"; return false; }
 
             options = new LaunchOptions
@@ -260,12 +278,14 @@ public static partial class Program
                 Scene = scene ?? "Boot",
                 Stats = p.GetValue(Stats),
                 DumpStateFile = p.GetValue(DumpState),
+                DumpUiFile = p.GetValue(DumpUi),
                 Language = lang,
                 DataDir = p.GetValue(DataDir),
                 ScreenWidth = w,
                 ScreenHeight = h,
                 NoAudio = p.GetValue(NoAudio),
                 Channel = channel ?? "default",
+                Now = now,
             };
             return true;
         }

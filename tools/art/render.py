@@ -28,7 +28,7 @@ BORDERS = {
     "panel": [44, 44, 44, 44], "panel_story": [40, 40, 40, 40], "row": [36, 36, 36, 36],
     "button_green": [40, 20, 40, 20], "button_orange": [40, 20, 40, 20], "button_blue": [40, 20, 40, 20],
     "button_pink": [40, 20, 40, 20], "button_grey": [40, 20, 40, 20], "bar": [28, 20, 28, 20],
-    "title_ribbon": [70, 20, 70, 20], "dim": [2, 2, 2, 2],
+    "title_ribbon": [70, 20, 70, 20], "dim": [2, 2, 2, 2], "ring": [48, 48, 48, 48],
 }
 CARD_COLORS = [("#FFB199", "#F0604A"), ("#FFD98A", "#FF9F43"), ("#B9E58F", "#5DB35A"),
                ("#A9DCFA", "#3C8FD6"), ("#D9C6FA", "#8C6AD8"), ("#FFC2D6", "#F0578C")]

@@ -3,7 +3,7 @@
 
   content/lists.json        the two lists, their chapters and levels, and the sign-in days
   content/levels/<id>.json  one level: its place, pictures, story entries, tip
-  content/ui-texts.txt      interface texts (only read for the font's character set)
+  content/ui-texts.txt      interface texts: "key | English | 中文" per line
 
 Writes src/WordStory/Resources/Configs/*.json, src/WordStory/Resources/Scenes/<id>.json and
 tools/font/chars.txt. Every integer id is derived here; authors only use names.
@@ -69,6 +69,28 @@ def load_lists():
     if not signin:
         raise ContentError("lists.json: no sign-in days")
     return lists, signin
+
+
+def load_ui_texts():
+    """The interface texts: one "key | English | 中文" per line; # starts a comment line."""
+    path = os.path.join(CONTENT, "ui-texts.txt")
+    rows, seen = [], set()
+    with open(path, encoding="utf-8") as f:
+        for n, line in enumerate(f, 1):
+            line = line.strip()
+            if not line or line.startswith("#"):
+                continue
+            parts = [p.strip() for p in line.split("|")]
+            if len(parts) != 3 or not all(parts):
+                raise ContentError(f"ui-texts.txt line {n}: expected \"key | English | 中文\"")
+            key, en, zh = parts
+            if key in seen:
+                raise ContentError(f"ui-texts.txt line {n}: the key \"{key}\" is used twice")
+            if en.count("{0}") != zh.count("{0}"):
+                raise ContentError(f"ui-texts.txt line {n}: both languages need the same {{0}}")
+            seen.add(key)
+            rows.append({"Key": key, "LangTxt": {"en": en, "zh-cn": zh}})
+    return rows
 
 
 def load_level(level_id):
@@ -363,7 +385,8 @@ def build():
             next_id = ids_in_list[pos + 1] if pos + 1 < len(ids_in_list) else ""
             icon = lv.get("icon") or lv["pictures"][0]["emoji"]
             level_rows.append({"ID": level_id, "Path": level_id, "Order": order, "AnswerID": L,
-                               "NextID": next_id, "LockType": 0, "Img": item_sprite(icon)})
+                               "NextID": next_id, "LockType": 0, "Img": item_sprite(icon),
+                               "LangTxt": texts(lv["title"], "")})
             picks = {p["pick"]: i for i, p in enumerate(lv["pictures"])}
             describe, win_ids, wins, loses, textures = [], [], [], [], []
             for e, entry in enumerate(lv["entries"], 1):
@@ -401,7 +424,7 @@ def build():
     tables = {
         "LevelCfg": level_rows, "TipCfg": tip_rows, "AnswerCfg": answer_rows, "SayTextVoCfg": text_rows,
         "SayVoCfg": say_rows, "ChapterVoCfg": story_rows, "LevelChapterVoCfg": lchapter_rows,
-        "WelcomeVoCfg": welcome_rows, "SignVoCfg": sign_rows,
+        "WelcomeVoCfg": welcome_rows, "SignVoCfg": sign_rows, "UITextCfg": load_ui_texts(),
     }
     return tables, scenes
 
@@ -475,7 +498,7 @@ def source_text_chars():
 
 
 def chars(tables):
-    """Every character of every table text and of the interface texts."""
+    """Every character of every table text (the interface texts are a table too)."""
     found = set()
     for rows in tables.values():
         for row in rows:
@@ -483,10 +506,6 @@ def chars(tables):
                 for s in lang_txt.values():
                     found.update(s)
     found.update(source_text_chars())
-    ui = os.path.join(CONTENT, "ui-texts.txt")
-    if os.path.exists(ui):
-        with open(ui, encoding="utf-8") as f:
-            found.update(f.read())
     found.update(chr(c) for c in range(0x20, 0x7F))
     found.discard("\n")
     found.discard("\r")

@@ -3,7 +3,7 @@ from ui import *
 
 WHITE, DARK, BROWN = "#FFFFFF", "#3A2E39", "#5B3A29"
 
-CANCEL = {"SignPanel": 13, "EnergyAdsPanel": 12, "StagePanel": 13, "SetUpPanel": 16, "ChangePanel": 12}
+CANCEL = {"SignPanel": 13, "EnergyAdsPanel": 12, "StagePanel": 13, "SetUpPanel": 16, "ChangePanel": 12, "GuidePanel": 13}
 SUBMIT = {"SignPanel": 11, "EnergyAdsPanel": 11, "StoryPanel": 12, "ChangePanel": 11, "GameWinPanel": 11,
           "GameLosePanel": 12, "SetUpPanel": 16, "GuidePanel": 12, "TipPanel": 11, "StagePanel": None, "GameUI": 12}
 
@@ -49,10 +49,10 @@ write("Prefab/EnergyPanel.json", root("EnergyPanel", {"type": "EnergyPanel", "en
 write("Prefab/EnergyAdsPanel.json", root("EnergyAdsPanel", {"type": "EnergyAdsPanel", "AdsBtn": 11, "CloseBtn": 12}, [
     dim(),
     box("Box", (500, 460), [
-        title("Not enough energy 能量不足", size=32),
+        title("@energy.low", size=32),
         obj("Icon", rect(pos=(0, 60), size=(120, 120)), [image("UI/energy", raycast=False)]),
-        label("Get +10 energy 获得10点能量", (0, -40), font=28),
-        kbutton("AdsBtn", "UI/button_orange", (0, -140), (320, 96), "Watch a video 观看视频", id=11),
+        label("@energy.get", (0, -40), font=28),
+        kbutton("AdsBtn", "UI/button_orange", (0, -140), (320, 96), "@video.watch", id=11),
         kbutton("CloseBtn", "UI/close", (-20, -20), (72, 72), amin=(1, 1), pivot=(0.5, 0.5), id=12),
     ])]))
 
@@ -66,16 +66,16 @@ for i in range(7):
     tiles.append(obj(f"Day{i + 1}", rect(pos=(x, y), size=(120, 150)),
         [image("UI/sign_tile", raycast=False, id=tid + 1),
          {"type": "SignItem", "PassObj": tid + 2, "img": tid + 1, "SignObj": tid + 3, "tlNum": tid + 4, "dayNum": tid + 5}],
-        [obj("Day", rect((0.5, 1), pivot=(0.5, 1), pos=(0, -6), size=(110, 40)), [text(f"Day {i + 1}", 24, BROWN)], id=tid + 5),
+        [obj("Day", rect((0.5, 1), pivot=(0.5, 1), pos=(0, -6), size=(110, 40)), [text(f"{i + 1}", 24, BROWN)], id=tid + 5),
          obj("Reward", rect((0.5, 0), pivot=(0.5, 0), pos=(0, 8), size=(110, 40)), [text("", 28, "#E8651A")], id=tid + 4),
          obj("Icon", rect(pos=(0, 4), size=(56, 56)), [image("UI/energy", raycast=False)]),
          obj("Today", full(), [image("UI/sign_today", raycast=False)], id=tid + 3),
          obj("Pass", rect(pos=(0, 0), size=(80, 80)), [image("UI/check", raycast=False)], id=tid + 2)], id=tid))
 write("Prefab/SignPanel.json", root("SignPanel", {"type": "SignPanel", "SignBtn": 11, "SBBtn": 12, "item": tile_ids, "CloseBtn": 13, "audioClip": "Audio/signin"}, [
     dim(),
-    box("Box", (580, 700), [title("Sign in 每日签到")] + tiles + [
-        kbutton("SignBtn", "UI/button_green", (-135, -260), (240, 96), "Sign in 签到", id=11),
-        kbutton("SBBtn", "UI/button_orange", (135, -260), (240, 96), "Double 双倍领取", id=12, font=26),
+    box("Box", (580, 700), [title("@sign.title")] + tiles + [
+        kbutton("SignBtn", "UI/button_green", (-135, -260), (240, 96), "@sign.button", id=11),
+        kbutton("SBBtn", "UI/button_orange", (135, -260), (240, 96), "@sign.double", id=12, font=26),
         kbutton("CloseBtn", "UI/close", (-20, -20), (72, 72), amin=(1, 1), id=13),
     ])]))
 
@@ -88,7 +88,7 @@ row = obj("LevelStageItem", rect((0.5, 1), pivot=(0.5, 1), pos=(0, -20), size=(4
 write("Prefab/StagePanel.json", root("StagePanel", {"type": "StagePanel", "item": 20, "box": 12, "CloseBtn": 13}, [
     dim(),
     box("Frame", (500, 760), [
-        title("Entries 剧情列表"),
+        title("@entries"),
         obj("Box", rect((0.5, 1), pivot=(0.5, 1), pos=(0, -110), size=(440, 620)), [], [row], id=12),
         kbutton("CloseBtn", "UI/close", (-20, -20), (72, 72), amin=(1, 1), id=13),
     ])]))
@@ -105,8 +105,8 @@ write("Prefab/StoryPanel.json", root("StoryPanel", {"type": "StoryPanel", "PreBt
 write("Prefab/ChangeMarker.json", {"object": obj("ChangeMarker", {"position": [0, 0, 0]}, [
     {"type": "SpriteRenderer", "m_Sprite": "UI/marker", "m_SortingOrder": 50},
     {"type": "BoxCollider2D", "enabled": False, "m_Size": [1.8, 1.8]}])})
-write("Prefab/ChangePanel.json", root("ChangePanel", {"type": "ChangePanel", "okBtn": 11, "markerTemplate": {"asset": "Prefab/ChangeMarker"}}, [
-    kbutton("ChangePanelokBtn", "UI/button_green", (0, 460), (300, 96), "Choose this 选择这个", amin=(0.5, 0), id=11),
+write("Prefab/ChangePanel.json", root("ChangePanel", {"type": "ChangePanel", "okBtn": 11, "CloseBtn": 12, "markerTemplate": {"asset": "Prefab/ChangeMarker"}}, [
+    kbutton("ChangePanelokBtn", "UI/button_green", (0, 460), (300, 96), "@choose", amin=(0.5, 0), id=11),
     kbutton("CloseBtn", "UI/close", (-30, 500), (72, 72), amin=(1, 0), id=12, clicks=[{"m_Target": 1, "m_Component": "ChangePanel", "m_Method": "CloseView"}]),
 ]))
 
@@ -114,7 +114,13 @@ write("Prefab/ChangePanel.json", root("ChangePanel", {"type": "ChangePanel", "ok
 pulse = {"type": "AnimationPlayer", "m_States": [{"name": "Idle", "default": True, "clip": {"length": 0.1, "curves": []}},
          {"name": "BtnTip", "clip": {"length": 0.9, "curves": [{"path": "", "property": "Scale", "interpolation": "Smooth",
           "keys": [{"time": 0, "value": [1, 1]}, {"time": 0.3, "value": [1.25, 1.25]}, {"time": 0.6, "value": [0.95, 0.95]}, {"time": 0.9, "value": [1, 1]}]}]}}]}
-write("Prefab/GameUI.json", root("GameUI", {"type": "GameUI", "TipBtn": 11, "StoryBtn": 12, "MenuBtn": 13, "StageBtnBox": 14, "PreStageBtn": 15, "NextStageBtn": 16, "LevelTxt": 17}, [
+# the question of the running entry stays on the floor under the pictures while the player chooses
+question = obj("Question", rect((0.5, 0), pivot=(0.5, 0), pos=(0, 134), size=(600, 132)), [{"type": "QuestionBar", "m_Text": 19, "m_Box": 20}], [
+    obj("Box", full(), [image("UI/bar", sliced=True), {"type": "KVButtonScale", "scale": 1.02,
+        "onClick": {"m_Bindings": [{"m_Target": 18, "m_Component": "QuestionBar", "m_Method": "Tap"}]}}], [
+        obj("Text", inset(28, 12), [text("", 26, DARK, fit=True)], id=19)], id=20, active=False)], id=18)
+write("Prefab/GameUI.json", root("GameUI", {"type": "GameUI", "TipBtn": 11, "StoryBtn": 12, "MenuBtn": 13, "StageBtnBox": 14, "PreStageBtn": 15, "NextStageBtn": 16, "LevelTxt": 17, "QuestionBox": 18}, [
+    question,
     kbutton("MenuBtn", "UI/menu", (52, -56), (80, 80), amin=(0, 1), id=13),
     kbutton("StoryBtn", "UI/story", (142, -56), (80, 80), amin=(0, 1), id=12),
     kbutton("TipBtn", "UI/tip", (-142, -56), (80, 80), amin=(1, 1), id=11, extra=[pulse]),
@@ -132,62 +138,65 @@ write("Prefab/GameWinPanel.json", root("GameWinPanel", {"type": "GameWinPanel", 
     dim(),
     box("Box", (540, 360), [
         obj("Ribbon", rect((0.5, 1), pivot=(0.5, 0.5), pos=(0, 0), size=(420, 110)), [image("UI/title_ribbon", raycast=False)],
-            [obj("Title", inset(56, 12), [text("You win! 胜利", 40, WHITE, fit=True)])]),
+            [obj("Title", inset(56, 12), [text("@win.title", 40, WHITE, fit=True)])]),
         obj("Picture", rect(pos=(0, 52), size=(100, 100)), [image(None, raycast=False, aspect=True)], id=14),
         obj("EndText", rect(pos=(0, -46), size=(490, 80)), [text("", 24, DARK)], id=13),
-        kbutton("GameWinNextBtn", "UI/button_green", (0, -132), (240, 74), "Next 下一步", id=11),
+        kbutton("GameWinNextBtn", "UI/button_green", (0, -132), (240, 74), "@next", id=11),
     ], pos=(0, 236)),
     ADS(12)]))
 write("Prefab/GameLosePanel.json", root("GameLosePanel", {"type": "GameLosePanel", "HomeBtn": 11, "ResetBtn": 12, "answerBtn": 13, "AdsBox": 14, "EndText": 15, "audioClip": "Audio/lose"}, [
     dim(),
     box("Box", (540, 360), [
         obj("Ribbon", rect((0.5, 1), pivot=(0.5, 0.5), pos=(0, 0), size=(420, 110)), [image("UI/title_ribbon", raycast=False)],
-            [obj("Title", inset(56, 12), [text("Wrong choice 选错了", 36, WHITE, fit=True)])]),
+            [obj("Title", inset(56, 12), [text("@lose.title", 36, WHITE, fit=True)])]),
         obj("EndText", rect(pos=(0, 48), size=(480, 100)), [text("", 26, DARK)], id=15),
         obj("Cost", rect(pos=(0, -38), size=(200, 60)), [], [
             obj("Icon", rect(pos=(-40, 0), size=(56, 56)), [image("UI/energy", raycast=False)]),
             obj("Text", rect(pos=(30, 0), size=(80, 60)), [text("-2", 34, "#E8651A")])]),
         kbutton("HomeBtn", "UI/home", (-196, -124), (84, 84), id=11),
-        kbutton("ResetBtn", "UI/button_blue", (-50, -124), (180, 80), "Retry 重试", id=12, font=28),
-        kbutton("AnswerBtn", "UI/button_orange", (146, -124), (180, 80), "Answer 答案", id=13, font=28),
+        kbutton("ResetBtn", "UI/button_blue", (-50, -124), (180, 80), "@retry", id=12, font=28),
+        kbutton("AnswerBtn", "UI/button_orange", (146, -124), (180, 80), "@answer", id=13, font=28),
     ], pos=(0, 236)),
     ADS(14)]))
 
 # ---- settings
-write("Prefab/SetUpPanel.json", root("SetUpPanel", {"type": "SetUpPanel", "Box": 10, "SoundToggle": 11, "SoundSlider": 12, "ReplayBtn": 13, "HomeBtn": 14, "HelpBtn": 15, "CloseBtn": 16}, [
+write("Prefab/SetUpPanel.json", root("SetUpPanel", {"type": "SetUpPanel", "Box": 10, "SoundToggle": 11, "SoundSlider": 12, "ReplayBtn": 13, "HomeBtn": 14, "HelpBtn": 15, "CloseBtn": 16, "LangEnBtn": 17, "LangZhBtn": 18}, [
     dim(),
-    box("Box", (500, 620), [
-        title("Settings 设置"),
+    box("Box", (500, 740), [
+        title("@settings"),
         obj("SoundToggle", rect(pos=(-170, 130), size=(88, 88)), [image("UI/sound_on"), {"type": "KVButtonToggle", "m_disableSp": "UI/sound_off"}], id=11),
         obj("SoundSlider", rect(pos=(50, 130), size=(280, 40)), [image("UI/bar", sliced=True, color="#E9D8C4"),
             {"type": "Slider", "m_FillRect": 31, "m_HandleRect": 32, "m_MinValue": 0, "m_MaxValue": 1, "m_Value": 0.6}], [
             obj("Fill Area", full(), [], [obj("Fill", rect((0, 0), (0, 1), size=(0, 0)), [image("UI/bar", sliced=True, color="#F39B3A", raycast=False)], id=31)]),
-            obj("Handle Area", full(), [], [obj("Handle", rect((0, 0.5), size=(52, 52)), [image("UI/star", raycast=False)], id=32)]),
+            obj("Handle Area", full(), [], [obj("Handle", rect((0, 0.5), size=(52, 52)), [image("UI/star")], id=32)]),
         ], id=12),
-        kbutton("ReplayBtn", "UI/button_blue", (0, 10), (320, 90), "Replay 重新选择", id=13),
-        kbutton("HomeBtn", "UI/button_pink", (0, -100), (320, 90), "Home 主页", id=14),
-        kbutton("HelpBtn", "UI/button_green", (0, -210), (320, 90), "Guide 新手引导", id=15),
+        kbutton("ReplayBtn", "UI/button_blue", (0, 10), (320, 90), "@replay", id=13),
+        kbutton("HomeBtn", "UI/button_pink", (0, -100), (320, 90), "@home", id=14),
+        kbutton("HelpBtn", "UI/button_green", (0, -210), (320, 90), "@guide", id=15),
+        # the language switch: each language under its own name; the one in use is marked
+        kbutton("LangEnBtn", "UI/button_blue", (-85, -310), (156, 76), "@lang.en", id=17, font=28),
+        kbutton("LangZhBtn", "UI/button_blue", (85, -310), (156, 76), "@lang.zh", id=18, font=28),
         kbutton("CloseBtn", "UI/close", (-20, -20), (72, 72), amin=(1, 1), id=16),
         obj("Version", rect((0.5, 0), pivot=(0.5, 0), pos=(0, 14), size=(300, 30)), [text("", 20, "#9A8573"), {"type": "VersionText"}]),
     ], id=10, pop=False)]))
 
-# ---- guide
-steps = ["Tap here 点这里", "Read the story 阅读故事", "Tap the right picture 点击正确的图片", "Confirm 确定", "Continue 继续"]
-# the last step's note points at the win panel, whose title sits where the others are: it goes over the HUD
-texts = [obj(f"Step{i + 1}", rect((0.5, 1), pivot=(0.5, 1), pos=(0, -24 if i == len(steps) - 1 else -140), size=(520, 90)), [image("UI/bar", sliced=True, raycast=False)],
-             [obj("Text", full(), [text(t, 32, BROWN)])], id=20 + i, active=(i == 0)) for i, t in enumerate(steps)]
-write("Prefab/GuidePanel.json", root("GuidePanel", {"type": "GuidePanel", "shou": 11, "btn": 12, "step1Text": 20, "step2Text": 21, "step3Text": 22, "step4Text": 23, "step5Text": 24}, [
+# ---- guide: the ring, the note beside it and Skip are placed by the guide at each step
+steps = ["@guide.1", "@guide.2", "@guide.3", "@guide.4", "@guide.5"]
+texts = [obj(f"Step{i + 1}", rect(size=(520, 90)), [image("UI/bar", sliced=True, raycast=False)],
+             [obj("Text", inset(24, 12), [text(t, 30, BROWN)])], id=20 + i, active=(i == 0)) for i, t in enumerate(steps)]
+write("Prefab/GuidePanel.json", root("GuidePanel", {"type": "GuidePanel", "shou": 11, "btn": 12, "step1Text": 20, "step2Text": 21, "step3Text": 22, "step4Text": 23, "step5Text": 24, "SkipBtn": 13}, [
     obj("Catcher", full(), [image(None, color="#00000022"), {"type": "KVButtonScale", "scale": 1}], id=12),
 ] + texts + [
-    obj("Hand", rect(size=(150, 150)), [image("UI/marker", raycast=False), {"type": "PanelPulse"}], id=11),
+    obj("Hand", rect(size=(150, 150)), [image("UI/ring", sliced=True, raycast=False), {"type": "PanelPulse", "m_Amount": 0.08}], id=11),
+    kbutton("SkipBtn", "UI/bar", (0, 0), (150, 64), "@guide.skip", id=13, font=26, color=BROWN),
 ]))
 
 # ---- tip panel (registered, not opened by the game)
 write("Prefab/TipPanel.json", root("TipPanel", {"type": "TipGuidPanel", "AdsBtn": 11, "GetAnswerBtn": 12}, [
     dim(),
     box("Box", (480, 420), [
-        title("Hint 提示"),
-        kbutton("AdsBtn", "UI/button_orange", (0, 0), (300, 90), "Watch a video 观看视频", id=11),
-        kbutton("GetAnswerBtn", "UI/button_green", (0, -110), (300, 90), "Answer 答案", id=12),
+        title("@hint"),
+        kbutton("AdsBtn", "UI/button_orange", (0, 0), (300, 90), "@video.watch", id=11),
+        kbutton("GetAnswerBtn", "UI/button_green", (0, -110), (300, 90), "@answer", id=12),
         kbutton("CloseBtn", "UI/close", (-20, -20), (72, 72), amin=(1, 1), clicks=[{"m_Target": 1, "m_Component": "TipGuidPanel", "m_Method": "CloseView"}]),
     ])]))

@@ -5,6 +5,31 @@ RES = os.path.join(os.path.dirname(__file__), "..", "..", "src", "WordStory", "R
 FONT = "Fonts/WordStory"
 _ids = [100]
 
+def _ui_texts():
+    """key -> English text, from content/ui-texts.txt (the table the game reads is built from it)."""
+    path = os.path.join(os.path.dirname(__file__), "..", "..", "content", "ui-texts.txt")
+    out = {}
+    with open(path, encoding="utf-8") as f:
+        for line in f:
+            line = line.strip()
+            if line and not line.startswith("#"):
+                key, en, _ = [p.strip() for p in line.split("|")]
+                out[key] = en
+    return out
+
+UI_TEXTS = _ui_texts()
+
+def ui_text(key):
+    """The English text of an interface text key; a template names the key, the game shows the player's language."""
+    if key not in UI_TEXTS:
+        raise SystemExit(f"no interface text \"{key}\" in content/ui-texts.txt")
+    return UI_TEXTS[key]
+
+def lang_key(key):
+    """The component that keeps a label in the player's language."""
+    ui_text(key)
+    return {"type": "UIText", "m_Key": key}
+
 def nid():
     _ids[0] += 1
     return _ids[0]
@@ -23,6 +48,9 @@ def obj(name, tr=None, comps=None, children=None, id=None, active=True, tag=None
     if tag: o["tag"] = tag
     if not active: o["active"] = False
     o["transform"] = tr or rect()
+    if comps:
+        keys = [c.pop("_key") for c in comps if "_key" in c]
+        comps = comps + [lang_key(k) for k in keys]
     if comps: o["components"] = comps
     if children: o["children"] = children
     return o
@@ -36,12 +64,16 @@ def image(sprite=None, color="#FFFFFF", sliced=False, raycast=True, aspect=False
     return c
 
 def text(t, size=32, color="#3A2E39", align="Center", id=None, raycast=False, fit=False):
+    """A text element; "@key" names an interface text of content/ui-texts.txt."""
+    key = t[1:] if t.startswith("@") else None
+    if key: t = ui_text(key)
     c = {"type": "Text", "m_Text": t, "m_Font": FONT, "m_FontSize": size, "m_Color": color,
          "m_Alignment": align, "m_RaycastTarget": raycast}
     if fit:  # button labels shrink to stay inside their button
         c["m_BestFit"] = True
         c["m_MinSize"] = 14
     if id is not None: c["id"] = id
+    if key: c["_key"] = key
     return c
 
 def button(id=None, clicks=None):

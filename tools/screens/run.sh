@@ -9,13 +9,14 @@ DOCS=${2:-}
 HERE=$(dirname "$0")
 command -v xvfb-run >/dev/null || { echo "xvfb-run is missing: apt-get install -y xvfb xauth" >&2; exit 1; }
 dotnet build src/WordStory -v q -nologo >/dev/null
+dotnet build tools/WordStory.Tools -v q -nologo >/dev/null
 for lang in en-US zh-CN; do
   mkdir -p "$OUT/$lang"
   for level in s1 s16 s6; do
     data=$(mktemp -d)
     # a first run makes the save; then the third level is opened in it
-    dotnet run --no-build --project src/WordStory -- --headless --frames 5 --data-dir "$data" >/dev/null 2>&1
-    python3 "$HERE/save.py" open "$data" s6
+    dotnet run --no-build --project src/WordStory -- --headless --frames 5 --data-dir "$data" --lang "$lang" >/dev/null 2>&1
+    dotnet run --no-build --project tools/WordStory.Tools -- save open "$data" s6 >/dev/null
     sed "s#@OUT@#$OUT/$lang#g" "$HERE/$level.txt" > "$data/script.txt"
     xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run --no-build --project src/WordStory -- \
       --data-dir "$data" --lang "$lang" --no-audio --script "$data/script.txt" 2>"$OUT/$lang/$level.log" >/dev/null

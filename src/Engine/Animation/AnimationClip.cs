@@ -133,44 +133,45 @@ public sealed class AnimationCurve : IDataValue
 
     void IDataValue.ReadData(JsonNode node, ReadContext ctx)
     {
-        if (node is not JsonObject o) { ctx.Warn("an animation curve must be an object"); return; }
+        if (node is not JsonObject o) { ctx.Warn(node, "an animation curve must be an object"); return; }
         Path = o["path"] is JsonValue pv && pv.TryGetValue(out string? p) ? p : "";
         if (o["property"] is JsonValue prv && prv.TryGetValue(out string? pn))
         {
-            if (Enum.TryParse(pn, true, out AnimatedProperty ap)) Property = ap;
-            else ctx.Warn($"animation curve: unknown property \"{pn}\" (Position, Scale, Rotation, Color or Alpha)");
+            if (Enum.TryParse(pn, true, out AnimatedProperty ap) && Enum.IsDefined(ap) && !char.IsDigit(pn.TrimStart('-')[0])) Property = ap;
+            else ctx.Warn(prv, $"animation curve: unknown property \"{pn}\" (Position, Scale, Rotation, Color or Alpha)");
         }
         if (o["interpolation"] is JsonValue iv && iv.TryGetValue(out string? inn))
         {
-            if (Enum.TryParse(inn, true, out CurveInterpolation ci)) Interpolation = ci;
-            else ctx.Warn($"animation curve: unknown interpolation \"{inn}\" (Linear, Smooth or Step)");
+            if (Enum.TryParse(inn, true, out CurveInterpolation ci) && Enum.IsDefined(ci) && !char.IsDigit(inn.TrimStart('-')[0])) Interpolation = ci;
+            else ctx.Warn(iv, $"animation curve: unknown interpolation \"{inn}\" (Linear, Smooth or Step)");
         }
         var keys = new List<Keyframe>();
         if (o["keys"] is JsonArray ka)
         {
-            foreach (var kn in ka)
+            for (int i = 0; i < ka.Count; i++)
             {
-                if (kn is not JsonObject k || !k.TryGetPropertyValue("time", out var tn) || tn == null || !k.TryGetPropertyValue("value", out var vn) || vn == null)
+                if (ka[i] is not JsonObject k || !k.TryGetPropertyValue("time", out var tn) || tn == null || !k.TryGetPropertyValue("value", out var vn) || vn == null)
                 {
-                    ctx.Warn("animation key: needs \"time\" and \"value\"");
+                    ctx.WarnAt(ReadContext.PathOf(ka, i), "animation key: needs \"time\" and \"value\"; left out");
                     continue;
                 }
                 try
                 {
-                    float t = (float)FieldReader.Convert(tn, typeof(float), ctx, _ => { }, out _)!;
+                    float t = FieldReader.ToFloat(tn);
                     float[] v;
                     if (vn is JsonValue s && s.TryGetValue(out string? hex) && Color.TryParseHex(hex, out var c)) v = new[] { c.R, c.G, c.B, c.A };
-                    else if (vn is JsonArray arr) v = arr.Select(x => (float)FieldReader.Convert(x, typeof(float), ctx, _ => { }, out _)!).ToArray();
-                    else v = new[] { (float)FieldReader.Convert(vn, typeof(float), ctx, _ => { }, out _)! };
+                    else if (vn is JsonArray arr) v = arr.Take(4).Select(FieldReader.ToFloat).ToArray();
+                    else v = new[] { FieldReader.ToFloat(vn) };
                     if (Property == AnimatedProperty.Color && v.Length == 3) v = new[] { v[0], v[1], v[2], 1f };
                     keys.Add(new Keyframe(t, v));
                 }
-                catch (Exception e) when (e is FormatException or InvalidOperationException or NullReferenceException)
+                catch (FormatException e)
                 {
-                    ctx.Warn($"animation key {k.ToJsonString()}: {e.Message}");
+                    ctx.WarnAt(ReadContext.PathOf(ka, i), $"animation key: {e.Message}; left out");
                 }
             }
         }
+        else if (o["keys"] != null) ctx.Warn(o["keys"], "animation curve: \"keys\" must be a list");
         SetKeys(keys);
     }
 
@@ -231,9 +232,7 @@ public sealed class AnimationClip
     {
         string? file = files.FirstOrDefault(f => f.EndsWith(".json", StringComparison.OrdinalIgnoreCase));
         if (file == null) return null;
-        JsonNode? root;
-        try { root = JsonNode.Parse(File.ReadAllText(file), documentOptions: Serialization.DataFile.JsonOptions); }
-        catch (System.Text.Json.JsonException e) { Log.Warning($"animation clip {path}.json is malformed: {e.Message}"); return null; }
+        if (!Serialization.DataJson.TryParse(File.ReadAllText(file), path + ".json", out var root, what: "animation clip")) return null;
         if (root is not JsonObject o) { Log.Warning($"animation clip {path}.json is not an object"); return null; }
         var ctx = new ReadContext(path + ".json", "clip");
         var clip = new AnimationClip();

@@ -28,27 +28,36 @@ public sealed class AnimationState : IDataValue
     public bool IsDefault { get; set; }
     public string Next { get; set; } = "";
 
+    /// <summary>The highest layer a data file may name (layers are kept in a list by number).</summary>
+    public const int MaxLayer = 31;
+
     public bool Loop => Clip?.loop ?? false;
     public float Length => Clip?.Length ?? 0f;
 
     void IDataValue.ReadData(JsonNode node, ReadContext ctx)
     {
-        if (node is not JsonObject o) { ctx.Warn("an animation state must be an object"); return; }
+        if (node is not JsonObject o) { ctx.Warn(node, "an animation state must be an object"); return; }
         Name = o["name"] is JsonValue nv && nv.TryGetValue(out string? n) ? n : "";
-        if (Name.Length == 0) ctx.Warn("an animation state has no name");
+        if (Name.Length == 0) ctx.Warn(o, "an animation state has no name");
         try
         {
-            if (o["layer"] is { } l) Layer = (int)FieldReader.Convert(l, typeof(int), ctx, _ => { }, out _)!;
-            if (o["speed"] is { } s) Speed = (float)FieldReader.Convert(s, typeof(float), ctx, _ => { }, out _)!;
-            if (o["default"] is JsonValue dv && dv.TryGetValue(out bool d)) IsDefault = d;
+            if (o["layer"] is { } l)
+            {
+                int layer = FieldReader.ToInt(l);
+                if (layer < 0 || layer > MaxLayer) ctx.Warn(l, $"animation state \"{Name}\": layer {layer} is outside 0 … {MaxLayer}; it is clamped");
+                Layer = Math.Clamp(layer, 0, MaxLayer);
+            }
         }
-        catch (FormatException e) { ctx.Warn($"animation state \"{Name}\": {e.Message}"); }
+        catch (FormatException e) { ctx.Warn(o["layer"], $"animation state \"{Name}\": {e.Message}; layer 0 is used"); }
+        try { if (o["speed"] is { } s) Speed = FieldReader.ToFloat(s); }
+        catch (FormatException e) { ctx.Warn(o["speed"], $"animation state \"{Name}\": {e.Message}; speed 1 is used"); }
+        if (o["default"] is JsonValue dv && dv.TryGetValue(out bool d)) IsDefault = d;
         if (o["next"] is JsonValue xv && xv.TryGetValue(out string? next)) Next = next;
         switch (o["clip"])
         {
             case JsonValue cv when cv.TryGetValue(out string? path):
                 Clip = Resources.Load<AnimationClip>(path);
-                if (Clip == null) ctx.Warn($"animation state \"{Name}\": clip \"{path}\" not found");
+                if (Clip == null) ctx.Warn(cv, $"animation state \"{Name}\": clip \"{path}\" not found");
                 break;
             case JsonObject inline:
                 var clip = new AnimationClip();
@@ -59,7 +68,7 @@ public sealed class AnimationState : IDataValue
                 Clip = clip;
                 break;
             default:
-                ctx.Warn($"animation state \"{Name}\" has no clip");
+                ctx.Warn(o, $"animation state \"{Name}\" has no clip");
                 break;
         }
         if (o["loop"] is JsonValue lv && lv.TryGetValue(out bool loop) && Clip != null) Clip.loop = loop;

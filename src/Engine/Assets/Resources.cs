@@ -155,7 +155,7 @@ public static class Resources
         {
             string? file = files.FirstOrDefault(f => f.EndsWith(".json", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".asset", StringComparison.OrdinalIgnoreCase));
             if (file == null) return null;
-            return DataAssetReader.Read(type, File.ReadAllText(file), path);
+            return DataAssetReader.Read(type, File.ReadAllText(file), path, Path.GetExtension(file));
         }
         return null;
     }
@@ -179,18 +179,33 @@ public static class Resources
         string? meta = files.FirstOrDefault(f => f.EndsWith(".sprite.json", StringComparison.OrdinalIgnoreCase));
         if (meta != null)
         {
-            try
+            string name = path + ".sprite.json";
+            if (Serialization.DataJson.TryParse(File.ReadAllText(meta), name, out var node, what: "sprite settings") && node is System.Text.Json.Nodes.JsonObject o)
             {
-                var node = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(meta));
-                if (node?["pivot"] is System.Text.Json.Nodes.JsonArray p && p.Count == 2) pivot = new(p[0]!.GetValue<float>(), p[1]!.GetValue<float>());
-                if (node?["border"] is System.Text.Json.Nodes.JsonArray b && b.Count == 4) border = new(b[0]!.GetValue<float>(), b[1]!.GetValue<float>(), b[2]!.GetValue<float>(), b[3]!.GetValue<float>());
-            }
-            catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or FormatException)
-            {
-                Log.Warning($"sprite settings {meta} are unreadable: {e.Message}");
+                var ctx = new ReadContext(name, "");
+                if (SpriteNumbers(o, "pivot", 2, ctx) is { } p) pivot = new(p[0], p[1]);
+                if (SpriteNumbers(o, "border", 4, ctx) is { } b) border = new(b[0], b[1], b[2], b[3]);
             }
         }
         return new Sprite(tex, null, pivot, 100f, border);
+    }
+
+    private static float[]? SpriteNumbers(System.Text.Json.Nodes.JsonObject o, string key, int count, ReadContext ctx)
+    {
+        if (!o.TryGetPropertyValue(key, out var n)) return null;
+        try
+        {
+            if (n is not System.Text.Json.Nodes.JsonArray a || a.Count != count) throw new FormatException($"{FieldReader.Short(n)} is not a list of {count} numbers");
+            var r = new float[count];
+            for (int i = 0; i < count; i++) r[i] = FieldReader.ToFloat(a[i]);
+            if (key == "border" && r.Any(x => x < 0)) throw new FormatException("a border is never negative");
+            return r;
+        }
+        catch (FormatException e)
+        {
+            ctx.WarnAt(ReadContext.PathOf(o, key), $"\"{key}\": {e.Message}; it is left out");
+            return null;
+        }
     }
 
     private static bool IsMediaFile(string f)

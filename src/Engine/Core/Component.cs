@@ -211,3 +211,12 @@ public sealed class FieldAliasAttribute : Attribute
 /// <summary>Marks the static method the engine runs once, before the first scene loads.</summary>
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class RunBeforeFirstSceneAttribute : Attribute { }
+
+/// <summary>The range a number field is read in from data files; a value outside is clamped, with a warning.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class DataRangeAttribute : Attribute
+{
+    public DataRangeAttribute(double min, double max) { Min = min; Max = max; }
+    public double Min { get; }
+    public double Max { get; }
+}

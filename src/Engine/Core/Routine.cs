@@ -11,8 +11,7 @@ public interface IYield
 /// <summary>The yields a routine can return. <c>yield return null</c> waits one frame.</summary>
 public static class Wait
 {
-    public static object Seconds(float seconds) => new WaitSeconds(seconds, false);
-    public static object RealSeconds(float seconds) => new WaitSeconds(seconds, true);
+    public static object Seconds(float seconds) => new WaitSeconds(seconds);
     public static readonly object EndOfFrame = new EndOfFrameMarker();
     public static object Until(Func<bool> condition) => new WaitUntilYield(condition);
     public static object While(Func<bool> condition) => new WaitUntilYield(() => !condition());
@@ -21,10 +20,8 @@ public static class Wait
 
     internal sealed class WaitSeconds
     {
-        public WaitSeconds(float s, bool real) { Seconds = s; Real = real; }
+        public WaitSeconds(float s) { Seconds = s; }
         public float Seconds { get; }
-        public bool Real { get; }
-        public double Due;
     }
 
     private sealed class WaitUntilYield : IYield
@@ -43,7 +40,6 @@ public sealed class Routine : IYield
     private readonly Stack<IEnumerator> _stack = new();
     private object? _waitingOn;
     private double _due;
-    private bool _dueReal;
 
     internal Routine(Behaviour owner, IEnumerator root)
     {
@@ -74,8 +70,7 @@ public sealed class Routine : IYield
         if (time.FrameCount < ResumeFrame) return false;
         if (_waitingOn is Wait.WaitSeconds)
         {
-            double now = _dueReal ? time.RealTime : time.Time;
-            if (now < _due) return false;
+            if (time.Time < _due) return false;
         }
         else if (_waitingOn is IYield y && y.KeepWaiting) return false;
         _waitingOn = null;
@@ -112,8 +107,7 @@ public sealed class Routine : IYield
                     ResumeFrame = time.FrameCount + 1;
                     return;
                 case Wait.WaitSeconds w:
-                    _dueReal = w.Real;
-                    _due = (w.Real ? time.RealTime : time.Time) + w.Seconds;
+                    _due = time.Time + w.Seconds;
                     _waitingOn = w;
                     ResumeFrame = time.FrameCount + 1;
                     return;

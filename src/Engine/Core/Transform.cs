@@ -82,12 +82,6 @@ public class Transform : Component
 
     public Vector2 TransformPoint(Vector2 local) => Vector2.Transform(local, LocalToWorld);
 
-    public Vector2 InverseTransformPoint(Vector2 world)
-    {
-        Matrix3x2.Invert(LocalToWorld, out var inv);
-        return Vector2.Transform(world, inv);
-    }
-
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
         if (parent == Parent) return;
@@ -138,7 +132,6 @@ public class Transform : Component
         Parent.ChildrenOrderChanged();
     }
 
-    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
     protected virtual void ChildrenOrderChanged() { }
@@ -171,22 +164,31 @@ public class Transform : Component
         }
     }
 
-    /// <summary>Reads "position", "rotation" and "scale" (and a subclass's own members) from a data file.</summary>
+    private static readonly IReadOnlySet<string> OwnMembers = new HashSet<string> { "position", "rotation", "scale", "type", "id" };
+
+    /// <summary>Reads "position", "rotation" and "scale" (and a subclass's own members) from a data file.
+    /// A value that cannot be read is warned about and leaves the member as it was.</summary>
     internal virtual void ReadData(JsonObject data, ReadContext ctx)
     {
-        var fields = new JsonObject();
         foreach (var (k, v) in data)
         {
-            switch (k)
+            if (k is not ("position" or "rotation" or "scale")) continue;
+            try
             {
-                case "position": LocalPosition = ReadVector3(v, ctx, Vector3.Zero); break;
-                case "rotation": LocalRotation = (float)(FieldReader.Convert(v, typeof(float), ctx, _ => { }, out _) ?? 0f); break;
-                case "scale": LocalScale = ReadVector3(v, ctx, Vector3.One); break;
-                case "type" or "id": break;
-                default: fields[k] = v?.DeepClone(); break;
+                if (v == null) throw new FormatException("null is not a value here");
+                switch (k)
+                {
+                    case "position": LocalPosition = ReadVector3(v, ctx, Vector3.Zero); break;
+                    case "rotation": LocalRotation = FieldReader.ToFloat(v); break;
+                    case "scale": LocalScale = ReadVector3(v, ctx, Vector3.One); break;
+                }
+            }
+            catch (FormatException e)
+            {
+                ctx.WarnAt(ReadContext.PathOf(data, k), $"transform \"{k}\": {e.Message.TrimEnd('.')}; it keeps its default");
             }
         }
-        if (fields.Count > 0) FieldReader.Apply(this, fields, ctx);
+        FieldReader.Apply(this, data, ctx, skip: OwnMembers);
     }
 
     internal virtual void WriteData(JsonObject data, FieldWriter writer)

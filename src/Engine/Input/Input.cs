@@ -9,6 +9,7 @@ public enum KeyCode
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     LeftShift, RightShift, LeftControl, RightControl,
+    LeftAlt, RightAlt,
 }
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
@@ -47,7 +48,7 @@ public sealed class InputFrame
 /// </summary>
 public static class Input
 {
-    private static readonly HashSet<KeyCode> Held = new(), Down = new(), Up = new();
+    private static readonly HashSet<KeyCode> Held = new(), Down = new();
     private static bool _mouse, _mouseDown, _mouseUp, _rightMouse, _rightDown, _rightUp;
     private static Vector2 _mousePos, _lastMousePos;
     private static float _scroll;
@@ -76,7 +77,6 @@ public static class Input
 
     public static bool GetKey(KeyCode k) => Held.Contains(k);
     public static bool GetKeyDown(KeyCode k) => Down.Contains(k);
-    public static bool GetKeyUp(KeyCode k) => Up.Contains(k);
     public static bool AnyKeyDown => Down.Count > 0 || (_mouseDown && PointerOwner == null);
 
     public static int TouchCount => _hasTouch && PointerOwner == null ? 1 : 0;
@@ -95,8 +95,6 @@ public static class Input
         _ => 0,
     };
 
-    public static float GetAxis(string axis) => GetAxisRaw(axis);
-
     public static bool GetButtonDown(string button) => button switch
     {
         "Submit" => Down.Contains(KeyCode.Enter) || Down.Contains(KeyCode.Space),
@@ -106,21 +104,12 @@ public static class Input
         _ => false,
     };
 
-    public static bool GetButton(string button) => button switch
-    {
-        "Submit" => Held.Contains(KeyCode.Enter) || Held.Contains(KeyCode.Space),
-        "Cancel" => Held.Contains(KeyCode.Escape),
-        _ => false,
-    };
-
     /// <summary>Takes the state of a new frame and works out what went down and up since the last one.</summary>
     public static void NextFrame(InputFrame f, double realTime)
     {
         Down.Clear();
-        Up.Clear();
         foreach (var k in f.KeysHeld) if (!Held.Contains(k)) Down.Add(k);
         foreach (var k in f.KeysPressed) if (!Held.Contains(k)) Down.Add(k);
-        foreach (var k in Held) if (!f.KeysHeld.Contains(k)) Up.Add(k);
         Held.Clear();
         foreach (var k in f.KeysHeld) Held.Add(k);
 
@@ -163,7 +152,7 @@ public static class Input
     /// <summary>Forgets all state (tests).</summary>
     public static void Reset()
     {
-        Held.Clear(); Down.Clear(); Up.Clear();
+        Held.Clear(); Down.Clear();
         _mouse = _mouseDown = _mouseUp = _rightMouse = _rightDown = _rightUp = false;
         _hasTouch = false;
         _mousePos = _lastMousePos = Vector2.Zero;

@@ -7,7 +7,7 @@ namespace Engine;
 /// Timed input steps read from a plain text file, one step a line ('#' starts a comment):
 /// <c>wait SECONDS</c>, <c>frames N</c>, <c>click NAME</c> (the named active object's centre),
 /// <c>click X Y</c> (logical pixels from the top-left corner), <c>press KEY</c>,
-/// <c>log TEXT</c>, <c>screenshot FILE</c>, <c>quit</c>. A click holds the button for 3 frames.
+/// <c>log TEXT</c>, <c>screenshot FILE</c>, <c>dump-ui FILE</c>, <c>quit</c>. A click holds the button for 3 frames.
 /// </summary>
 public sealed class InputScript
 {
@@ -16,9 +16,14 @@ public sealed class InputScript
     public sealed record FramesStep(int Line, int Frames) : Step(Line);
     public sealed record ClickNameStep(int Line, string Target) : Step(Line);
     public sealed record ClickPointStep(int Line, Vector2 TopLeftPoint) : Step(Line);
-    public sealed record PressStep(int Line, KeyCode Key) : Step(Line);
+    /// <summary>A key, held down together with <paramref name="With"/> (modifiers such as LeftShift) for one frame.</summary>
+    public sealed record PressStep(int Line, KeyCode Key, KeyCode[] With) : Step(Line)
+    {
+        public PressStep(int line, KeyCode key) : this(line, key, Array.Empty<KeyCode>()) { }
+    }
     public sealed record LogStep(int Line, string Text) : Step(Line);
     public sealed record ScreenshotStep(int Line, string File) : Step(Line);
+    public sealed record DumpUiStep(int Line, string File) : Step(Line);
     public sealed record QuitStep(int Line) : Step(Line);
 
     private const int ClickHoldFrames = 3;
@@ -29,6 +34,7 @@ public sealed class InputScript
     private int _holdFrames;
     private Vector2 _pointer;
     private KeyCode _heldKey;
+    private KeyCode[] _heldWith = Array.Empty<KeyCode>();
 
     public InputScript(List<Step> steps) { _steps = steps; }
 
@@ -37,6 +43,9 @@ public sealed class InputScript
 
     /// <summary>Asked for screenshots that a step wants; the host writes them.</summary>
     public Action<string>? ScreenshotRequested { get; set; }
+
+    /// <summary>Asked for UI dumps that a step wants; the host writes them.</summary>
+    public Action<string>? UIDumpRequested { get; set; }
 
     public static InputScript Parse(string text, string file = "script")
     {
@@ -59,9 +68,10 @@ public sealed class InputScript
                 "frames" when int.TryParse(rest, out int f) && f >= 0 => new FramesStep(n, f),
                 "click" when TryPoint(rest, out var p) => new ClickPointStep(n, p),
                 "click" when rest.Length > 0 => new ClickNameStep(n, rest),
-                "press" when Enum.TryParse<KeyCode>(rest, true, out var k) && k != KeyCode.None => new PressStep(n, k),
+                "press" when TryKeys(rest, out var k, out var with) => new PressStep(n, k, with),
                 "log" => new LogStep(n, rest),
                 "screenshot" when rest.Length > 0 => new ScreenshotStep(n, rest),
+                "dump-ui" when rest.Length > 0 => new DumpUiStep(n, rest),
                 "quit" => new QuitStep(n),
                 _ => null,
             };
@@ -69,6 +79,23 @@ public sealed class InputScript
             else steps.Add(step);
         }
         return new InputScript(steps);
+    }
+
+    /// <summary>"Enter", or modifiers and a key joined by '+': "LeftShift+Tab", "LeftAlt+Enter".</summary>
+    private static bool TryKeys(string s, out KeyCode key, out KeyCode[] with)
+    {
+        key = KeyCode.None;
+        with = Array.Empty<KeyCode>();
+        var parts = s.Split('+', StringSplitOptions.TrimEntries);
+        var keys = new KeyCode[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+        {
+            string name = parts[i].ToLowerInvariant() switch { "shift" => "LeftShift", "alt" => "LeftAlt", "ctrl" => "LeftControl", _ => parts[i] };
+            if (name.Length == 0 || !Enum.TryParse(name, true, out keys[i]) || keys[i] == KeyCode.None || int.TryParse(name, out _)) return false;
+        }
+        key = keys[^1];
+        with = keys[..^1];
+        return true;
     }
 
     private static bool TryFloat(string s, out float v) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v);
@@ -96,7 +123,9 @@ public sealed class InputScript
         {
             // let go, so the next press of the same key counts again
             frame.KeysHeld.Remove(_heldKey);
+            foreach (var m in _heldWith) frame.KeysHeld.Remove(m);
             _heldKey = KeyCode.None;
+            _heldWith = Array.Empty<KeyCode>();
             return;
         }
         if (_waitFrames > 0) { _waitFrames--; frame.MousePosition = _pointer; return; }
@@ -134,16 +163,21 @@ public sealed class InputScript
                     return;
                 }
                 case PressStep k:
+                    foreach (var m in k.With) frame.KeysHeld.Add(m);
                     frame.KeysHeld.Add(k.Key);
                     frame.KeysPressed.Add(k.Key);
                     _heldKey = k.Key;
-                    Log.Info($"script: press {k.Key}");
+                    _heldWith = k.With;
+                    Log.Info($"script: press {string.Join("+", k.With.Append(k.Key))}");
                     return;
                 case LogStep l:
                     Log.Info($"script: {l.Text}");
                     continue;
                 case ScreenshotStep s:
                     ScreenshotRequested?.Invoke(s.File);
+                    continue;
+                case DumpUiStep d:
+                    UIDumpRequested?.Invoke(d.File);
                     continue;
                 case QuitStep:
                     Log.Info("script: quit");

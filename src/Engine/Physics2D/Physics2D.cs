@@ -48,14 +48,6 @@ public static class Physics2D
         return RaycastPoint(point, hits, 1, includeTriggers) > 0 ? hits[0].Collider : null;
     }
 
-    /// <summary>Every collider holding the point, front to back.</summary>
-    public static Collider2D[] OverlapPointAll(Vector2 point, bool includeTriggers = true)
-    {
-        var hits = new List<RaycastHit2D>();
-        RaycastPoint(point, hits, int.MaxValue, includeTriggers);
-        return hits.Select(h => h.Collider).ToArray();
-    }
-
     /// <summary>Fills <paramref name="results"/> (cleared first) with at most <paramref name="maxHits"/> colliders under the point, front to back; returns their number.</summary>
     public static int RaycastPoint(Vector2 point, List<RaycastHit2D> results, int maxHits = DefaultMaxHits, bool includeTriggers = true)
     {
@@ -204,9 +196,6 @@ public sealed class Physics2DSystem : IEngineSystem
         _scratch.Clear();
         (_overlaps, _next) = (_next, _overlaps);
     }
-
-    /// <summary>Whether the two colliders overlapped at the last check.</summary>
-    public bool AreTouching(Collider2D a, Collider2D b) => _overlaps.Contains(Key(a, b));
 
     private static (Collider2D, Collider2D) Key(Collider2D a, Collider2D b)
         => a.Id < b.Id ? (a, b) : (b, a);

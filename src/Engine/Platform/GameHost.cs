@@ -12,6 +12,8 @@ public sealed class HostOptions
     /// <summary>Stop after this many frames (0 = run until quit).</summary>
     public int Frames { get; set; }
     public string? ScreenshotFile { get; set; }
+    /// <summary>The visible UI as JSON, written after the last frame.</summary>
+    public string? UIDumpFile { get; set; }
     /// <summary>With no frame limit, <see cref="ScreenshotFile"/> is written after this frame.</summary>
     public int ScreenshotFrame { get; set; } = 120;
     public InputScript? Script { get; set; }
@@ -42,6 +44,7 @@ public sealed class GameHost
     private readonly List<double> _updateMs = new(), _drawMs = new();
     private bool _minimised;
     private string? _pendingShot;
+    private readonly List<string> _pendingDumps = new();
 
     public GameHost(IBackend backend, HostOptions options)
     {
@@ -73,7 +76,11 @@ public sealed class GameHost
 
         RunStartHooks(_options.Assemblies);
         world.LoadScene(_options.FirstScene);
-        if (_options.Script != null) _options.Script.ScreenshotRequested = f => _pendingShot = f;
+        if (_options.Script != null)
+        {
+            _options.Script.ScreenshotRequested = f => _pendingShot = f;
+            _options.Script.UIDumpRequested = f => _pendingDumps.Add(f);
+        }
 
         double last = _backend.Now();
         double frameBudget = 1.0 / Math.Max(1, _options.TargetFps);
@@ -124,9 +131,12 @@ public sealed class GameHost
             _drawMs.Add(drawMs);
 
             if (_pendingShot != null) { Shot(_pendingShot); _pendingShot = null; }
+            foreach (var f in _pendingDumps) UI.UIDump.WriteFile(world, f);
+            _pendingDumps.Clear();
             bool last_ = _options.Frames > 0 && FramesRun >= _options.Frames;
             bool shotFrame = last_ || (_options.Frames <= 0 && FramesRun == _options.ScreenshotFrame);
             if (shotFrame && _options.ScreenshotFile != null) Shot(_options.ScreenshotFile);
+            if ((last_ || Application.QuitRequested) && _options.UIDumpFile != null) UI.UIDump.WriteFile(world, _options.UIDumpFile);
             if (last_ || Application.QuitRequested) break;
 
             if (_backend.PacesFrames)

@@ -16,7 +16,7 @@ public sealed class TextRenderer : Renderer
 
     public string m_Text = "";
     public Font? m_Font;
-    public float m_FontSize = 32f;
+    [DataRange(0, UI.Text.MaxFontSize)] public float m_FontSize = 32f;
     public Color m_Color = Color.White;
     public TextAlignment m_Alignment = TextAlignment.Center;
 

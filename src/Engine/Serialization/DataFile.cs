@@ -9,22 +9,16 @@ namespace Engine.Serialization;
 /// </summary>
 public static class DataFile
 {
-    internal static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    internal static JsonDocumentOptions JsonOptions => DataJson.Options;
 
     /// <summary>Parses a data file into detached objects (not yet in any world). Null, with a log line, when it is malformed.</summary>
     public static List<SceneObject>? Parse(string json, string file, IReadOnlyList<object?>? external = null, string emptyNote = "")
     {
-        JsonNode? root;
-        try { root = JsonNode.Parse(json, documentOptions: JsonOptions); }
-        catch (JsonException e)
-        {
-            Log.Warning($"data file {file} is malformed: {e.Message.TrimEnd('.')}{emptyNote}");
-            return null;
-        }
-        JsonArray? objects = root switch
+        if (!DataJson.TryParse(json, file, out var root, note: emptyNote)) return null;
+        IList<JsonNode?>? objects = root switch
         {
             JsonObject o when o["objects"] is JsonArray a => a,
-            JsonObject o when o["object"] is JsonObject one => new JsonArray(one.DeepClone()),
+            JsonObject o when o["object"] is JsonObject one => new JsonNode?[] { one },
             JsonArray a => a,
             _ => null,
         };
@@ -37,13 +31,17 @@ public static class DataFile
         return Build(objects, ctx);
     }
 
-    internal static List<SceneObject> Build(JsonArray objects, ReadContext ctx)
+    internal static List<SceneObject> Build(IList<JsonNode?> objects, ReadContext ctx)
     {
         var roots = new List<SceneObject>();
         var fieldsToApply = new List<(Component c, JsonObject data, string objName)>();
-        foreach (var node in objects)
+        for (int i = 0; i < objects.Count; i++)
         {
-            if (node is not JsonObject o) { ctx.Warn("an entry of \"objects\" is not an object"); continue; }
+            if (objects[i] is not JsonObject o)
+            {
+                ctx.WarnAt(objects[i]?.GetPath() ?? "$.objects[" + i + "]", "an entry of \"objects\" is not an object; skipped");
+                continue;
+            }
             roots.Add(BuildObject(o, null, ctx, fieldsToApply));
         }
         // fields after the whole tree exists, so references by id can find any object
@@ -56,63 +54,90 @@ public static class DataFile
         return roots;
     }
 
+    /// <summary>A member of the expected JSON kind; a member of another kind is warned about and left out.</summary>
+    private static T? Member<T>(JsonObject o, string key, ReadContext ctx, string what) where T : JsonNode
+    {
+        if (!o.TryGetPropertyValue(key, out var n) || n == null) return null;
+        if (n is T t) return t;
+        ctx.WarnAt(ReadContext.PathOf(o, key), $"\"{key}\" must be {what}, not {FieldReader.Short(n)}; it is left out");
+        return null;
+    }
+
+    private static bool TryValue<T>(JsonObject o, string key, ReadContext ctx, string what, out T value)
+    {
+        value = default!;
+        if (!o.TryGetPropertyValue(key, out var n) || n == null) return false;
+        if (n is JsonValue v && v.TryGetValue(out T? got) && got != null) { value = got; return true; }
+        if (typeof(T) == typeof(long) && n is JsonValue)
+        {
+            try { value = (T)(object)(long)Math.Round(FieldReader.ToDouble(n)); return true; }
+            catch (FormatException) { }
+        }
+        ctx.WarnAt(ReadContext.PathOf(o, key), $"\"{key}\" must be {what}, not {FieldReader.Short(n)}; it is left out");
+        return false;
+    }
+
     private static SceneObject BuildObject(JsonObject o, SceneObject? parent, ReadContext ctx, List<(Component, JsonObject, string)> fields)
     {
-        string name = o["name"] is JsonValue nv && nv.TryGetValue(out string? n) ? n : "Object";
+        string name = TryValue(o, "name", ctx, "a text", out string n) ? n : "Object";
         ctx.ObjectName = name;
         Transform? transform = null;
-        if (o["transform"] is JsonObject tdata && tdata["type"] is JsonValue tv && tv.TryGetValue(out string? tname) && tname != "Transform" && tname != typeof(Transform).FullName)
+        var tdata = Member<JsonObject>(o, "transform", ctx, "an object");
+        if (tdata != null && TryValue(tdata, "type", ctx, "a type name", out string tname) && tname != "Transform" && tname != typeof(Transform).FullName)
         {
             var tt = ComponentRegistry.Resolve(tname);
             if (tt != null && typeof(Transform).IsAssignableFrom(tt)) transform = (Transform)Activator.CreateInstance(tt, nonPublic: true)!;
-            else ctx.Warn($"unknown transform type \"{tname}\"");
+            else ctx.Warn(tdata, $"unknown transform type \"{tname}\"");
         }
         var so = new SceneObject(name, register: false, transform);
-        if (o["tag"] is JsonValue tagv && tagv.TryGetValue(out string? tag)) so.Tag = tag;
-        if (o["hidden"] is JsonValue hv && hv.TryGetValue(out bool hidden)) so.Hidden = hidden;
-        if (o["active"] is JsonValue av && av.TryGetValue(out bool active) && !active) so.SetActive(false);
-        if (o["id"] is JsonValue idv && idv.TryGetValue(out long id)) ctx.Ids[id] = so;
+        if (TryValue(o, "tag", ctx, "a text", out string tag)) so.Tag = tag;
+        if (TryValue(o, "hidden", ctx, "true or false", out bool hidden)) so.Hidden = hidden;
+        if (TryValue(o, "active", ctx, "true or false", out bool active) && !active) so.SetActive(false);
+        if (TryValue(o, "id", ctx, "a number", out long id)) ctx.AddId(id, so, o["id"]);
         if (parent != null) so.Transform.SetParentRaw(parent.Transform, -1);
 
-        if (o["transform"] is JsonObject td)
+        if (tdata != null)
         {
-            if (td["id"] is JsonValue tid && tid.TryGetValue(out long tidv)) ctx.Ids[tidv] = so.Transform;
-            so.Transform.ReadData(td, ctx);
+            if (TryValue(tdata, "id", ctx, "a number", out long tidv)) ctx.AddId(tidv, so.Transform, tdata["id"]);
+            so.Transform.ReadData(tdata, ctx);
         }
-        if (o["components"] is JsonArray comps)
+        if (Member<JsonArray>(o, "components", ctx, "a list") is { } comps)
         {
-            foreach (var cn in comps)
+            for (int i = 0; i < comps.Count; i++)
             {
-                if (cn is not JsonObject cd) continue;
-                string typeName = cd["type"] is JsonValue cv && cv.TryGetValue(out string? t) ? t : "";
+                if (comps[i] is not JsonObject cd) { ctx.WarnAt(ReadContext.PathOf(comps, i), "a component must be an object; skipped"); continue; }
+                string typeName = TryValue(cd, "type", ctx, "a type name", out string t) ? t : "";
                 var type = ComponentRegistry.Resolve(typeName);
                 if (type == null)
                 {
-                    ctx.Warn($"unknown component type \"{typeName}\"; skipped");
+                    ctx.Warn(cd, $"unknown component type \"{typeName}\"; skipped");
                     continue;
                 }
                 if (typeof(Transform).IsAssignableFrom(type))
                 {
-                    ctx.Warn("a transform belongs under \"transform\", not in \"components\"; skipped");
+                    ctx.Warn(cd, "a transform belongs under \"transform\", not in \"components\"; skipped");
                     continue;
                 }
                 Component c;
                 try { c = (Component)Activator.CreateInstance(type, nonPublic: true)!; }
-                catch (Exception e) when (e is MissingMethodException or System.Reflection.TargetInvocationException)
+                catch (Exception e) when (e is MissingMethodException or System.Reflection.TargetInvocationException or MemberAccessException)
                 {
-                    ctx.Warn($"component {typeName} cannot be created: {e.InnerException?.Message ?? e.Message}");
+                    ctx.Warn(cd, $"component {typeName} cannot be created: {e.InnerException?.Message ?? e.Message}");
                     continue;
                 }
-                if (c is Behaviour b && cd["enabled"] is JsonValue ev && ev.TryGetValue(out bool en)) b.Enabled = en;
-                if (cd["id"] is JsonValue cid && cid.TryGetValue(out long cidv)) ctx.Ids[cidv] = c;
+                if (c is Behaviour b && TryValue(cd, "enabled", ctx, "true or false", out bool en)) b.Enabled = en;
+                if (TryValue(cd, "id", ctx, "a number", out long cidv)) ctx.AddId(cidv, c, cd["id"]);
                 so.AttachComponent(c, wake: false);
                 fields.Add((c, cd, name));
             }
         }
-        if (o["children"] is JsonArray children)
+        if (Member<JsonArray>(o, "children", ctx, "a list") is { } children)
         {
-            foreach (var ch in children)
-                if (ch is JsonObject co) BuildObject(co, so, ctx, fields);
+            for (int i = 0; i < children.Count; i++)
+            {
+                if (children[i] is JsonObject co) BuildObject(co, so, ctx, fields);
+                else ctx.WarnAt(ReadContext.PathOf(children, i), "a child must be an object; skipped");
+            }
             ctx.ObjectName = name;
         }
         return so;
@@ -163,7 +188,7 @@ public static class DataFile
     {
         string? file = files.FirstOrDefault(f => f.EndsWith(".json", StringComparison.OrdinalIgnoreCase));
         if (file == null) return null;
-        var roots = Parse(File.ReadAllText(file), path + ".json");
+        var roots = Parse(File.ReadAllText(file), path + ".json", emptyNote: "; the template is missing");
         if (roots == null || roots.Count == 0) return null;
         if (roots.Count > 1) Log.Warning($"template {path} holds {roots.Count} root objects; only the first is used");
         return roots[0];
@@ -181,7 +206,7 @@ internal static class ObjectCloner
         var writer = new FieldWriter(ids);
         var json = WriteObject(original, ids, writer);
         var ctx = new ReadContext(original.IsTemplate ? $"template {original.Name}" : $"copy of {original.Name}", original.Name) { External = writer.External };
-        var copy = DataFile.Build(new JsonArray(json), ctx)[0];
+        var copy = DataFile.Build(new JsonNode?[] { json }, ctx)[0];
         var world = World.Current;
         if (parent != null && worldPositionStays)
         {

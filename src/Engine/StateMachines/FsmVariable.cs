@@ -74,24 +74,19 @@ public sealed class FsmVariable : IDataValue
         _ => Object,
     };
 
-    public void CopyValueFrom(FsmVariable o)
-    {
-        Int = o.Int; Float = o.Float; Bool = o.Bool; String = o.String; Vector3 = o.Vector3; Color = o.Color;
-        _object = o._object; _assetPath = o._assetPath;
-    }
-
     public override string ToString() => $"{Name} ({Type}) = {Value}";
 
     void IDataValue.ReadData(JsonNode node, ReadContext ctx)
     {
-        if (node is not JsonObject o) { ctx.Warn($"a variable must be an object, not {node.ToJsonString()}"); return; }
+        if (node is not JsonObject o) { ctx.Warn(node, $"a variable must be an object, not {FieldReader.Short(node)}"); return; }
         Name = o["name"] is JsonValue nv && nv.TryGetValue(out string? n) ? n : "";
-        if (Name.Length == 0) ctx.Warn("a state-machine variable has no name");
+        if (Name.Length == 0) ctx.Warn(o, "a state-machine variable has no name");
         if (o["type"] is JsonValue tv && tv.TryGetValue(out string? tn))
         {
-            if (Enum.TryParse(tn, true, out FsmVarType t)) Type = t;
-            else ctx.Warn($"variable \"{Name}\" has the unknown type \"{tn}\"; it is an integer");
+            if (Enum.TryParse(tn, true, out FsmVarType t) && Enum.IsDefined(t) && !char.IsDigit(tn.TrimStart('-').FirstOrDefault())) Type = t;
+            else ctx.Warn(tv, $"variable \"{Name}\" has the unknown type \"{tn}\"; it is an integer");
         }
+        else if (o["type"] != null) ctx.Warn(o["type"], $"variable \"{Name}\": \"type\" must be a type name; it is an integer");
         if (o.TryGetPropertyValue("value", out var v) && v != null) FsmData.ReadValue(this, Type, v, ctx, $"variable \"{Name}\"");
     }
 
@@ -141,11 +136,7 @@ public sealed class FsmVariables
 
     public FsmVariable? GetInt(string name) => Find(name, FsmVarType.Int);
     public FsmVariable? GetFloat(string name) => Find(name, FsmVarType.Float);
-    public FsmVariable? GetBool(string name) => Find(name, FsmVarType.Bool);
     public FsmVariable? GetString(string name) => Find(name, FsmVarType.String);
-    public FsmVariable? GetVector3(string name) => Find(name, FsmVarType.Vector3);
-    public FsmVariable? GetObject(string name) => Find(name, FsmVarType.Object);
-    public FsmVariable? GetSceneObject(string name) => Find(name, FsmVarType.SceneObject);
 }
 
 /// <summary>
@@ -166,13 +157,7 @@ public static class FsmGlobals
         var vars = new FsmVariables();
         var text = Resources.Exists(ResourcePath) ? Resources.Load<TextAsset>(ResourcePath)?.Text : null;
         if (text == null) return vars;
-        JsonNode? root;
-        try { root = JsonNode.Parse(text, documentOptions: Serialization.DataFile.JsonOptions); }
-        catch (System.Text.Json.JsonException e)
-        {
-            Log.Warning($"{ResourcePath}.json is malformed: {e.Message}; no global variables");
-            return vars;
-        }
+        if (!Serialization.DataJson.TryParse(text, ResourcePath + ".json", out var root, note: "; no global variables")) return vars;
         if (root is not JsonObject ro || ro["variables"] is not JsonArray list)
         {
             Log.Warning($"{ResourcePath}.json has no \"variables\" list");
@@ -216,7 +201,7 @@ internal static class FsmData
         }
         catch (Exception e) when (e is FormatException or InvalidOperationException or InvalidCastException or NullReferenceException or System.Text.Json.JsonException)
         {
-            ctx.Warn($"{what}: {v.ToJsonString()} is not a {type} value");
+            ctx.Warn(v, $"{what}: {FieldReader.Short(v)} is not a {type} value; it keeps its default");
         }
     }
 
@@ -236,7 +221,7 @@ internal static class FsmData
             if (ob.TryGetPropertyValue("component", out var c)) { want = typeof(Component); idNode = c; }
             else if (ob.TryGetPropertyValue("object", out var so)) idNode = so;
             else if (ob.TryGetPropertyValue("ref", out var r)) idNode = r;
-            else { ctx.Warn($"{what}: {v.ToJsonString()} is not an object reference"); return; }
+            else { ctx.Warn(v, $"{what}: {FieldReader.Short(v)} is not an object reference"); return; }
         }
         if (idNode == null) return;
         FieldReader.Convert(idNode, want, ctx, x => into.Object = x, out _);

@@ -44,39 +44,41 @@ public sealed class FsmState : IDataValue
 
     void IDataValue.ReadData(JsonNode node, ReadContext ctx)
     {
-        if (node is not JsonObject o) { ctx.Warn($"a state must be an object, not {node.ToJsonString()}"); return; }
+        if (node is not JsonObject o) { ctx.Warn(node, $"a state must be an object, not {FieldReader.Short(node)}"); return; }
         Name = o["name"] is JsonValue nv && nv.TryGetValue(out string? n) ? n : "";
-        if (Name.Length == 0) ctx.Warn("a state has no name");
+        if (Name.Length == 0) ctx.Warn(o, "a state has no name");
         if (o["actions"] is JsonArray actions)
         {
-            foreach (var an in actions)
+            for (int i = 0; i < actions.Count; i++)
             {
-                if (an is not JsonObject ao) { ctx.Warn($"state \"{Name}\": an action must be an object"); continue; }
+                if (actions[i] is not JsonObject ao) { ctx.WarnAt(ReadContext.PathOf(actions, i), $"state \"{Name}\": an action must be an object; skipped"); continue; }
                 string typeName = ao["type"] is JsonValue tv && tv.TryGetValue(out string? t) ? t : "";
                 var type = FsmActionRegistry.Resolve(typeName);
-                if (type == null) { ctx.Warn($"state \"{Name}\": unknown action \"{typeName}\"; skipped"); continue; }
+                if (type == null) { ctx.Warn(ao, $"state \"{Name}\": unknown action \"{typeName}\"; skipped"); continue; }
                 FsmAction action;
                 try { action = (FsmAction)Activator.CreateInstance(type, nonPublic: true)!; }
                 catch (Exception e) when (e is MissingMethodException or TargetInvocationException or MemberAccessException)
                 {
-                    ctx.Warn($"state \"{Name}\": action {typeName} cannot be created: {e.InnerException?.Message ?? e.Message}");
+                    ctx.Warn(ao, $"state \"{Name}\": action {typeName} cannot be created: {e.InnerException?.Message ?? e.Message}");
                     continue;
                 }
                 FieldReader.Apply(action, ao, ctx);
                 Actions.Add(action);
             }
         }
+        else if (o["actions"] != null) ctx.Warn(o["actions"], $"state \"{Name}\": \"actions\" must be a list");
         if (o["transitions"] is JsonArray trans)
         {
-            foreach (var tn in trans)
+            for (int i = 0; i < trans.Count; i++)
             {
-                if (tn is not JsonObject to) continue;
+                if (trans[i] is not JsonObject to) { ctx.WarnAt(ReadContext.PathOf(trans, i), $"state \"{Name}\": a transition must be an object; skipped"); continue; }
                 var tr = new FsmTransition();
                 FieldReader.Apply(tr, to, ctx);
-                if (tr.@event.Length == 0 || tr.to.Length == 0) { ctx.Warn($"state \"{Name}\": a transition needs an \"event\" and a \"to\""); continue; }
+                if (tr.@event.Length == 0 || tr.to.Length == 0) { ctx.Warn(to, $"state \"{Name}\": a transition needs an \"event\" and a \"to\""); continue; }
                 Transitions.Add(tr);
             }
         }
+        else if (o["transitions"] != null) ctx.Warn(o["transitions"], $"state \"{Name}\": \"transitions\" must be a list");
     }
 
     JsonNode? IDataValue.WriteData(FieldWriter writer)

@@ -216,14 +216,8 @@ public static class Tweens
 
     // ---- transforms ----
 
-    public static Tween<Vector3> TweenPosition(this Transform t, Vector3 to, float duration)
-        => To(t.SceneObject, () => t.Position, v => t.Position = v, to, duration);
-
     public static Tween<float> TweenPositionX(this Transform t, float to, float duration)
         => To(t.SceneObject, () => t.Position.X, x => { var p = t.Position; p.X = x; t.Position = p; }, to, duration);
-
-    public static Tween<float> TweenPositionY(this Transform t, float to, float duration)
-        => To(t.SceneObject, () => t.Position.Y, y => { var p = t.Position; p.Y = y; t.Position = p; }, to, duration);
 
     public static Tween<Vector3> TweenLocalPosition(this Transform t, Vector3 to, float duration)
         => To(t.SceneObject, () => t.LocalPosition, v => t.LocalPosition = v, to, duration);
@@ -234,9 +228,6 @@ public static class Tweens
     /// <summary>Scales x and y to the value (z stays).</summary>
     public static Tween<Vector3> TweenScale(this Transform t, float to, float duration)
         => TweenScale(t, new Vector3(to, to, t.LocalScale.Z), duration);
-
-    public static Tween<float> TweenRotation(this Transform t, float degrees, float duration)
-        => To(t.SceneObject, () => t.LocalRotation, r => t.LocalRotation = r, degrees, duration);
 
     // ---- UI rectangles ----
 

@@ -144,10 +144,6 @@ public sealed class RectTransform : Transform, IAnchoredRect
         return true;
     }
 
-    /// <summary>Whether a screen point falls inside the rectangle.</summary>
-    public bool ContainsScreenPoint(Vector2 screen, Camera? camera)
-        => ScreenPointToLocal(screen, camera, out var l) && Rect.Contains(l);
-
     private static Vector2 ToVec2(Vector3 v) => new(v.X, v.Y);
 
     // ---- layout -------------------------------------------------------------------

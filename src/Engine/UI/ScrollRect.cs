@@ -49,8 +49,6 @@ public class ScrollRect : Behaviour, IDragPrepareReceiver, IBeginDragReceiver, I
     public Rect ViewBounds { get { UpdateBounds(); return _viewBounds; } }
     public Rect ContentBounds { get { UpdateBounds(); return _contentBounds; } }
 
-    public void StopMovement() => Velocity = Vector2.Zero;
-
     protected internal override void OnDisable()
     {
         _dragging = false;

@@ -13,14 +13,17 @@ public sealed class Text : Graphic
 {
     public string m_Text = "";
     public Font? m_Font;
-    public int m_FontSize = 14;
+    /// <summary>The largest size text is laid out at (the glyph atlases stop there too).</summary>
+    public const int MaxFontSize = 1024;
+
+    [DataRange(1, MaxFontSize)] public int m_FontSize = 14;
     public float m_LineSpacing = 1f;
     public TextAlign m_Alignment = TextAlign.TopLeft;
     /// <summary>Breaks lines at the rectangle's width; otherwise each paragraph is one line.</summary>
     public bool m_Wrap = true;
     /// <summary>Shrinks the size (down to the minimum) until the text fits its rectangle.</summary>
     public bool m_BestFit;
-    public int m_MinSize = 10;
+    [DataRange(1, MaxFontSize)] public int m_MinSize = 10;
     /// <summary>Kept for authored files; tags are never interpreted.</summary>
     public bool m_RichText;
 
@@ -43,7 +46,7 @@ public sealed class Text : Graphic
     public bool BestFit { get => m_BestFit; set => m_BestFit = value; }
     public int MinSize { get => m_MinSize; set => m_MinSize = value; }
 
-    private int SafeSize => m_FontSize > 0 ? m_FontSize : 1;
+    private int SafeSize => Math.Clamp(m_FontSize, 1, MaxFontSize);
 
     public float LineHeight => LineHeightAt(SafeSize);
 
@@ -57,21 +60,47 @@ public sealed class Text : Graphic
         int min = Math.Clamp(m_MinSize, 1, SafeSize);
         var key = (m_Text, m_Font, SafeSize, min, rect.Width, rect.Height, m_Wrap);
         if (_hasFitKey && key == _fitKey) return _fitSize;
-        int size = SafeSize;
-        while (size > min && !Fits(size, rect)) size--;
+        // the room the lines take only grows with the size, so the largest size whose lines have
+        // room is found by bisection; below it a size may still split a word, which a smaller one
+        // avoids, so the few sizes under it are tried in turn (then bisected, for odd texts)
+        int roomy = LargestFitting(min, SafeSize, s => Fits(s, rect, whole: false));
+        int size = roomy;
+        int floor = Math.Max(min, roomy - FitSteps);
+        while (size > floor && !Fits(size, rect)) size--;
+        if (size == floor && floor > min && !Fits(size, rect)) size = LargestFitting(min, floor - 1, s => Fits(s, rect));
         _fitKey = key;
         _hasFitKey = true;
         _fitSize = size;
         return size;
     }
 
-    private bool Fits(int size, Rect rect)
+    /// <summary>
+    /// The largest size in [min, max] for which <paramref name="fits"/> holds, else min, for a test
+    /// that holds for every size below one that passes: about log2(max − min) layouts.
+    /// </summary>
+    internal static int LargestFitting(int min, int max, Func<int, bool> fits)
+    {
+        if (max <= min || fits(max)) return Math.Max(min, max);
+        int lo = min, hi = max; // hi never fits; lo fits or is the floor
+        while (hi - lo > 1)
+        {
+            int mid = lo + (hi - lo) / 2;
+            if (fits(mid)) lo = mid;
+            else hi = mid;
+        }
+        return lo;
+    }
+
+    private const int FitSteps = 32;
+
+    /// <summary>Whether the text fits at a size: its lines have room, and (when <paramref name="whole"/>) no word is split.</summary>
+    private bool Fits(int size, Rect rect, bool whole = true)
     {
         var lines = LinesAt(rect.Width, size);
         if (lines.Count * LineHeightAt(size) > rect.Height + 0.01f) return false;
         foreach (var w in _widths) if (w > rect.Width + 0.01f) return false;
         // a wrapped word must not be split inside
-        if (m_Wrap && lines.Count > 1)
+        if (whole && m_Wrap && lines.Count > 1)
         {
             int words = 0, parts = 0;
             foreach (var para in m_Text.Replace("\r\n", "\n").Split('\n'))
@@ -151,11 +180,29 @@ public sealed class Text : Graphic
         _widths.Add(MeasureLaid(line));
     }
 
+    // closing marks that may not start a line, opening marks that may not end one
+    private const string NoLineStart = "，。、；：！？）」』】〕》〉”’…—·,.;:!?)]}%";
+    private const string NoLineEnd = "（「『【〔《〈“‘([{";
+
+    /// <summary>Whether a line may start at index <paramref name="i"/>: after a space, or next to a wide character outside the punctuation rules.</summary>
+    private static bool CanBreakBefore(string p, int i)
+    {
+        if (i <= 0 || i >= p.Length) return false;
+        char a = p[i - 1], b = p[i];
+        if (b == ' ') return false;
+        if (a == ' ') return true;
+        if (!IsWide(a) && !IsWide(b)) return false;
+        return NoLineStart.IndexOf(b) < 0 && NoLineEnd.IndexOf(a) < 0;
+    }
+
     private void WrapParagraph(string p, float width)
     {
+        if (p.Length == 0) { Add(""); return; }
+        var starts = new List<int>();
         int start = 0;
         while (start < p.Length)
         {
+            starts.Add(start);
             int lastBreak = -1; // index where the next line may start
             int end = start;
             int fit = start;    // line [start, fit) fits
@@ -164,16 +211,58 @@ public sealed class Text : Graphic
                 end++;
                 if (MeasureLaid(p[start..end].TrimEnd()) > width) break;
                 fit = end;
-                char c = p[end - 1];
-                if (c == ' ' || IsWide(c) || (end < p.Length && IsWide(p[end]))) lastBreak = end;
+                if (end < p.Length && (CanBreakBefore(p, end) || p[end] == ' ')) lastBreak = end;
             }
-            if (fit >= p.Length) { Add(p[start..].TrimEnd()); return; }
+            if (fit >= p.Length) break;
             int next = lastBreak > start ? lastBreak : Math.Max(fit, start + 1); // a word longer than the line breaks inside
-            Add(p[start..next].TrimEnd());
             start = next;
             while (start < p.Length && p[start] == ' ') start++;
         }
-        if (p.Length == 0) Add("");
+        AvoidLoneLastCharacter(p, starts, width);
+        for (int i = 0; i < starts.Count; i++)
+            Add(p[starts[i]..(i + 1 < starts.Count ? starts[i + 1] : p.Length)].TrimEnd());
+    }
+
+    /// <summary>A last line of one character takes the character before it along, when the line above keeps two.</summary>
+    private void AvoidLoneLastCharacter(string p, List<int> starts, float width)
+    {
+        int n = starts.Count;
+        if (n < 2) return;
+        int last = starts[n - 1], prev = starts[n - 2];
+        if (p[last..].TrimEnd().Length != 1 || p[last - 1] == ' ') return;
+        for (int b = last - 1; b >= prev + 2; b--)
+        {
+            if (!CanBreakBefore(p, b)) continue;
+            if (MeasureLaid(p[b..].TrimEnd()) > width) return;
+            starts[n - 1] = b;
+            return;
+        }
+    }
+
+    /// <summary>The box the drawn lines take in a rectangle, in local space (empty without text).</summary>
+    public Rect DrawnBounds(Rect rect)
+    {
+        if (m_Text.Length == 0) return new Rect(rect.Center.X, rect.Center.Y, 0, 0);
+        int fitted = FittedSize(rect);
+        var lines = LinesAt(rect.Width, fitted);
+        float lh = LineHeightAt(fitted), total = lines.Count * lh;
+        int a = (int)m_Alignment;
+        int col = a % 3, row = a / 3;
+        float top = row switch { 0 => rect.YMax, 1 => rect.Y + (rect.Height + total) / 2f, _ => rect.Y + total };
+        float x0 = float.MaxValue, x1 = float.MinValue;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            if (lines[i].Length == 0) continue;
+            float w = _widths[i];
+            float x = col switch { 0 => rect.X, 1 => rect.X + (rect.Width - w) / 2f, _ => rect.XMax - w };
+            x0 = MathF.Min(x0, x);
+            x1 = MathF.Max(x1, x + w);
+        }
+        if (x0 > x1) return new Rect(rect.Center.X, rect.Center.Y, 0, 0);
+        // the glyph boxes of the first and last lines, as drawn
+        float yTop = top - (lh - _boxHeight) / 2f;
+        float yBottom = top - (lines.Count - 1) * lh - (lh - _boxHeight) / 2f - _boxHeight;
+        return new Rect(x0, yBottom, x1 - x0, yTop - yBottom);
     }
 
     protected override void BuildQuads(List<UIQuad> quads, Rect rect) { }

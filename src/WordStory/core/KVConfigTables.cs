@@ -40,29 +40,6 @@ internal static class CfgTableReader
     private static ReadOnlySpan<byte> Utf8(byte[] bytes)
         => bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? bytes.AsSpan(3) : bytes;
 
-    /// <summary>Texts from this size on are read without collections in between.</summary>
-    internal const int QuietFrom = 256 * 1024;
-
-    /// <summary>
-    /// A big table makes many small records that all stay alive; collecting while they are made
-    /// only copies them from generation to generation. Reading such a text inside a region
-    /// without collections (sized from the text) halves the load time. False when not started.
-    /// </summary>
-    private static bool QuietCollector(int textBytes)
-    {
-        if (textBytes < QuietFrom || System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion) return false;
-        long budget = Math.Min(256L << 20, Math.Max(16L << 20, textBytes * 8L));
-        try { return GC.TryStartNoGCRegion(budget); }
-        catch (Exception e) when (e is ArgumentOutOfRangeException or InvalidOperationException) { return false; }
-    }
-
-    private static void EndQuiet()
-    {
-        if (System.Runtime.GCSettings.LatencyMode != System.Runtime.GCLatencyMode.NoGCRegion) return;
-        try { GC.EndNoGCRegion(); }
-        catch (InvalidOperationException) { }
-    }
-
     internal static void Error(string manager, string what) => Log.Info($"[ERROR] Failed to init TabManager:{manager}, {what}");
 
     /// <summary>The rows of the text, or null (after a log line) when the table must not be filled from it.</summary>
@@ -79,7 +56,6 @@ internal static class CfgTableReader
             return null;
         }
         List<TItem?>? rows;
-        bool quiet = QuietCollector(text.Bytes.Length);
         try
         {
             rows = JsonSerializer.Deserialize<List<TItem?>>(Utf8(text.Bytes), Options);
@@ -88,10 +64,6 @@ internal static class CfgTableReader
         {
             Error(manager, $"text \"{text.ResourcePath}\" is not a table of {typeof(TItem).Name} rows: {e.Message}");
             return null;
-        }
-        finally
-        {
-            if (quiet) EndQuiet();
         }
         if (rows == null)
         {

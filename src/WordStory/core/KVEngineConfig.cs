@@ -57,11 +57,14 @@ public abstract class KVLaunchApp
 /// <summary>
 /// The classes the director may create as the launch class: concrete <see cref="KVLaunchApp"/>
 /// subclasses with a constructor without arguments, in assemblies that are already loaded.
-/// Names from the configuration only choose among these; nothing else can be created.
+/// Names from the configuration only choose among these; nothing else can be created. A class is
+/// named by its full name, or by the module name and its class name ("WordStory.Launch"), the name
+/// it had before namespaces followed folders, which configurations written then still use.
 /// </summary>
 public static class KVLaunchRegistry
 {
     private static readonly Dictionary<(string assembly, string type), Type> Entries = new();
+    private static readonly Dictionary<(string assembly, string type), Type> ModuleNames = new();
     private static readonly HashSet<System.Reflection.Assembly> Scanned = new();
     private static readonly object Gate = new();
 
@@ -69,7 +72,13 @@ public static class KVLaunchRegistry
     public static bool Register(Type type)
     {
         if (!IsLaunchClass(type)) return false;
-        lock (Gate) Entries[(type.Assembly.GetName().Name ?? "", type.FullName ?? type.Name)] = type;
+        string assembly = type.Assembly.GetName().Name ?? "";
+        lock (Gate)
+        {
+            Entries[(assembly, type.FullName ?? type.Name)] = type;
+            // two classes of one name: the module name stays with the first
+            ModuleNames.TryAdd((assembly, assembly + "." + type.Name), type);
+        }
         return true;
     }
 
@@ -102,7 +111,10 @@ public static class KVLaunchRegistry
         }
         RegisterAssembly(assembly);
         Type? type;
-        lock (Gate) Entries.TryGetValue((assemblyName, className), out type);
+        lock (Gate)
+        {
+            if (!Entries.TryGetValue((assemblyName, className), out type)) ModuleNames.TryGetValue((assemblyName, className), out type);
+        }
         if (type == null)
         {
             Log.Error($"launch class: \"{className}\" in \"{assemblyName}\" is not a launch class (a {nameof(KVLaunchApp)} with a constructor without arguments)");

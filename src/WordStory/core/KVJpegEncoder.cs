@@ -3,7 +3,8 @@ namespace WordStory;
 /// <summary>
 /// A small baseline JPEG writer: full-resolution colour (no subsampling), quality-scaled tables,
 /// and fixed-length Huffman codes (every value of a table has a code of one length), which any
-/// baseline decoder reads. Alpha is dropped.
+/// baseline decoder reads. Alpha is dropped. Kept because pictures are saved at quality 100, which
+/// raylib's image export cannot be asked for.
 /// </summary>
 internal static class KVJpegEncoder
 {

@@ -30,7 +30,9 @@ public sealed class Launch : KVLaunchApp
         LevelManager.SP.LevelOverAction -= s_levelOver;
         LevelManager.SP.LevelOverAction += s_levelOver;
         var users = PDUserDataManager.SP;
-        if (users.IsFrist)
+        WordLang.Restore(users);
+        // a first run that could not read the level table is not finished: the next start tries again
+        if (users.IsFrist && users.HasLevelTable)
         {
             users.UnLockLevel(FirstRunExtraLevel);
             users.IsFrist = false;
@@ -39,7 +41,8 @@ public sealed class Launch : KVLaunchApp
         KVAudioManager.SP?.PlayMusic("bgm");
         WordEnergy.BeginRun(users);
         KVEventManager.SP.ExecuteEvent("KVUIShow", WordGameUIConfig.EnergyPanel);
-        if (WordClock.TodayText() != users.LastSign)
+        // the day of the latest moment seen: a clock set back does not make a new day
+        if (WordSignIn.Today(users) != users.LastSign)
             KVEventManager.SP.ExecuteEvent("KVUIShow", WordGameUIConfig.SignPanel);
     }
 

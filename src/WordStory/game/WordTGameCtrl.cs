@@ -24,6 +24,31 @@ public sealed class WordTGameCtrl : KVSingleton<WordTGameCtrl>
 
     public int GetCurWinID => m_CurWinId;
 
+    // the scene the running entry belongs to; null while the scene it was started for is still loading
+    private Scene? m_entryScene;
+    private Scene? m_entryLeaving;
+    private World? m_entryWorld;
+    private bool m_entryStarted;
+
+    /// <summary>
+    /// Whether an entry of the level on screen is running: false before the player picks one from the
+    /// entry list, and after the level's scene is left (an entry does not follow into a later visit).
+    /// </summary>
+    public bool HasEntry
+    {
+        get
+        {
+            if (!m_entryStarted || m_cptvo == null || m_entryWorld != World.Current) return false;
+            if (m_entryScene == null)
+            {
+                if (World.Current.SceneLoadPending) return true;
+                if (ReferenceEquals(Scenes.Active, m_entryLeaving)) return false; // the load never happened
+                m_entryScene = Scenes.Active;
+            }
+            return ReferenceEquals(m_entryScene, Scenes.Active) && LevelManager.SP.CurLevelVo?.ID == m_CurLevel;
+        }
+    }
+
     /// <summary>Starts the entry whose dialogue begins at <paramref name="sayId"/> in the current level.</summary>
     public void InitStory(int sayId)
     {
@@ -51,9 +76,28 @@ public sealed class WordTGameCtrl : KVSingleton<WordTGameCtrl>
         m_CurDesId = sayId;
         m_index = index;
         m_CurWinId = cpt.GetNextId(index);
+        m_entryStarted = true;
+        m_entryWorld = World.Current;
+        m_entryLeaving = Scenes.Active;
+        m_entryScene = World.Current.SceneLoadPending ? null : Scenes.Active;
         Send(PDEvent.PDUI_GameUI_UpdateTipBtn);
         Send(UIUserData, WordGameUIConfig.StoryPanel, m_CurDesId);
         Send(UIShow, WordGameUIConfig.StoryPanel);
+    }
+
+    /// <summary>The line that asks for the running entry's pick: the last line of its dialogue chain.</summary>
+    public SayTextVo? QuestionLine()
+    {
+        SayTextVo? last = null;
+        var node = SayVoCfgMgr.SP.GetConfig(m_CurDesId);
+        for (int guard = 0; node != null && guard < 64; guard++)
+        {
+            foreach (var id in node.sayText ?? Array.Empty<int>())
+                if (SayTextVoCfgMgr.SP.GetConfig(id) is { } line) last = line;
+            if (node.nextID == node.SayID) break;
+            node = SayVoCfgMgr.SP.GetConfig(node.nextID);
+        }
+        return last;
     }
 
     /// <summary>Judges a confirmed pick: the win panel, or the lose panel at a cost of 2 energy.</summary>
@@ -100,7 +144,10 @@ public sealed class WordTGameCtrl : KVSingleton<WordTGameCtrl>
         }
         m_index += 1;
         int entry = describe[m_index];
-        PDUserDataManager.SP.ChangeLevelDataPlan(m_CurLevel, entry);
+        // progress only moves forward: winning a replayed earlier entry keeps the furthest one reached
+        var stored = PDUserDataManager.SP.GetLevelData(m_CurLevel);
+        if (stored != null && m_index > Array.IndexOf(describe, stored.SayId))
+            PDUserDataManager.SP.ChangeLevelDataPlan(m_CurLevel, entry);
         InitStory(entry);
     }
 

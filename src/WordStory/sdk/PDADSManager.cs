@@ -108,7 +108,6 @@ public sealed class KVAdsToPDAdsAdpater : IADSAdapter
 /// </summary>
 public sealed class AdsUtils : KVSingleton<AdsUtils>
 {
-    private bool m_IsInit;
     private string m_NoPermission = "";
     private string m_NoReady = "";
     private string m_CloseBtn = "";
@@ -118,9 +117,8 @@ public sealed class AdsUtils : KVSingleton<AdsUtils>
 
     public void ShowRewardedVideo(KVEventHandler handler)
     {
-        if (!m_IsInit)
+        // the messages follow the player's language, which Settings can switch at any time
         {
-            m_IsInit = true;
             bool zh = PDHelpUtils.SystemLanguage == "zh-cn";
             m_NoPermission = zh ? "没有权限，无法获得广告!" : "No Permission!";
             m_NoReady = zh ? "视频广告未填充!" : "No RewardedVideo!";
@@ -150,10 +148,9 @@ public sealed class AdsUtils : KVSingleton<AdsUtils>
         h(tag, new object[] { args.Length > 0 ? args[0] : false });
     }
 
-    /// <summary>Forgets the texts and a pending handler (tests).</summary>
+    /// <summary>Forgets a pending handler (tests).</summary>
     internal void Reset()
     {
-        m_IsInit = false;
         m_Handler = null;
     }
 }

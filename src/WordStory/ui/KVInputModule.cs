@@ -124,9 +124,26 @@ public sealed class KVInputModule : PointerInputBase
         m_MousePosition = Input.MousePosition;
     }
 
+    /// <summary>
+    /// Forgets every press, drag, hover, selection and the keyboard focus, and lifts a ban: a
+    /// new scene starts with nothing of the old one holding the pointer.
+    /// </summary>
+    public void ResetState()
+    {
+        PointerDataTable.Clear();
+        _lastTaps.Clear();
+        m_CurrentFocusedObject = null;
+        m_ConsecutiveMoveCount = 0;
+        if (m_Ban) Log.Info("input: the touch ban of the scene left is lifted");
+        m_Ban = false;
+        if (EventSystem.CurrentSelected != null && !EventSystem.AlreadySelecting) EventSystem.SetSelected(null);
+        UIFocus.Clear();
+    }
+
     public override void Process()
     {
         if (m_Ban || UnfocusedDesktop) return;
+        ProcessKeys();
         bool used = SendUpdateEventToSelectedObject();
         if (EventSystem.SendNavigationEvents)
         {
@@ -146,6 +163,65 @@ public sealed class KVInputModule : PointerInputBase
         {
             ProcessMouseEvent(0);
         }
+        if (Input.GetMouseButtonDown(0)) FocusPressed();
+    }
+
+    // ---- keyboard ------------------------------------------------------------------------
+
+    /// <summary>
+    /// Tab / Shift+Tab and the arrows move the focus among the controls input can reach now, in
+    /// reading order; Enter and Space press the focused control. With nothing focused, Enter
+    /// presses the top panel's default control, or else focuses the first control.
+    /// </summary>
+    private void ProcessKeys()
+    {
+        if (Input.PointerOwner != null) return; // a dialog of the SDK reads its own keys
+        var world = World.Current;
+        bool shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
+        if (Input.GetKeyDown(KeyCode.Tab)) { UIFocus.Shown = true; UIFocus.Step(world, shift ? -1 : 1, DefaultControl()); return; }
+        MoveDirection dir = Input.GetKeyDown(KeyCode.Left) ? MoveDirection.Left
+            : Input.GetKeyDown(KeyCode.Right) ? MoveDirection.Right
+            : Input.GetKeyDown(KeyCode.Up) ? MoveDirection.Up
+            : Input.GetKeyDown(KeyCode.Down) ? MoveDirection.Down : MoveDirection.None;
+        if (dir != MoveDirection.None) { UIFocus.Shown = true; UIFocus.Move(world, dir, DefaultControl()); return; }
+        if (!Input.GetKeyDown(KeyCode.Enter) && !Input.GetKeyDown(KeyCode.Space)) return;
+        UIFocus.Shown = true;
+        var controls = UIFocus.Controls(world);
+        var cur = UIFocus.Current;
+        int at = controls.FindIndex(c => ReferenceEquals(c.control, cur));
+        if (at < 0)
+        {
+            var def = DefaultControl();
+            at = def == null ? -1 : controls.FindIndex(c => ReferenceEquals(c.control, def));
+            if (at < 0)
+            {
+                UIFocus.Step(world, 1);
+                return;
+            }
+            UIFocus.Set(controls[at].control);
+        }
+        UIFocus.Press(controls[at].control, controls[at].rect.Center);
+    }
+
+    /// <summary>The default control of the panel that gets the keys, when it can take the focus.</summary>
+    private static SceneObject? DefaultControl()
+    {
+        var keys = PanelKeys.Top();
+        var b = keys?.m_Submit;
+        if (b == null || b.IsDestroyed || !b.SceneObject.ActiveInHierarchy || !UIFocus.IsFocusable(b.SceneObject)) return null;
+        return b.SceneObject;
+    }
+
+    /// <summary>A press moves the focus to what was pressed (or clears it when that takes no focus).</summary>
+    private void FocusPressed()
+    {
+        SceneObject? raw = null;
+        foreach (var d in PointerDataTable.Values)
+            if (d.RawPointerPress != null) { raw = d.RawPointerPress; break; }
+        var control = UIFocus.ControlOf(raw);
+        UIFocus.Shown = false;
+        if (control != null && UIFocus.IsFocusable(control)) UIFocus.Set(control);
+        else UIFocus.Clear();
     }
 
     private void ProcessTouchEvents()

@@ -14,6 +14,14 @@ public sealed class KVUICanvas : Behaviour
 
     private readonly List<KVUIBaseView> m_Views = new();
     private Canvas? m_Canvas;
+    private World? m_world;
+    private static KVUICanvas? s_current;
+
+    /// <summary>The canvas of the running world, or null before the director made one.</summary>
+    public static KVUICanvas? Current => s_current is { IsDestroyed: false } c && ReferenceEquals(c.m_world, World.Current) ? c : null;
+
+    /// <summary>Panels that stay when the scene changes (the energy counter is on every screen).</summary>
+    public static readonly HashSet<int> KeptAcrossScenes = new() { WordGameUIConfig.EnergyPanel };
 
     public Canvas? Canvas
     {
@@ -64,6 +72,39 @@ public sealed class KVUICanvas : Behaviour
         }
         bus.AddEvent(KVUIEvent.UIAddCanvas, onAddUICanvas, this);
         bus.AddEvent(KVUIEvent.UIRemoveCanvas, onRemoveCanvas, this);
+        m_world = World.Current;
+        s_current = this;
+        m_world.ActiveSceneChanged += onSceneChanged;
+        KVUILayering.Install();
+    }
+
+    /// <summary>
+    /// A new scene: every panel shown in the scene left is destroyed (its controller is ready to
+    /// load it again), and the input module forgets presses, drags and focus, so nothing of the
+    /// old scene stays on screen or keeps the pointer.
+    /// </summary>
+    private void onSceneChanged(Scene old, Scene next)
+    {
+        foreach (var v in m_Views.ToArray())
+        {
+            if (v.ShownForNextScene)
+            {
+                v.ShownForNextScene = false;
+                v.ShownInScene = next;
+                continue;
+            }
+            if (v.IsDestroyed || v.ShownInScene == null || ReferenceEquals(v.ShownInScene, next) || KeptAcrossScenes.Contains(v.UIID)) continue;
+            var ctrl = v.Ctrl;
+            if (ctrl != null) ctrl.DestoryUI();
+            else
+            {
+                m_Views.Remove(v);
+                SceneObject.Destroy(v.SceneObject);
+            }
+        }
+        m_Views.RemoveAll(v => v.IsDestroyed);
+        SceneObject.FindFirst<KVInputModule>()?.ResetState();
+        UIFocus.Clear();
     }
 
     /// <summary>Loads, instantiates and initialises the canvas template; null (with a log line) when it is missing.</summary>
@@ -109,5 +150,10 @@ public sealed class KVUICanvas : Behaviour
 
     public static int Comparer(KVUIBaseView x, KVUIBaseView y) => x.Oder.CompareTo(y.Oder);
 
-    protected override void OnDestroy() => KVEventManager.SP?.RemoveAllEvent(this);
+    protected override void OnDestroy()
+    {
+        KVEventManager.SP?.RemoveAllEvent(this);
+        if (m_world != null) m_world.ActiveSceneChanged -= onSceneChanged;
+        if (ReferenceEquals(s_current, this)) s_current = null;
+    }
 }

@@ -187,8 +187,18 @@ public class KVUIBaseView : Behaviour
         m_Oder = vo.Order;
     }
 
+    /// <summary>The scene this view was last shown for; null when shown before the first scene.</summary>
+    public Scene? ShownInScene { get; internal set; }
+
+    /// <summary>Shown while a scene load was pending: it belongs to the coming scene.</summary>
+    internal bool ShownForNextScene { get; set; }
+
     public virtual void Show()
     {
+        var world = World.Current;
+        var scene = world.ActiveScene;
+        ShownForNextScene = world.SceneLoadPending;
+        ShownInScene = ShownForNextScene ? null : scene.IsLoaded || scene.Name.Length > 0 ? scene : null;
         if (Transform.Parent != null) SceneObject.SetActive(true);
         else KVEventManager.SP?.ExecuteEvent(KVUIEvent.UIAddCanvas, this);
     }

@@ -105,6 +105,10 @@ public class WidgetTests : IDisposable
         { "abcdefghijkl", 33f, new[] { "abcdef", "ghijkl" } },      // a word longer than the line breaks inside
         { "one\ntwo three", 200f, new[] { "one", "two three" } },
         { "我们在一起", 25f, new[] { "我们", "在一", "起" } },          // wide characters break anywhere
+        { "点击正确的图片", 60f, new[] { "点击正确的", "图片" } },        // no lone last character when the line above can spare one
+        { "你好，世界", 20f, new[] { "你", "好，", "世界" } },            // a comma never starts a line
+        { "说（你好）", 20f, new[] { "说", "（你", "好）" } },            // an opening mark never ends one
+        { "Tapping点这里", 40f, new[] { "Tapping", "点这里" } },          // a Latin word and a wide run break between them
         { "", 50f, new[] { "" } },
     };
 
@@ -151,6 +155,34 @@ public class WidgetTests : IDisposable
         Assert.All(drawn, c => Assert.Equal(expected, c.FontSize, 3));
         if (bestFit && expected > min)
             Assert.All(drawn, c => Assert.InRange(c.Box.Width, 0, w + 0.01f));
+    }
+
+    // the bounded search gives what stepping down one size at a time gave
+    [Theory]
+    [InlineData("Watch a video 观看视频", 200f, 60f, 34, 10)]
+    [InlineData("Double 双倍领取", 180f, 96f, 34, 10)]
+    [InlineData("A long line of plain words that wraps over several lines in a narrow box", 150f, 120f, 60, 8)]
+    [InlineData("Next", 200f, 60f, 34, 10)]
+    [InlineData("确认选择这一张图片", 90f, 200f, 48, 12)]
+    [InlineData("Supercalifragilistic", 60f, 30f, 40, 6)]
+    [InlineData("Two\nparagraphs here", 120f, 50f, 30, 5)]
+    [InlineData("x", 4f, 4f, 200, 1)]
+    public void Best_fit_search_matches_stepping_down_one_size_at_a_time(string text, float w, float h, int size, int min)
+    {
+        var rt = _f.Element("T", null, Vector2.Zero, new Vector2(w, h), image: false);
+        var t = rt.SceneObject.AddComponent<Text>();
+        t.Value = text; t.BestFit = true;
+        var rect = rt.Rect;
+        // a size fits exactly when best fit between it and the size below keeps it
+        bool FitsAt(int s)
+        {
+            t.FontSize = s; t.MinSize = Math.Max(1, s - 1);
+            return t.FittedSize(rect) == s;
+        }
+        int linear = size;
+        while (linear > min && !FitsAt(linear)) linear--;
+        t.FontSize = size; t.MinSize = min;
+        Assert.Equal(linear, t.FittedSize(rect));
     }
 
     [Theory]

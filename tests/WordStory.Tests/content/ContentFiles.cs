@@ -8,7 +8,7 @@ internal sealed class ContentFiles
     public static readonly string[] Languages = { "en", "zh-cn" };
     public static readonly string[] TableNames =
     {
-        "LevelCfg", "TipCfg", "AnswerCfg", "SayTextVoCfg", "SayVoCfg", "ChapterVoCfg", "LevelChapterVoCfg", "WelcomeVoCfg", "SignVoCfg",
+        "LevelCfg", "TipCfg", "AnswerCfg", "SayTextVoCfg", "SayVoCfg", "ChapterVoCfg", "LevelChapterVoCfg", "WelcomeVoCfg", "SignVoCfg", "UITextCfg",
     };
 
     private static ContentFiles? _shared;

@@ -104,10 +104,10 @@ public class KVDirectorTests : IDisposable
     }
 
     [Theory]
-    [InlineData("[0, 0]")]
-    [InlineData("[640, -1136]")]
-    [InlineData("[1e39, 1136]")]
-    public void A_reference_resolution_that_cannot_be_scaled_from_falls_back_to_the_default(string reference)
+    [InlineData("[0, 0]", "reference resolution must have two positive sides")]
+    [InlineData("[640, -1136]", "reference resolution must have two positive sides")]
+    [InlineData("[1e39, 1136]", "$.m_ReferenceResolution")] // out of range for the reader itself
+    public void A_reference_resolution_that_cannot_be_scaled_from_falls_back_to_the_default(string reference, string warning)
     {
         File.WriteAllText(Path.Combine(_res, "KVEngineConfig.json"),
             $"{{ \"m_ReferenceResolution\": {reference}, \"m_AssemblyName\": \"WordStory.Tests\", \"m_LaunchClassName\": \"WordStory.Tests.core.ProbeLaunch\" }}");
@@ -115,7 +115,7 @@ public class KVDirectorTests : IDisposable
         Boot();
         var d = KVDirector.SP;
         Assert.Equal(new Vector2(640, 1136), d.EngineConfig!.ReferenceResolution);
-        Assert.True(_log.Has("reference resolution must have two positive sides"));
+        Assert.True(_log.Has(warning));
         Assert.Equal(KVDirector.ScreenAdaptation(Screen.Width, Screen.Height, new Vector2(640, 1136), ScreenAdaptationEnum.FixHeight).uiScale, d.UIScale);
         Assert.Equal(1, ProbeLaunch.Started);
     }
@@ -256,6 +256,16 @@ public class KVDirectorTests : IDisposable
         Assert.Null(KVSchedule.SP);
         Assert.Null(KVAudioManager.SP);
         Assert.Equal(0, ProbeLaunch.Started);
+    }
+
+    [Theory]
+    [InlineData("WordStory.Tests.core.ProbeLaunch")] // the full name
+    [InlineData("WordStory.Tests.ProbeLaunch")]      // module and class name, as older configurations have it
+    public void A_launch_class_is_named_by_its_full_name_or_by_module_and_class_name(string launch)
+    {
+        WriteConfig("WordStory.Tests", launch);
+        Run(3);
+        Assert.Equal(1, ProbeLaunch.Started);
     }
 
     [Theory]

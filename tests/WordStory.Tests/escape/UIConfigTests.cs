@@ -5,13 +5,13 @@ namespace WordStory.Tests.escape;
 public class UIConfigTests
 {
     [Theory]
-    [InlineData(1, "Prefab/GameUI", 0, false)]
-    [InlineData(4, "Prefab/GameLosePanel", 9, false)]
-    [InlineData(8, "Prefab/TipPanel", 10, false)]
-    [InlineData(9, "Prefab/GuidePanel", 12, false)]
-    [InlineData(11, "Prefab/StoryPanel", 10, true)]
-    [InlineData(12, "Prefab/StagePanel", 11, true)]
-    [InlineData(15, "Prefab/SignPanel", 10, false)]
+    [InlineData(1, "Prefab/GameUI", 100, false)]
+    [InlineData(4, "Prefab/GameLosePanel", 420, false)]
+    [InlineData(8, "Prefab/TipPanel", 430, false)]
+    [InlineData(9, "Prefab/GuidePanel", 500, false)]
+    [InlineData(11, "Prefab/StoryPanel", 200, true)]
+    [InlineData(12, "Prefab/StagePanel", 410, true)]
+    [InlineData(15, "Prefab/SignPanel", 450, false)]
     public void Rows_of_the_table(int id, string url, int order, bool link)
     {
         UIConfig.Init();

@@ -35,13 +35,13 @@ internal sealed class GameRun : IDisposable
     public string Scene => Scenes.Active.Name;
 
     /// <summary>Starts the game as the host does and runs a few frames (the boot scene moves on to "Welcome").</summary>
-    public GameRun Start(int frames = 5)
+    public GameRun Start(int frames = 5, string language = "en")
     {
         Shown.Clear();
         KVDirector.LaunchClassFilter = null;
         Engine.Application.PersistentDataPath = Dir;
         Engine.Application.Identifier = "org.wordstory.game";
-        Engine.Application.SystemLanguage = "en";
+        Engine.Application.SystemLanguage = language;
         Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
         UnloadTables();
         PDUserDataManager.SP.LevelTable = LevelVoCfgMgr.SP;
@@ -92,6 +92,7 @@ internal sealed class GameRun : IDisposable
         LevelChapterVoMgr.SP.Unload();
         WelcomeVoCfgMgr.SP.Unload();
         SignVoCfgMgr.SP.Unload();
+        UITextVoCfgMgr.SP.Unload();
     }
 
     private void OnLog(LogLevel level, string text)

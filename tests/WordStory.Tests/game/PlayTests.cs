@@ -11,8 +11,7 @@ public class PlayTests
     private static GameRun Started()
     {
         var game = new GameRun();
-        WordClock.UtcNow = () => Day1;
-        WordClock.Zone = () => TimeZoneInfo.Utc;
+        TestClock.Use(Day1);
         game.Start();
         return game;
     }
@@ -152,7 +151,7 @@ public class PlayTests
         game.Frames(2);
         var view = SceneObject.FindFirst<SetUpPanel>()!;
         Assert.Equal(0.6f, view.SoundSlider!.Value, 3);
-        Assert.Same(SceneObject.FindFirst<GameUI>()!.Transform, view.Transform.Parent); // adopted by the HUD
+        Assert.Same(KVUICanvas.Current!.Transform, view.Transform.Parent); // on the canvas in the panels' layer, over the dialogue
 
         view.SoundSlider.Value = value;
         Assert.Equal((volume, off, off), (game.Users.SoundVolume, game.Users.IsSound, view.SoundToggle!.isDisable));
@@ -219,7 +218,7 @@ public class PlayTests
             "4:101:1,9,11,13,15",               // its second line; the hand on the right picture
             "5:ChangePanelokBtn:1,9,10,11,13,15", // the hint opens the choice panel
             "6:GameWinNextBtn:1,3,9,11,13,15",  // confirmed: the win panel
-            "6:GameWinNextBtn:1,9,11,13,15",    // next entry's dialogue; the guide's view is hidden
+            "6::1,11,13,15",                    // next entry's dialogue; the guide is closed
         ], seen);
         Assert.False(guide.SceneObject.ActiveSelf);
         Assert.Equal(121, game.Users.GetLevelData("s1")!.SayId);
@@ -322,7 +321,8 @@ public class PlayTests
         Key(game, key);
         // the sign-in panel under "Quit?" neither pays nor closes
         Assert.Equal((10, true), (game.Users.GetEnergy, Showing(WordGameUIConfig.SignPanel)));
-        Assert.Equal(key != KeyCode.Escape, DesktopSdk.Overlay.Current.IsModal);
+        // Right moved the dialog's focus to "Cancel": Enter presses it, Escape cancels; either closes the dialog
+        Assert.Equal(key == KeyCode.Right, DesktopSdk.Overlay.Current.IsModal);
         Assert.All(SceneObject.FindFirst<SignPanel>()!.SceneObject.GetComponentsInChildren<KVButtonScale>(),
             b => Assert.Equal(1f, b.Transform.LocalScale.X));
         if (key == KeyCode.Escape)
@@ -357,7 +357,7 @@ public class PlayTests
     }
 
     [Fact]
-    public void The_sign_in_panel_marks_today_pays_once_and_greys_its_buttons()
+    public void The_sign_in_panel_marks_today_pays_once_and_then_says_signed_in_today()
     {
         using var game = Started();
         var view = SceneObject.FindFirst<SignPanel>()!;
@@ -372,6 +372,7 @@ public class PlayTests
         view.SBBtn!.onClick.Invoke();
         Assert.Equal((12, 2, "2026/12/20"), (game.Users.GetEnergy, game.Users.SignNumber, game.Users.LastSign));
         Assert.True(view.item[0].PassObj!.ActiveSelf);
-        Assert.Equal(ChapterSwitchItem.LockedTint, view.SignBtn.GetComponent<Engine.UI.Image>()!.Color);
+        // one button, not to be pressed, saying so; the double-reward button is gone
+        Assert.Equal(("Signed in today", false, false), (view.SignBtn.GetComponentInChildren<Engine.UI.Text>()!.Value, view.SignBtn.interactable, view.SBBtn.SceneObject.ActiveSelf));
     }
 }

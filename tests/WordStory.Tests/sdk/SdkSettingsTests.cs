@@ -13,7 +13,7 @@ public sealed class SdkSettingsTests : IDisposable
 
     /// <summary>
     /// The shipped settings are the sources under tools/sdk-settings encrypted with the build's key.
-    /// With WS_WRITE_SDK_SETTINGS=1 the shipped files are written from the sources instead.
+    /// `dotnet run --project tools/WordStory.Tools -- sdk-settings write` writes them from the sources.
     /// </summary>
     [Theory]
     [InlineData("KVADSCfg")]
@@ -25,8 +25,6 @@ public sealed class SdkSettingsTests : IDisposable
         string shipped = Path.Combine(RepoDir(), "src", "WordStory", "Resources", name + ".bytes");
         string key = SdkSettings.ApplicationKey;
         Assert.Equal("play508vkrtwhx", key);
-        if (Environment.GetEnvironmentVariable("WS_WRITE_SDK_SETTINGS") == "1")
-            File.WriteAllBytes(shipped, KVEncrypt.Encrypt(source, key));
         Assert.True(File.Exists(shipped), $"{shipped} is missing");
         Assert.Equal(source, KVEncrypt.DecryptToString(File.ReadAllBytes(shipped), KVEncrypt.utf8.GetBytes(key)));
     }

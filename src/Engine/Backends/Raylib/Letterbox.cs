@@ -20,6 +20,23 @@ public readonly record struct Letterbox(float Scale, float OffsetX, float Offset
         return new Letterbox(scale, ox, oy, logicalWidth, logicalHeight);
     }
 
+    /// <summary>
+    /// The parts of a window the logical screen does not cover, painted black: left, right, top
+    /// and bottom bars (empty ones are left out).
+    /// </summary>
+    public IEnumerable<Rect> Bars(float windowWidth, float windowHeight)
+    {
+        var d = Destination;
+        var bars = new[]
+        {
+            new Rect(0, 0, d.X, windowHeight),
+            new Rect(d.XMax, 0, windowWidth - d.XMax, windowHeight),
+            new Rect(d.X, 0, d.Width, d.Y),
+            new Rect(d.X, d.YMax, d.Width, windowHeight - d.YMax),
+        };
+        return bars.Where(b => b.Width > 0 && b.Height > 0);
+    }
+
     /// <summary>The window rectangle the logical screen fills (x, y from the window's top-left).</summary>
     public Rect Destination => new(OffsetX, OffsetY, LogicalWidth * Scale, LogicalHeight * Scale);
 

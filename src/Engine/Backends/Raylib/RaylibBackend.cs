@@ -83,6 +83,15 @@ public sealed class RaylibBackend : IBackend
     public ITextMeasurer Text => _fonts;
 
     /// <summary>The letterbox of the current window size.</summary>
+    private readonly WindowKeys _windowKeys = new();
+
+    /// <summary>Full screen on the window's monitor, or back to the window it was.</summary>
+    private void ToggleFullscreen()
+    {
+        Rl.ToggleBorderlessWindowed();
+        Log.Info(Rl.IsWindowState(Raylib_cs.ConfigFlags.BorderlessWindowMode) ? "full screen" : "windowed");
+    }
+
     public Letterbox Box => Letterbox.Fit(_width, _height, Rl.GetScreenWidth(), Rl.GetScreenHeight());
 
     /// <summary>False, with the reason, when no window can open here (a Linux session without a display).</summary>
@@ -191,6 +200,7 @@ public sealed class RaylibBackend : IBackend
         // the queue also holds keys pressed and released between two frames
         for (int k = Rl.GetKeyPressed(), n = 0; k != 0 && n < 64; k = Rl.GetKeyPressed(), n++)
             if (KeyByRaylib.TryGetValue((RlKey)k, out var ours)) input.KeysPressed.Add(ours);
+        if (_windowKeys.TakeFullscreenToggle(input)) ToggleFullscreen();
         return ev;
     }
 
@@ -217,6 +227,9 @@ public sealed class RaylibBackend : IBackend
         var dest = box.Destination;
         var t = _target.Texture;
         Rl.DrawTexturePro(t, new RlRect(0, 0, t.Width, -t.Height), new RlRect(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+        // the bars are painted black over whatever the window holds there, on every side
+        foreach (var bar in box.Bars(Rl.GetScreenWidth(), Rl.GetScreenHeight()))
+            Rl.DrawRectangleRec(new RlRect(bar.X, bar.Y, bar.Width, bar.Height), new RlColor(0, 0, 0, 255));
         Rl.EndDrawing();
         _fonts.EndFrame();
         _presented = true;
@@ -568,6 +581,7 @@ public sealed class RaylibBackend : IBackend
             (KeyCode.Left, RlKey.Left), (KeyCode.Right, RlKey.Right), (KeyCode.Up, RlKey.Up), (KeyCode.Down, RlKey.Down),
             (KeyCode.LeftShift, RlKey.LeftShift), (KeyCode.RightShift, RlKey.RightShift),
             (KeyCode.LeftControl, RlKey.LeftControl), (KeyCode.RightControl, RlKey.RightControl),
+            (KeyCode.LeftAlt, RlKey.LeftAlt), (KeyCode.RightAlt, RlKey.RightAlt),
         };
         for (int i = 0; i < 26; i++) list.Add((KeyCode.A + i, RlKey.A + i));
         for (int i = 0; i < 10; i++) list.Add((KeyCode.Alpha0 + i, RlKey.Zero + i));

@@ -69,6 +69,17 @@ public sealed class UIEventSystem : Behaviour
         finally { _selecting = false; }
     }
 
+    /// <summary>Whether input may reach an object now; the game blocks what lies under a panel that owns the input.</summary>
+    public static Func<SceneObject, bool>? InputFilter { get; set; }
+
+    public static bool CanReach(SceneObject obj)
+    {
+        var f = InputFilter;
+        if (f == null) return true;
+        try { return f(obj); }
+        catch (Exception e) { Log.Error($"input filter failed on \"{obj.Name}\": {e.Message}"); return true; }
+    }
+
     internal static void AddRaycaster(UIRaycasterBase r) { if (!Raycasters.Contains(r)) Raycasters.Add(r); }
     internal static void RemoveRaycaster(UIRaycasterBase r) => Raycasters.Remove(r);
 
@@ -85,6 +96,7 @@ public sealed class UIEventSystem : Behaviour
             try { r.Raycast(data, results); }
             catch (Exception e) { Log.Error($"raycaster on \"{r.Name}\" failed: {e.Message}"); }
         }
+        if (InputFilter != null) results.RemoveAll(h => h.Object != null && !CanReach(h.Object));
         results.Sort(ByFront);
     }
 

@@ -2,7 +2,7 @@ using Engine;
 
 namespace WordStory;
 
-/// <summary>Loads the nine game tables from their text resources.</summary>
+/// <summary>Loads the game tables (the nine of the story, then the interface texts) from their text resources.</summary>
 public static class GameTables
 {
     /// <summary>Loads every game table, in the order the tables refer to each other. False when any failed.</summary>
@@ -18,6 +18,7 @@ public static class GameTables
         ok &= Load(LevelChapterVoMgr.SP, LevelChapterVoMgr.Path);
         ok &= Load(WelcomeVoCfgMgr.SP, WelcomeVoCfgMgr.Path);
         ok &= Load(SignVoCfgMgr.SP, SignVoCfgMgr.Path);
+        ok &= Load(UITextVoCfgMgr.SP, UITextVoCfgMgr.Path);
         return ok;
     }
 

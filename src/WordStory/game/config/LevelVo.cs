@@ -16,11 +16,17 @@ public sealed class LevelVo : ITabItemWith1Key<string>
     public int LockType;
     /// <summary>Picture of the level in the level list.</summary>
     public string Img = "";
+    /// <summary>The level's title per language.</summary>
+    public Dictionary<string, string> LangTxt = new();
 
     public string GetKey1() => ID;
+
+    /// <summary>The title under <paramref name="lang"/> when present and not empty, else the English one.</summary>
+    public string GetLang(string lang) => LangText.Get(LangTxt, lang, "en", emptyIsMissing: true);
 
     public LevelVo Clone() => new()
     {
         ID = ID, Path = Path, Order = Order, AnswerID = AnswerID, NextID = NextID, LockType = LockType, Img = Img,
+        LangTxt = new Dictionary<string, string>(LangTxt),
     };
 }

@@ -91,7 +91,7 @@ public sealed class AnswerPanelCtrl : KVUICtrlTemplate<AnswerPanel>
         if (m_view == null || m_Lists is not { Count: > 0 } pages || m_page < 0 || m_page >= pages.Count) return;
         var page = pages[m_page];
         if (m_view.TipImg != null) m_view.TipImg.Sprite = string.IsNullOrEmpty(page.TipImg) ? null : Resources.Load<Sprite>(page.TipImg);
-        if (m_view.TipText != null) m_view.TipText.Value = page.GetLang(PDHelpUtils.SystemLanguage);
+        if (m_view.TipText != null) m_view.TipText.Value = page.GetLang(WordLang.Current);
     }
 
     protected override void destoryed() => m_Lists = null;

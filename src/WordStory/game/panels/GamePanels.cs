@@ -15,6 +15,42 @@ public sealed class GameUI : KVUIBaseView
     public KVButtonScale? PreStageBtn;
     public KVButtonScale? NextStageBtn;
     public Text? LevelTxt;
+    /// <summary>The running entry's question, shown while the player chooses.</summary>
+    public RectTransform? QuestionBox;
+}
+
+/// <summary>
+/// The question of the running entry, kept on screen while the player chooses (the dialogue
+/// closed); a tap shows the dialogue again.
+/// </summary>
+public sealed class QuestionBar : Behaviour
+{
+    public Text? m_Text;
+    /// <summary>The part shown and hidden; this object stays active so the bar keeps watching.</summary>
+    public SceneObject? m_Box;
+
+    private int m_entry = int.MinValue;
+    private string m_lang = "";
+
+    protected override void LateUpdate()
+    {
+        var ctrl = WordTGameCtrl.SP;
+        bool dialogue = KVUIMananger.SP?.GetUICtrl(WordGameUIConfig.StoryPanel)?.IsShow == true;
+        bool show = ctrl.HasEntry && !dialogue;
+        if (show && (ctrl.m_CurDesId != m_entry || WordLang.Current != m_lang))
+        {
+            m_entry = ctrl.m_CurDesId;
+            m_lang = WordLang.Current;
+            var text = ctrl.QuestionLine()?.GetLang(m_lang) ?? "";
+            if (m_Text != null) m_Text.Value = text;
+            show = text.Length > 0;
+        }
+        else if (show && m_Text != null) show = m_Text.Value.Length > 0;
+        if (m_Box != null && m_Box.ActiveSelf != show) m_Box.SetActive(show);
+    }
+
+    /// <summary>The dialogue of the running entry again.</summary>
+    public void Tap() => KVEventManager.SP?.ExecuteEvent(KVUIEvent.UIShow, WordGameUIConfig.StoryPanel);
 }
 
 public sealed class GameUICtrl : KVUICtrlTemplate<GameUI>
@@ -39,7 +75,8 @@ public sealed class GameUICtrl : KVUICtrlTemplate<GameUI>
         v.TipBtn?.onClick.AddListener(onClickTipBtn);
         v.MenuBtn?.onClick.AddListener(onClickMenuBtn);
         if (v.LevelTxt != null)
-            v.LevelTxt.Value = LevelManager.SP.CurLevelVo is { } cur ? (cur.Order + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
+            v.LevelTxt.Value = LevelManager.SP.CurLevelVo is { } cur
+                ? (WordLevels.NumberInList(cur.ID) is > 0 and var n ? n : cur.Order + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
     }
 
     protected override void showed()
@@ -74,7 +111,9 @@ public sealed class GameUICtrl : KVUICtrlTemplate<GameUI>
         if (m_view?.NextStageBtn != null) m_view.NextStageBtn.interactable = on;
     }
 
-    public void onClickStory() => KVEventManager.SP?.ExecuteEvent(KVUIEvent.UIShow, WordGameUIConfig.StoryPanel);
+    /// <summary>The running entry's dialogue again; with no entry picked yet, the entry list.</summary>
+    public void onClickStory()
+        => KVEventManager.SP?.ExecuteEvent(KVUIEvent.UIShow, WordTGameCtrl.SP.HasEntry ? WordGameUIConfig.StoryPanel : WordGameUIConfig.StagePanel);
 
     private void onUpdateStageBtn(string tag, object[] args)
     {
@@ -133,7 +172,7 @@ public sealed class GameWinPanelCtrl : KVUICtrlTemplate<GameWinPanel>
         if (v.endText != null) v.endText.Enabled = m_userData != null;
         if (m_userData is SayInit say)
         {
-            if (v.endText != null) v.endText.Value = SayTextVoCfgMgr.SP.GetConfig(say.endTextId)?.GetLang(PDHelpUtils.SystemLanguage) ?? "";
+            if (v.endText != null) v.endText.Value = SayTextVoCfgMgr.SP.GetConfig(say.endTextId)?.GetLang(WordLang.Current) ?? "";
             if (v.WinImg != null)
             {
                 v.WinImg.Sprite = say.GoImg as Sprite;
@@ -184,7 +223,7 @@ public sealed class GameLosePanelCtrl : KVUICtrlTemplate<GameLosePanel>
         var v = m_view!;
         if (v.EndText != null) v.EndText.Enabled = m_userData != null;
         if (m_userData is SayInit say && v.EndText != null)
-            v.EndText.Value = SayTextVoCfgMgr.SP.GetConfig(say.endTextId)?.GetLang(PDHelpUtils.SystemLanguage) ?? "";
+            v.EndText.Value = SayTextVoCfgMgr.SP.GetConfig(say.endTextId)?.GetLang(WordLang.Current) ?? "";
         PDADSManager.HideBanner(PDADSManager.BannerAdsID);
         GamePanelAds.ShowRect(v.AdsBox);
         KVAudioManager.SP?.PlaySound(v.audioClip, false);

@@ -1,11 +1,13 @@
 using System.Numerics;
 using Engine;
+using Engine.UI;
 
 namespace WordStory;
 
 /// <summary>
-/// The first-play walkthrough: a hand points at one control after the other, and each tap on
-/// the guide presses that control for the player.
+/// The first-play walkthrough: a ring around one control after the other, an instruction beside it,
+/// and each tap on the guide presses that control for the player. Skip (or Escape) ends it; every
+/// showing starts again from the first step.
 /// </summary>
 public sealed class GuidePanel : KVUIBaseView
 {
@@ -18,17 +20,47 @@ public sealed class GuidePanel : KVUIBaseView
     public SceneObject? step3Text;
     public SceneObject? step4Text;
     public SceneObject? step5Text;
+    public KVButtonScale? SkipBtn;
     public int step = 2;
 
-    private bool m_bound;
+    /// <summary>Space kept free at the screen's bottom for the banner advertisement, in the guide's units.</summary>
+    public float m_BottomInset = 124f;
+    /// <summary>Room between the ring and its target, and between the ring and the instruction.</summary>
+    public float m_RingPad = 12f;
+    public float m_Gap = 18f;
 
-    protected override void Start()
+    private bool m_bound;
+    private string? m_pendingTarget;
+    private bool m_pendingTakeButton;
+    private List<Rect> m_avoid = new();
+    private int m_avoidAge;
+
+    private SceneObject?[] Texts => new[] { step1Text, step2Text, step3Text, step4Text, step5Text };
+
+    /// <summary>Back to the first step: the ring on the entry list's row of the entry to play.</summary>
+    public void Restart()
     {
-        if (m_bound) return;
-        m_bound = true;
-        btn?.onClick.AddListener(BtnOnclick);
-        Target("LevelStageItem(Clone)", takeButton: true);
+        if (!m_bound)
+        {
+            m_bound = true;
+            btn?.onClick.AddListener(BtnOnclick);
+            SkipBtn?.onClick.AddListener(Skip);
+        }
+        var texts = Texts;
+        for (int i = 0; i < texts.Length; i++) texts[i]?.SetActive(i == 0);
+        stepBtn = null;
+        stepObj = null;
         step = 2;
+        var row = EntryRow();
+        if (row != null) Point(row.SceneObject, takeButton: true);
+        else Target("LevelStageItem(Clone)", takeButton: true);
+    }
+
+    // the row of the furthest open entry: on a first play the first one, later the one the player is at
+    private static LevelStageItem? EntryRow()
+    {
+        var ctrl = KVUIMananger.SP?.GetUICtrl(WordGameUIConfig.StagePanel) as StagePanelCtrl;
+        return ctrl?.itemLis.LastOrDefault(r => !r.IsDestroyed && r.SceneObject.ActiveInHierarchy && !r.isLock);
     }
 
     public void BtnOnclick()
@@ -56,14 +88,25 @@ public sealed class GuidePanel : KVUIBaseView
             case 5:
                 Press();
                 Swap(step4Text, step5Text);
-                Target("GameWinNextBtn", takeButton: true, aside: true);
+                Target("GameWinNextBtn", takeButton: true);
                 step = 6;
                 break;
             case 6:
                 Press();
-                Hide();
+                Close();
                 break;
         }
+    }
+
+    /// <summary>Ends the walkthrough where it stands.</summary>
+    public void Skip() => Close();
+
+    private void Close()
+    {
+        stepObj = null;
+        m_pendingTarget = null;
+        if (m_uiID != 0 && KVEventManager.SP != null) KVEventManager.SP.ExecuteEvent(KVUIEvent.UIHide, m_uiID);
+        else Hide();
     }
 
     /// <summary>Presses the stored control exactly as a click would.</summary>
@@ -83,46 +126,154 @@ public sealed class GuidePanel : KVUIBaseView
         show?.SetActive(true);
     }
 
-    private bool ringAside;
-
-    private void Target(string name, bool takeButton, bool aside = false)
+    private void Target(string name, bool takeButton)
     {
         var target = SceneObject.Find(name);
         if (target == null || !target.ActiveInHierarchy)
         {
-            Log.Warning($"guide: step {step} cannot find \"{name}\"");
+            // panels open in the same frame or the next: look again while laying out
+            stepObj = null;
+            m_pendingTarget = name;
+            m_pendingTakeButton = takeButton;
             return;
         }
-        stepObj = target;
-        ringAside = aside;
-        if (takeButton) stepBtn = target.GetComponent<KVButtonScale>() ?? stepBtn;
-        FollowTarget();
+        Point(target, takeButton);
     }
 
-    // targets move (panels slide and pop, rows are laid out after they are made): the hand follows
-    protected override void LateUpdate() => FollowTarget();
-
-    private void FollowTarget()
+    private void Point(SceneObject target, bool takeButton)
     {
-        if (shou == null || stepObj == null || stepObj.IsDestroyed) return;
-        var p = stepObj.Transform.Position;
-        var h = shou.Transform.Position;
-        float x = p.X;
-        // on a wide labelled button the ring sits on its right end, so the label stays readable
-        if (ringAside && stepObj.Transform is Engine.UI.RectTransform target && shou.Transform is Engine.UI.RectTransform ring)
+        m_pendingTarget = null;
+        stepObj = target;
+        if (takeButton) stepBtn = target.GetComponent<KVButtonScale>() ?? stepBtn;
+        m_avoidAge = int.MaxValue;
+        Layout();
+    }
+
+    // targets move (panels slide and pop, rows are laid out after they are made): ring and note follow
+    protected override void LateUpdate()
+    {
+        if (m_pendingTarget != null)
         {
-            Span<Vector2> t = stackalloc Vector2[4];
-            Span<Vector2> r = stackalloc Vector2[4];
-            target.GetWorldCorners(t);
-            ring.GetWorldCorners(r);
-            float tw = t[2].X - t[0].X, rw = r[2].X - r[0].X;
-            if (rw > 0 && tw > rw * 1.2f) x = t[2].X + rw * 0.2f;
+            var found = SceneObject.Find(m_pendingTarget);
+            if (found != null && found.ActiveInHierarchy) Point(found, m_pendingTakeButton);
+            else if (++m_avoidAge == 30) Log.Warning($"guide: step {step} cannot find \"{m_pendingTarget}\"");
+            return;
         }
-        shou.Transform.Position = new Vector3(x, p.Y, h.Z);
+        Layout();
+    }
+
+    private void Layout()
+    {
+        if (Transform is not RectTransform root || shou?.Transform is not RectTransform ring) return;
+        var screen = ScreenGeometry.Of(stepObj);
+        if (screen == null) return;
+        var target = ScreenGeometry.ToLocal(root, screen.Value);
+        var area = root.Rect;
+        var bounds = new Rect(area.X + 8, area.Y + m_BottomInset, area.Width - 16, area.Height - m_BottomInset - 8);
+
+        // the ring goes round the target's rectangle, centred on it
+        var ringRect = ScreenGeometry.Grow(target, m_RingPad);
+        float min = 96f;
+        var ringSize = new Vector2(MathF.Max(min, ringRect.Width), MathF.Max(min, ringRect.Height));
+        Put(ring, target.Center, ringSize);
+        var ringBox = ScreenGeometry.Centred(target.Center, ringSize * 1.1f); // with the pulse
+
+        if (m_avoidAge++ >= 30) { m_avoid = OtherControls(root); m_avoidAge = 0; }
+
+        // the note beside the ring, on the side with more room, never over it
+        var note = Texts.FirstOrDefault(t => t != null && t.ActiveSelf);
+        Rect noteBox = default;
+        if (note?.Transform is RectTransform noteRt)
+        {
+            var size = NoteSize(note, bounds.Width);
+            bool roomAbove = bounds.YMax - ringBox.YMax >= ringBox.Y - bounds.Y;
+            var sides = roomAbove
+                ? new[] { ScreenGeometry.Side.Above, ScreenGeometry.Side.Below }
+                : new[] { ScreenGeometry.Side.Below, ScreenGeometry.Side.Above };
+            noteBox = ScreenGeometry.Beside(ringBox, size, bounds, sides, m_Gap, avoid: m_avoid, farther: 12);
+            Put(noteRt, noteBox.Center, noteBox.Size);
+        }
+
+        // skip in a free corner
+        if (SkipBtn?.Transform is RectTransform skip)
+        {
+            var s = skip.Size;
+            var corners = new[]
+            {
+                new Vector2(bounds.XMax - s.X / 2, bounds.YMax - 150 - s.Y / 2), new Vector2(bounds.X + s.X / 2, bounds.YMax - 150 - s.Y / 2),
+                new Vector2(bounds.XMax - s.X / 2, bounds.Y + s.Y / 2), new Vector2(bounds.X + s.X / 2, bounds.Y + s.Y / 2),
+            };
+            var keep = new List<Rect>(m_avoid) { noteBox };
+            Rect best = default;
+            float bestCost = float.MaxValue;
+            foreach (var c in corners)
+            {
+                var r = ScreenGeometry.Centred(c, s);
+                float cost = ScreenGeometry.Cost(r, ringBox, null, keep);
+                if (cost < bestCost) { best = r; bestCost = cost; }
+            }
+            Put(skip, best.Center, s);
+        }
+    }
+
+    /// <summary>The note's box: as wide as its text needs (wrapped within the screen), plus its margins.</summary>
+    private static Vector2 NoteSize(SceneObject note, float maxWidth)
+    {
+        var text = note.GetComponentInChildren<Text>();
+        if (text?.Transform is not RectTransform tr || note.Transform is not RectTransform box) return new Vector2(maxWidth, 90);
+        // the text's margins inside its box
+        var margin = box.Size - tr.Size;
+        float width = MathF.Min(maxWidth - margin.X, MathF.Max(text.PreferredWidth + 2, 120));
+        int lines = Math.Max(1, text.Lines(width).Count);
+        return new Vector2(width + margin.X, lines * text.LineHeight + margin.Y);
+    }
+
+    /// <summary>Times the covered area counts for the space of a rectangle advertisement (drawn over the game).</summary>
+    private const int AdWeight = 1000;
+
+    // buttons and texts of the panels under the guide, and where an advertisement shows: the note keeps off them where it can
+    private List<Rect> OtherControls(RectTransform root)
+    {
+        var list = new List<Rect>();
+        var canvas = GetComponentInParent<Canvas>()?.RootCanvas.SceneObject ?? SceneObject;
+        void Add(Component c, int weight)
+        {
+            if (c.SceneObject == stepObj || c.Transform.IsChildOf(Transform) || !c.SceneObject.ActiveInHierarchy) return;
+            if (ScreenGeometry.Of(c.SceneObject) is not { } r) return;
+            for (int i = 0; i < weight; i++) list.Add(ScreenGeometry.ToLocal(root, r));
+        }
+        foreach (var b in canvas.GetComponentsInChildren<KVButtonScale>()) Add(b, 1);
+        foreach (var t in canvas.GetComponentsInChildren<Text>()) if (t.Enabled && t.Value.Length > 0 && t.GetComponentInParent<KVButtonScale>() == null) Add(t, 1);
+        foreach (var v in canvas.GetComponentsInChildren<GameWinPanel>())
+        {
+            if (v.WinImg != null && v.WinImg.Enabled) Add(v.WinImg, 1);
+            if (v.AdsBox != null) AddAd(v.AdsBox);
+        }
+        foreach (var v in canvas.GetComponentsInChildren<GameLosePanel>()) if (v.AdsBox != null) AddAd(v.AdsBox);
+        return list;
+
+        void AddAd(RectTransform box)
+        {
+            if (!box.SceneObject.ActiveInHierarchy || ScreenGeometry.Of(box.SceneObject) is not { } r) return;
+            var local = ScreenGeometry.ToLocal(root, r);
+            // the advertisement hangs from the box's top-left corner down to the screen's bottom
+            var area = new Rect(local.X, root.Rect.Y, MathF.Max(local.Width, 1), local.YMax - root.Rect.Y);
+            for (int i = 0; i < AdWeight; i++) list.Add(area);
+        }
+    }
+
+    private static void Put(RectTransform r, Vector2 centre, Vector2 size)
+    {
+        r.AnchorMin = r.AnchorMax = new Vector2(0.5f, 0.5f);
+        r.Pivot = new Vector2(0.5f, 0.5f);
+        r.SizeDelta = size;
+        r.AnchoredPosition = centre;
     }
 }
 
 public sealed class GuidePanelCtrl : KVUICtrlTemplate<GuidePanel>
 {
     public GuidePanelCtrl(KVUIVo vo) : base(vo) { }
+
+    protected override void showed() => m_view?.Restart();
 }

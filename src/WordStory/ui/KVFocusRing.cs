@@ -1,0 +1,61 @@
+using Engine;
+using Engine.UI;
+
+namespace WordStory;
+
+/// <summary>
+/// Draws the keyboard focus as a ring round the focused control: a dark frame and a light one,
+/// so it shows on light and dark pictures alike. It is drawn on the focus layer, above
+/// everything, and only while the keyboard is in use.
+/// </summary>
+public sealed class KVFocusRing : Renderer, IUIDumpSource
+{
+    public const string ObjectName = "KVFocusRing";
+    private static readonly Color Dark = new(0.08f, 0.06f, 0.10f, 1f);
+    private static readonly Color Light = new(1f, 0.86f, 0.22f, 1f);
+
+    /// <summary>The ring of the running world, made once.</summary>
+    public static void Ensure()
+    {
+        if (SceneObject.FindFirst<KVFocusRing>() is { IsDestroyed: false }) return;
+        var go = new SceneObject(ObjectName) { Hidden = true };
+        go.MarkPersistent();
+        var ring = go.AddComponent<KVFocusRing>();
+        ring.m_SortingLayer = UILayers.SortingLayerOf(UILayer.Focus);
+    }
+
+    private static Rect? Target()
+    {
+        if (!UIFocus.Shown || Input.PointerOwner != null) return null;
+        var c = UIFocus.Current;
+        return c == null ? null : UIFocus.ScreenRectOf(c);
+    }
+
+    public override void Draw(DrawContext ctx)
+    {
+        if (Target() is not { } r) return;
+        Frame(ctx.List, Grow(r, 7), 3, Dark);
+        Frame(ctx.List, Grow(r, 4), 3, Light);
+    }
+
+    private static Rect Grow(Rect r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
+
+    private static void Frame(DrawList list, Rect r, float t, Color c)
+    {
+        list.Rect(new Rect(r.X, r.Y, r.Width, t), c);
+        list.Rect(new Rect(r.X, r.YMax - t, r.Width, t), c);
+        list.Rect(new Rect(r.X, r.Y, t, r.Height), c);
+        list.Rect(new Rect(r.XMax - t, r.Y, t, r.Height), c);
+    }
+
+    /// <summary>The ring is a frame round its control: it covers nothing, so it is one element of kind "focus-ring".</summary>
+    public void DumpElements(List<UIDumpElement> into)
+    {
+        if (Target() is not { } r) return;
+        into.Add(new UIDumpElement
+        {
+            Name = ObjectName, Path = ObjectName, Kind = "focus-ring", Layer = UILayers.NameOf(UILayer.Focus),
+            Panel = ObjectName, Rect = Grow(r, 7), Fill = new Color(0, 0, 0, 0),
+        });
+    }
+}

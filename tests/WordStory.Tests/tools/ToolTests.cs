@@ -1,0 +1,107 @@
+using WordStory;
+using WordStory.Tools;
+
+namespace WordStory.Tests.Tools;
+
+/// <summary>The developer tool against the game's own save reader and shipped settings.</summary>
+public sealed class ToolTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "ws-tool-" + Guid.NewGuid().ToString("N"));
+
+    public ToolTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private static string RepoDir([System.Runtime.CompilerServices.CallerFilePath] string here = "")
+        => Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", ".."));
+
+    private string SavePath => Path.Combine(_dir, PDUserDataManager.DefaultDataName);
+
+    private void WriteSave(UserData data) => File.WriteAllBytes(SavePath, KVEncrypt.Encrypt(UserDataFile.Write(data), Program.Identifier));
+
+    private UserData ReadSave()
+    {
+        var data = UserDataFile.Read(KVEncrypt.DecryptToString(File.ReadAllBytes(SavePath), Program.Identifier), out var reason);
+        Assert.True(data != null, reason);
+        return data!;
+    }
+
+    private (int code, string output, string error) Run(params string[] args)
+    {
+        var (o, e) = (new StringWriter(), new StringWriter());
+        int code = Tool.Run(args, o, e);
+        return (code, o.ToString(), e.ToString());
+    }
+
+    [Fact]
+    public void Save_open_opens_levels_in_a_save_the_game_reads_back()
+    {
+        var data = new UserData { Levels = new() { ["s1"] = new UserLevelData { ID = "s1", Type = 2, SayId = 3 }, ["s6"] = new UserLevelData { ID = "s6", Type = 2 } } };
+        WriteSave(data);
+
+        var (code, _, error) = Run("save", "open", _dir, "s6", "s9");
+
+        Assert.True(code == 0, error);
+        var back = ReadSave();
+        Assert.True(back.IsGuide);
+        Assert.Equal(WordClock.TodayText(), back.LstSignTime);
+        Assert.Equal(2, back.Levels!["s6"].Type);            // a level further on stays as it was
+        Assert.Equal((1, 0, "s9"), (back.Levels["s9"].Type, back.Levels["s9"].SayId, back.Levels["s9"].ID));
+        Assert.Equal((2, 3), (back.Levels["s1"].Type, back.Levels["s1"].SayId));
+        Assert.Contains("\"s9\"", Run("save", "show", _dir).output);
+    }
+
+    [Theory]
+    [InlineData(null, "does not exist")]
+    [InlineData(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 }, "does not decrypt")]
+    [InlineData(new byte[0], "is empty")]
+    public void A_missing_or_foreign_save_is_reported_in_one_line_and_left_alone(byte[]? content, string message)
+    {
+        if (content != null) File.WriteAllBytes(SavePath, content);
+        var (code, _, error) = Run("save", "open", _dir, "s6");
+        Assert.Equal(1, code);
+        Assert.Contains(message, error);
+        Assert.Single(error.Trim().Split('\n'));
+        if (content != null) Assert.Equal(content, File.ReadAllBytes(SavePath));
+    }
+
+    [Fact]
+    public void A_save_whose_text_is_not_json_is_reported()
+    {
+        File.WriteAllBytes(SavePath, KVEncrypt.Encrypt("{not json", Program.Identifier));
+        var (code, _, error) = Run("save", "show", _dir);
+        Assert.Equal((1, true), (code, error.Contains("not valid JSON")));
+    }
+
+    [Theory]
+    [InlineData]
+    [InlineData("save")]
+    [InlineData("save", "open", "DIR")]
+    [InlineData("sdk-settings", "write", "a", "b")]
+    [InlineData("unknown")]
+    public void Wrong_arguments_print_the_usage(params string[] args)
+    {
+        var (code, _, error) = Run(args);
+        Assert.Equal((2, true), (code, error.Contains("usage:")));
+    }
+
+    [Fact]
+    public void Sdk_settings_written_from_the_sources_are_the_shipped_files()
+    {
+        string repo = RepoDir();
+        Directory.CreateDirectory(Path.Combine(_dir, "tools", "sdk-settings"));
+        Directory.CreateDirectory(Path.Combine(_dir, "src", "WordStory", "Resources"));
+        foreach (var name in SdkSettingsWriter.Names)
+            File.Copy(Path.Combine(repo, "tools", "sdk-settings", name + ".json"), Path.Combine(_dir, "tools", "sdk-settings", name + ".json"));
+
+        var (code, output, error) = Run("sdk-settings", "write", _dir);
+
+        Assert.True(code == 0, error);
+        foreach (var name in SdkSettingsWriter.Names)
+        {
+            Assert.Contains(name + ".bytes", output);
+            Assert.Equal(File.ReadAllBytes(Path.Combine(repo, "src", "WordStory", "Resources", name + ".bytes")),
+                File.ReadAllBytes(Path.Combine(_dir, "src", "WordStory", "Resources", name + ".bytes")));
+        }
+    }
+}

@@ -1,0 +1,52 @@
+namespace WordStory.Tools;
+
+/// <summary>
+/// Developer commands that use the game's own code (its cipher, key and save names), so no tool
+/// keeps a second copy of them.
+/// </summary>
+public static class Tool
+{
+    public const string Usage = """
+        usage:
+          save show DIR              print the JSON of the save in the data folder DIR
+          save open DIR LEVEL...     open the levels, mark the first-run guide as seen and today's
+                                     sign-in as done (no panel covers the first level)
+          sdk-settings write [REPO]  encrypt tools/sdk-settings/*.json with the application key into
+                                     src/WordStory/Resources/*.bytes (REPO: the repository root,
+                                     found from the current folder when left out)
+        """;
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        try
+        {
+            switch (args)
+            {
+                case ["save", "show", var dir]:
+                    output.WriteLine(SaveFileEditor.Show(dir));
+                    return 0;
+                case ["save", "open", var dir, .. var levels] when levels.Length > 0:
+                    SaveFileEditor.Open(dir, levels);
+                    output.WriteLine($"opened {string.Join(", ", levels)} in {SaveFileEditor.PathIn(dir)}");
+                    return 0;
+                case ["sdk-settings", "write", .. var rest] when rest.Length <= 1:
+                    foreach (var written in SdkSettingsWriter.Write(rest.Length == 1 ? rest[0] : SdkSettingsWriter.FindRepository()))
+                        output.WriteLine($"wrote {written}");
+                    return 0;
+                default:
+                    error.WriteLine(Usage);
+                    return 2;
+            }
+        }
+        catch (ToolException e)
+        {
+            error.WriteLine(e.Message);
+            return 1;
+        }
+    }
+}
+
+/// <summary>A failure the tool reports in one line, without a stack trace.</summary>
+public sealed class ToolException(string message) : Exception(message);
