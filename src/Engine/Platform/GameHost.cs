@@ -213,8 +213,21 @@ public sealed class GameHost
 /// <summary>Builds a frame's draw list: every enabled renderer, sorted by layer, order and depth.</summary>
 public sealed class FrameRenderer
 {
-    private readonly List<(Renderer r, int layer, int order, float z, int seq)> _sorted = new();
+    // Sort keys: layer and order packed in one word, far-first depth and enabling sequence in
+    // another; the sequence makes every key distinct, so the order is total. Both sorts run on
+    // plain words (no comparer, no allocation): first by the primary key, then each run of equal
+    // primary keys by the secondary one.
+    private ulong[] _primary = new ulong[256], _secondary = new ulong[256], _runKeys = new ulong[256];
+    private int[] _index = new int[256];
+    private Renderer[] _drawn = new Renderer[256];
     private DrawContext? _ctx;
+
+    /// <summary>A float as an unsigned value in the same order (−0 and 0 alike).</summary>
+    private static uint Ordered(float f)
+    {
+        uint bits = BitConverter.SingleToUInt32Bits(f + 0f);
+        return (bits & 0x80000000u) != 0 ? ~bits : bits | 0x80000000u;
+    }
 
     public void Build(World world, DrawList list)
     {
@@ -224,28 +237,53 @@ public sealed class FrameRenderer
         _ctx ??= new DrawContext(list);
         if (!ReferenceEquals(_ctx.List, list)) _ctx = new DrawContext(list);
         _ctx.Camera = cam;
-        _sorted.Clear();
         var renderers = world.Renderers;
+        if (_primary.Length < renderers.Count)
+        {
+            int size = Math.Max(renderers.Count, _primary.Length * 2);
+            _primary = new ulong[size];
+            _secondary = new ulong[size];
+            _runKeys = new ulong[size];
+            _index = new int[size];
+            _drawn = new Renderer[size];
+        }
+        int n = 0;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (!r.IsActiveAndEnabled) continue;
-            _sorted.Add((r, r.SortingLayerId, r.SortingOrder, r.Transform.Position.Z, i));
+            _primary[n] = (ulong)(uint)r.SortingLayerId << 32 | (uint)(r.SortingOrder ^ int.MinValue);
+            _secondary[n] = (ulong)~Ordered(r.Transform.Position.Z) << 32 | (uint)i;
+            _drawn[n] = r;
+            _index[n] = n;
+            n++;
         }
-        _sorted.Sort(static (a, b) =>
+        Array.Sort(_primary, _index, 0, n);
+        for (int start = 0; start < n;)
         {
-            int c = a.layer.CompareTo(b.layer);
-            if (c != 0) return c;
-            c = a.order.CompareTo(b.order);
-            if (c != 0) return c;
-            c = b.z.CompareTo(a.z);
-            return c != 0 ? c : a.seq.CompareTo(b.seq);
-        });
-        foreach (var e in _sorted)
-        {
-            try { e.r.Draw(_ctx); }
-            catch (Exception ex) { Log.Error($"drawing {e.r} failed: {ex.Message}"); }
+            int end = start + 1;
+            while (end < n && _primary[end] == _primary[start]) end++;
+            if (end - start > 1)
+            {
+                for (int j = start; j < end; j++) _runKeys[j] = _secondary[_index[j]];
+                Array.Sort(_runKeys, _index, start, end - start);
+            }
+            start = end;
         }
+        int next = 0;
+        while (next < n)
+        {
+            try
+            {
+                for (; next < n; next++) _drawn[_index[next]].Draw(_ctx);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"drawing {_drawn[_index[next]]} failed: {ex.Message}");
+                next++;
+            }
+        }
+        Array.Clear(_drawn, 0, n); // the frame keeps no renderer alive
         if (cam != null) AddImageEffects(cam, list);
     }
 

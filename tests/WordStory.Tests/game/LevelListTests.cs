@@ -13,8 +13,7 @@ public class LevelListTests
     private static GameRun Started(string language = "en")
     {
         var game = new GameRun();
-        WordClock.UtcNow = () => Day1;
-        WordClock.Zone = () => TimeZoneInfo.Utc;
+        TestClock.Use(Day1);
         game.Start(language: language);
         KVEventManager.SP.ExecuteEvent("KVUIHide", WordGameUIConfig.SignPanel);
         return game;
