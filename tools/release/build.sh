@@ -16,8 +16,9 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 version="$(dotnet msbuild "$root/src/WordStory/WordStory.csproj" -getProperty:Version)"
 stage="$(mktemp -d)"
 trap 'rm -rf "$stage"' EXIT
+# each platform builds in its own bin/obj folders (a Release build of the host's shares one)
 dotnet publish "$root/src/WordStory/WordStory.csproj" -c Release -r "$rid" --self-contained \
-  -p:PlayerBuild=true -p:PlayerTrim="${PLAYER_TRIM:-true}" \
+  -p:PlayerBuild=true -p:PlayerTrim="${PLAYER_TRIM:-true}" -p:AppendRuntimeIdentifierToOutputPath=true \
   -p:PublishSingleFile=true -p:IncludeNativeLibrariesForSelfExtract=true -p:EnableCompressionInSingleFile=true \
   -p:PublishReadyToRun=true -p:SatelliteResourceLanguages=en -p:DebugType=none \
   -o "$stage/publish"
