@@ -163,7 +163,7 @@ write("Prefab/GameLosePanel.json", root("GameLosePanel", {"type": "GameLosePanel
 # ---- settings
 write("Prefab/SetUpPanel.json", root("SetUpPanel", {"type": "SetUpPanel", "Box": 10, "SoundToggle": 11, "SoundSlider": 12, "ReplayBtn": 13, "HomeBtn": 14, "HelpBtn": 15, "CloseBtn": 16, "LangEnBtn": 17, "LangZhBtn": 18}, [
     dim(),
-    box("Box", (500, 740), [
+    box("Box", (500, 780), [
         title("@settings"),
         obj("SoundToggle", rect(pos=(-170, 130), size=(88, 88)), [image("UI/sound_on"), {"type": "KVButtonToggle", "m_disableSp": "UI/sound_off"}], id=11),
         obj("SoundSlider", rect(pos=(50, 130), size=(280, 40)), [image("UI/bar", sliced=True, color="#E9D8C4"),
@@ -178,7 +178,7 @@ write("Prefab/SetUpPanel.json", root("SetUpPanel", {"type": "SetUpPanel", "Box":
         kbutton("LangEnBtn", "UI/button_blue", (-85, -310), (156, 76), "@lang.en", id=17, font=28),
         kbutton("LangZhBtn", "UI/button_blue", (85, -310), (156, 76), "@lang.zh", id=18, font=28),
         kbutton("CloseBtn", "UI/close", (-20, -20), (72, 72), amin=(1, 1), id=16),
-        obj("Version", rect((0.5, 0), pivot=(0.5, 0), pos=(0, 14), size=(300, 30)), [text("", 20, "#9A8573"), {"type": "VersionText"}]),
+        obj("Version", rect((0.5, 0), pivot=(0.5, 0), pos=(0, 14), size=(300, 30)), [text("", 20, "#75645A"), {"type": "VersionText"}]),
     ], id=10, pop=False)]))
 
 # ---- guide: the ring, the note beside it and Skip are placed by the guide at each step
