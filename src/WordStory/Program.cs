@@ -50,6 +50,8 @@ public static partial class Program
     private static int Start(LaunchOptions options, TextWriter stdout, TextWriter stderr)
     {
         LaunchOptions.Current = options;
+        if (options.Now is { } start) WordClock.StartAt(start);
+        else WordClock.UseSystem();
         Application.Identifier = Identifier;
         if (options.Language != null) Application.SystemLanguage = options.Language;
         try
@@ -103,6 +105,7 @@ public static partial class Program
             OnExit = () => DumpState(options.DumpStateFile),
         });
         int code;
+        using var signals = QuitSignals.Register();
         try { code = host.Run(); }
         catch (WindowUnavailableException e)
         {
@@ -119,6 +122,7 @@ public static partial class Program
             try { backend.Dispose(); } catch (Exception) { /* already failing */ }
             code = 1;
         }
+        Log.Info(signals.Received is { } signal ? $"quit on {signal} (exit code {code})" : $"quit (exit code {code})");
         Log.CloseFile();
         return code;
     }
@@ -174,11 +178,12 @@ public static partial class Program
         public readonly Option<string> ScreenSize = new("--screen") { HelpName = "WxH", Description = "logical screen size WxH (default 540x960)" };
         public readonly Option<bool> NoAudio = new("--no-audio") { Description = "play no sound" };
         public readonly Option<string> Channel = new("--channel") { HelpName = "NAME", Description = "distribution channel name (default \"default\")" };
+        public readonly Option<string> Now = new("--now") { HelpName = "TIME", Description = "start the game's clock at TIME (ISO 8601, UTC, e.g. 2026-12-24T09:00:00Z); it runs on from there" };
         public readonly RootCommand Root = new($"{Title}: a story-choice game");
 
         public Cli()
         {
-            foreach (var o in new Option[] { Headless, Frames, Screenshot, Script, Scene, Stats, DumpState, DumpUi, Lang, DataDir, ScreenSize, NoAudio, Channel })
+            foreach (var o in new Option[] { Headless, Frames, Screenshot, Script, Scene, Stats, DumpState, DumpUi, Lang, DataDir, ScreenSize, NoAudio, Channel, Now })
                 Root.Options.Add(o);
         }
 
@@ -213,6 +218,17 @@ public static partial class Program
                 problem = $"--scene wants a scene name, not \"{scene}\"";
                 return false;
             }
+            string? nowText = p.GetValue(Now);
+            DateTimeOffset? now = null;
+            if (nowText != null)
+            {
+                if (!LaunchOptions.TryParseNow(nowText, out var at))
+                {
+                    problem = $"--now wants a UTC time in ISO 8601 such as 2026-12-24T09:00:00Z, not \"{nowText}\"";
+                    return false;
+                }
+                now = at;
+            }
             string? scriptFile = p.GetValue(Script);
             if (scriptFile != null && !File.Exists(scriptFile))
             {
@@ -238,6 +254,7 @@ public static partial class Program
                 ScreenHeight = h,
                 NoAudio = p.GetValue(NoAudio),
                 Channel = channel ?? "default",
+                Now = now,
             };
             return true;
         }

@@ -31,7 +31,8 @@ public sealed class Launch : KVLaunchApp
         LevelManager.SP.LevelOverAction += s_levelOver;
         var users = PDUserDataManager.SP;
         WordLang.Restore(users);
-        if (users.IsFrist)
+        // a first run that could not read the level table is not finished: the next start tries again
+        if (users.IsFrist && users.HasLevelTable)
         {
             users.UnLockLevel(FirstRunExtraLevel);
             users.IsFrist = false;
@@ -40,7 +41,8 @@ public sealed class Launch : KVLaunchApp
         KVAudioManager.SP?.PlayMusic("bgm");
         WordEnergy.BeginRun(users);
         KVEventManager.SP.ExecuteEvent("KVUIShow", WordGameUIConfig.EnergyPanel);
-        if (WordClock.TodayText() != users.LastSign)
+        // the day of the latest moment seen: a clock set back does not make a new day
+        if (WordSignIn.Today(users) != users.LastSign)
             KVEventManager.SP.ExecuteEvent("KVUIShow", WordGameUIConfig.SignPanel);
     }
 

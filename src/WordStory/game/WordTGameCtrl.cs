@@ -144,7 +144,10 @@ public sealed class WordTGameCtrl : KVSingleton<WordTGameCtrl>
         }
         m_index += 1;
         int entry = describe[m_index];
-        PDUserDataManager.SP.ChangeLevelDataPlan(m_CurLevel, entry);
+        // progress only moves forward: winning a replayed earlier entry keeps the furthest one reached
+        var stored = PDUserDataManager.SP.GetLevelData(m_CurLevel);
+        if (stored != null && m_index > Array.IndexOf(describe, stored.SayId))
+            PDUserDataManager.SP.ChangeLevelDataPlan(m_CurLevel, entry);
         InitStory(entry);
     }
 

@@ -13,8 +13,7 @@ internal static class Play
     public static GameRun Started()
     {
         var game = new GameRun();
-        WordClock.UtcNow = () => Day1;
-        WordClock.Zone = () => TimeZoneInfo.Utc;
+        TestClock.Use(Day1);
         game.Start();
         return game;
     }

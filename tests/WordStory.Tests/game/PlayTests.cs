@@ -11,8 +11,7 @@ public class PlayTests
     private static GameRun Started()
     {
         var game = new GameRun();
-        WordClock.UtcNow = () => Day1;
-        WordClock.Zone = () => TimeZoneInfo.Utc;
+        TestClock.Use(Day1);
         game.Start();
         return game;
     }
@@ -362,7 +361,7 @@ public class PlayTests
     }
 
     [Fact]
-    public void The_sign_in_panel_marks_today_pays_once_and_greys_its_buttons()
+    public void The_sign_in_panel_marks_today_pays_once_and_then_says_signed_in_today()
     {
         using var game = Started();
         var view = SceneObject.FindFirst<SignPanel>()!;
@@ -377,6 +376,7 @@ public class PlayTests
         view.SBBtn!.onClick.Invoke();
         Assert.Equal((12, 2, "2026/12/20"), (game.Users.GetEnergy, game.Users.SignNumber, game.Users.LastSign));
         Assert.True(view.item[0].PassObj!.ActiveSelf);
-        Assert.Equal(ChapterSwitchItem.LockedTint, view.SignBtn.GetComponent<Engine.UI.Image>()!.Color);
+        // one button, not to be pressed, saying so; the double-reward button is gone
+        Assert.Equal(("Signed in today", false, false), (view.SignBtn.GetComponentInChildren<Engine.UI.Text>()!.Value, view.SignBtn.interactable, view.SBBtn.SceneObject.ActiveSelf));
     }
 }

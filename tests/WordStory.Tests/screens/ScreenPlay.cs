@@ -18,8 +18,7 @@ internal sealed class ScreenPlay : IDisposable
 
     public ScreenPlay(string language = "en", bool guide = false)
     {
-        WordClock.UtcNow = () => Day1;
-        WordClock.Zone = () => TimeZoneInfo.Utc;
+        TestClock.Use(Day1);
         JavaBridge.Reset();
         DesktopSdk.DesktopPlugin.ResetState();
         DesktopSdk.DesktopPlugin.Register(new DesktopSdk.DesktopSdkSettings { DataDirectory = Game.Dir });

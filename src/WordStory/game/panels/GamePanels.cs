@@ -75,7 +75,8 @@ public sealed class GameUICtrl : KVUICtrlTemplate<GameUI>
         v.TipBtn?.onClick.AddListener(onClickTipBtn);
         v.MenuBtn?.onClick.AddListener(onClickMenuBtn);
         if (v.LevelTxt != null)
-            v.LevelTxt.Value = LevelManager.SP.CurLevelVo is { } cur ? (cur.Order + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
+            v.LevelTxt.Value = LevelManager.SP.CurLevelVo is { } cur
+                ? (WordLevels.NumberInList(cur.ID) is > 0 and var n ? n : cur.Order + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
     }
 
     protected override void showed()
