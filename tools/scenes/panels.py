@@ -189,6 +189,7 @@ write("Prefab/SetUpPanel.json", root("SetUpPanel", {"type": "SetUpPanel", "Box":
         kbutton("LangEnBtn", "UI/button_blue", (-85, -310), (156, 76), "@lang.en", id=17, font=28),
         kbutton("LangZhBtn", "UI/button_blue", (85, -310), (156, 76), "@lang.zh", id=18, font=28),
         kbutton("CloseBtn", "UI/close", (-20, -20), (72, 72), amin=(1, 1), id=16),
+        obj("Version", rect((0.5, 0), pivot=(0.5, 0), pos=(0, 14), size=(300, 30)), [text("", 20, "#9A8573"), {"type": "VersionText"}]),
     ], id=10, pop=False)]))
 
 # ---- guide: the ring, the note beside it and Skip are placed by the guide at each step

@@ -79,25 +79,46 @@ public sealed class GameUICtrl : KVUICtrlTemplate<GameUI>
                 ? (WordLevels.NumberInList(cur.ID) is > 0 and var n ? n : cur.Order + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
     }
 
+    private Routine? m_tipPulse;
+    private IEnumerator? m_tipPulseSteps;
+
+    /// <summary>The running tip pulse, one per HUD (null while none runs).</summary>
+    internal Routine? TipPulse => m_tipPulse;
+
     protected override void showed()
     {
         m_animPlay = true;
-        KVDirector.SP?.StartRoutine(tipPulse());
+        // showing again keeps the one pulse that runs
+        if (m_tipPulse is { IsDone: false }) return;
+        m_tipPulseSteps = tipPulse();
+        m_tipPulse = KVDirector.SP?.StartRoutine(m_tipPulseSteps);
     }
 
     private IEnumerator tipPulse()
     {
-        while (m_animPlay)
+        while (m_animPlay && m_view != null && !m_view.IsDestroyed)
         {
-            var anim = m_view?.TipBtn?.GetComponent<AnimationPlayer>();
+            var anim = m_view.TipBtn?.GetComponent<AnimationPlayer>();
             anim?.Play("BtnTip", 0, 0f);
             yield return Wait.Seconds(TipPulseSeconds);
         }
     }
 
+    private void StopTipPulse()
+    {
+        m_animPlay = false;
+        if (m_tipPulseSteps != null) KVDirector.SP?.StopRoutine(m_tipPulseSteps);
+        m_tipPulse = null;
+        m_tipPulseSteps = null;
+    }
+
     public void onClickMenuBtn() => KVEventManager.SP?.ExecuteEvent(KVUIEvent.UIShow, PDUIConfig.SetUpPanel);
 
-    public void onClickTipBtn() => AdsUtils.SP.ShowRewardedVideo(onTipHandle);
+    public void onClickTipBtn()
+    {
+        if (WordTGameCtrl.SP.HintPaid) WordTGameCtrl.SP.GoTip();
+        else AdsUtils.SP.ShowRewardedVideo(onTipHandle);
+    }
 
     private void onTipHandle(string tag, object[] args)
     {
@@ -134,7 +155,7 @@ public sealed class GameUICtrl : KVUICtrlTemplate<GameUI>
 
     protected override void destoryed()
     {
-        m_animPlay = false;
+        StopTipPulse();
         PDHelpUtils.ItemDragLayer = null;
         KVEventManager.SP?.RemoveAllEvent(this);
     }
@@ -305,7 +326,11 @@ public sealed class GameLosePanelCtrl : KVUICtrlTemplate<GameLosePanel>
         delayClose();
     }
 
-    public void onClickAnswer() => AdsUtils.SP.ShowRewardedVideo(onTipAds);
+    public void onClickAnswer()
+    {
+        if (WordTGameCtrl.SP.HintPaid) onTipAds("", [true]);
+        else AdsUtils.SP.ShowRewardedVideo(onTipAds);
+    }
 
     private void onTipAds(string tag, object[] args)
     {
