@@ -4,7 +4,7 @@ from ui import *
 WHITE, DARK, BROWN = "#FFFFFF", "#3A2E39", "#5B3A29"
 
 CANCEL = {"SignPanel": 13, "EnergyAdsPanel": 12, "StagePanel": 13, "SetUpPanel": 16, "ChangePanel": 12, "GuidePanel": 13}
-SUBMIT = {"SignPanel": 11, "EnergyAdsPanel": 11, "StoryPanel": 12, "ChangePanel": 11, "GameWinPanel": 11,
+SUBMIT = {"LevelCompletePanel": 11, "SignPanel": 11, "EnergyAdsPanel": 11, "StoryPanel": 12, "ChangePanel": 11, "GameWinPanel": 11,
           "GameLosePanel": 12, "SetUpPanel": 16, "GuidePanel": 12, "TipPanel": 11, "StagePanel": None, "GameUI": 12}
 
 def root(name, view, children, ident=1):
@@ -144,6 +144,18 @@ write("Prefab/GameWinPanel.json", root("GameWinPanel", {"type": "GameWinPanel", 
         kbutton("GameWinNextBtn", "UI/button_green", (0, -132), (240, 74), "@next", id=11),
     ], pos=(0, 236)),
     ADS(12)]))
+# the level-complete moment, after the last entry's win and before the next level (and its advertisement)
+write("Prefab/LevelCompletePanel.json", root("LevelCompletePanel", {"type": "LevelCompletePanel", "LevelTxt": 13, "TitleTxt": 14, "LevelImg": 15, "NextBtn": 11, "HomeBtn": 12, "audioClip": "Audio/unlock"}, [
+    dim(),
+    box("Box", (540, 620), [
+        obj("Ribbon", rect((0.5, 1), pivot=(0.5, 0.5), pos=(0, 0), size=(460, 110)), [image("UI/title_ribbon", raycast=False)],
+            [obj("Title", inset(60, 12), [text("@level.complete", 40, WHITE, fit=True)])]),
+        obj("Level", rect((0.5, 1), pivot=(0.5, 1), pos=(0, -78), size=(460, 44)), [text("", 28, BROWN)], id=13),
+        obj("Picture", rect(pos=(0, 40), size=(220, 220)), [image(None, raycast=False, aspect=True), {"type": "PanelPulse", "m_Period": 1.6, "m_Amount": 0.06}], id=15),
+        obj("Name", rect(pos=(0, -118), size=(480, 56)), [text("", 34, DARK, fit=True)], id=14),
+        kbutton("HomeBtn", "UI/home", (-150, -226), (84, 84), id=12),
+        kbutton("LevelNextBtn", "UI/button_green", (50, -226), (260, 88), "@next", id=11),
+    ])]))
 write("Prefab/GameLosePanel.json", root("GameLosePanel", {"type": "GameLosePanel", "HomeBtn": 11, "ResetBtn": 12, "answerBtn": 13, "AdsBox": 14, "EndText": 15, "audioClip": "Audio/lose"}, [
     dim(),
     box("Box", (540, 360), [
@@ -177,6 +189,7 @@ write("Prefab/SetUpPanel.json", root("SetUpPanel", {"type": "SetUpPanel", "Box":
         kbutton("LangEnBtn", "UI/button_blue", (-85, -310), (156, 76), "@lang.en", id=17, font=28),
         kbutton("LangZhBtn", "UI/button_blue", (85, -310), (156, 76), "@lang.zh", id=18, font=28),
         kbutton("CloseBtn", "UI/close", (-20, -20), (72, 72), amin=(1, 1), id=16),
+        obj("Version", rect((0.5, 0), pivot=(0.5, 0), pos=(0, 14), size=(300, 30)), [text("", 20, "#9A8573"), {"type": "VersionText"}]),
     ], id=10, pop=False)]))
 
 # ---- guide: the ring, the note beside it and Skip are placed by the guide at each step
