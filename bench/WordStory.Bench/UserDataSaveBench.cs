@@ -4,8 +4,10 @@ using Engine;
 namespace WordStory.Bench;
 
 /// <summary>
-/// One save of the user data with 60 open levels: the JSON text, its encryption, and the whole
-/// write to the data folder. A save runs on the frame, so it should stay far below a frame's time.
+/// One save of the user data: the JSON text, its encryption, and the whole write to the data
+/// folder, against the floor: a write + fsync + rename of the same encrypted bytes. A save runs
+/// on the frame, so it should stay far below a frame's time. Levels: 60 (about 5 KB) and 500
+/// (about 44 KB).
 /// </summary>
 [MemoryDiagnoser]
 public class UserDataSaveBench
@@ -14,18 +16,23 @@ public class UserDataSaveBench
     private string _text = "";
     private readonly byte[] _key = System.Text.Encoding.UTF8.GetBytes("org.wordstory.bench");
     private string _dir = "";
+    private byte[] _bytes = Array.Empty<byte>();
+
+    [Params(60, 500)]
+    public int Levels;
 
     [GlobalSetup]
     public void Setup()
     {
         Log.ToConsole = false;
-        for (int i = 0; i < 60; i++)
+        for (int i = 0; i < Levels; i++)
             _data.Levels!["s" + i] = new UserLevelData { ID = "s" + i, Type = i % 2 + 1, SayId = 1000 + i, Time = i * 12.5 };
         _text = UserDataFile.Write(_data);
         _dir = Path.Combine(Path.GetTempPath(), "ws-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_dir);
         Engine.Application.PersistentDataPath = _dir;
         KVSaveData.SP.Init("org.wordstory.bench");
+        _bytes = KVEncrypt.Encrypt(KVEncrypt.utf8.GetBytes(_text), _key);
     }
 
     [GlobalCleanup]
@@ -36,6 +43,18 @@ public class UserDataSaveBench
 
     [Benchmark]
     public byte[] Encrypt() => KVEncrypt.Encrypt(KVEncrypt.utf8.GetBytes(_text), _key);
+
+    [Benchmark(Baseline = true)]
+    public void FloorWriteFsyncRename()
+    {
+        string path = Path.Combine(_dir, "Floor.korva"), temp = path + ".tmp";
+        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            fs.Write(_bytes, 0, _bytes.Length);
+            fs.Flush(true);
+        }
+        File.Move(temp, path, overwrite: true);
+    }
 
     [Benchmark]
     public bool WholeSave() => KVSaveData.SP.WriteData("UserData.korva", UserDataFile.Write(_data));

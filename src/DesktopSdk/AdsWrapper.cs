@@ -100,6 +100,8 @@ public sealed class AdsWrapper
         /// <summary>Top-left corner set by ForceUpdatePosition or CreateCustom, in screen pixels from the top.</summary>
         public (int x, int y)? Position;
         public (int w, int h)? Size;
+        /// <summary>The banner's caption and the kind text it was made with; made again only when either changed.</summary>
+        public string? Label, LabelKind;
     }
 
     internal AdsWrapper(AdsConfig cfg, float scaleFactor, JavaProxy listener, SdkThread thread)
@@ -114,10 +116,27 @@ public sealed class AdsWrapper
     internal float ScaleFactor { get; }
     internal AdsConfig Config => _cfg;
 
-    /// <summary>A copy of the units for drawing (main thread).</summary>
-    internal List<Unit> Snapshot()
+    /// <summary>Copies the units into <paramref name="into"/>, reusing its entries (drawing, every frame).</summary>
+    internal void Snapshot(List<Unit> into)
     {
-        lock (_gate) return _units.Values.Select(u => new Unit { Name = u.Name, Kind = u.Kind, Loaded = u.Loaded, Showing = u.Showing, Visible = u.Visible, Position = u.Position, Size = u.Size }).ToList();
+        lock (_gate)
+        {
+            int i = 0;
+            foreach (var u in _units.Values)
+            {
+                if (i == into.Count) into.Add(new Unit());
+                var c = into[i++];
+                string kind = SdkTexts.Kind(u.Kind);
+                if (c.Label == null || !ReferenceEquals(c.LabelKind, kind) || c.Name != u.Name)
+                {
+                    c.Label = kind + " · " + u.Name;
+                    c.LabelKind = kind;
+                }
+                c.Name = u.Name; c.Kind = u.Kind; c.Loaded = u.Loaded; c.Showing = u.Showing;
+                c.Visible = u.Visible; c.Position = u.Position; c.Size = u.Size;
+            }
+            if (into.Count > i) into.RemoveRange(i, into.Count - i);
+        }
     }
 
     public void Create(string? name) => CreateUnit(name, null, null);

@@ -354,11 +354,14 @@ internal sealed class Overlay
         }
     }
 
+    private readonly List<AdsWrapper.Unit> _banners = new();
+
     private void DrawBanners(DrawList list, Vector2 screen)
     {
         if (_ads == null) return;
         float s = _ads.ScaleFactor;
-        foreach (var u in _ads.Snapshot())
+        _ads.Snapshot(_banners);
+        foreach (var u in _banners)
         {
             if (!u.Visible || !u.Loaded || u.Kind is not (AdKind.Banner or AdKind.Rect)) continue;
             float w, h;
@@ -373,7 +376,7 @@ internal sealed class Overlay
             list.Rect(new Rect(r.X, r.YMax - 3, r.Width, 3), AdAccent);
             float fs = MathF.Min(20, h * 0.3f);
             OverlayText.Middle(list, SdkTexts.AdLabel, fs, new Vector2(r.Center.X, r.Center.Y + fs * 0.7f), AdAccent);
-            OverlayText.Middle(list, SdkTexts.Kind(u.Kind) + " · " + u.Name, fs * 0.8f, new Vector2(r.Center.X, r.Center.Y - fs * 0.75f), Color.White);
+            OverlayText.Middle(list, u.Label!, fs * 0.8f, new Vector2(r.Center.X, r.Center.Y - fs * 0.75f), Color.White);
         }
     }
 
@@ -472,17 +475,20 @@ internal sealed class OverlayRenderer : Renderer, Engine.UI.IUIDumpSource
 internal static class OverlayText
 {
     private static Font? _font;
-    private static string? _fontKey;
+    private static string? _fontRoot, _fontPath;
+    private static bool _fontKnown;
 
     /// <summary>The font of the settings, or null (the host's default) when it cannot load.</summary>
     public static Font? Font
     {
         get
         {
-            string key = Resources.Root + "|" + DesktopPlugin.Settings.FontResource;
-            if (_fontKey == key) return _font;
-            _fontKey = key;
+            string root = Resources.Root;
             var path = DesktopPlugin.Settings.FontResource;
+            if (_fontKnown && _fontRoot == root && _fontPath == path) return _font;
+            _fontKnown = true;
+            _fontRoot = root;
+            _fontPath = path;
             _font = string.IsNullOrEmpty(path) || !Resources.Exists(path) ? null : Resources.Load<Font>(path);
             return _font;
         }
@@ -510,12 +516,30 @@ internal static class OverlayText
         c.Color = color;
     }
 
-    /// <summary>Breaks text into lines no wider than <paramref name="width"/>: at spaces, or anywhere in wide scripts.</summary>
-    public static List<string> Wrap(string text, float size, float width)
+    private static readonly (string text, float size, float width, Font? font, ITextMeasurer measurer, List<string> lines)?[] Wrapped
+        = new (string, float, float, Font?, ITextMeasurer, List<string>)?[4];
+    private static int _nextWrapped;
+
+    /// <summary>
+    /// Breaks text into lines no wider than <paramref name="width"/>: at spaces, or anywhere in
+    /// wide scripts. The last few results are kept, as a shown dialog wraps the same text every frame.
+    /// </summary>
+    public static IReadOnlyList<string> Wrap(string text, float size, float width)
+    {
+        var font = Font;
+        foreach (var w in Wrapped)
+            if (w is { } e && e.size == size && e.width == width && ReferenceEquals(e.font, font)
+                && ReferenceEquals(e.measurer, TextMetrics.Current) && e.text == text) return e.lines;
+        var lines = WrapNow(text, size, width, font);
+        Wrapped[_nextWrapped] = (text, size, width, font, TextMetrics.Current, lines);
+        _nextWrapped = (_nextWrapped + 1) % Wrapped.Length;
+        return lines;
+    }
+
+    private static List<string> WrapNow(string text, float size, float width, Font? font)
     {
         var lines = new List<string>();
         if (string.IsNullOrEmpty(text)) return lines;
-        var font = Font;
         foreach (var para in text.Replace("\r", "").Split('\n'))
         {
             string line = "";

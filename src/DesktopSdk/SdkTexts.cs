@@ -14,13 +14,27 @@ internal static class SdkTexts
     {
         get
         {
-            string l = (Application.SystemLanguage ?? "").Trim().Replace('_', '-').ToLowerInvariant();
-            if (l == "zh") return true;
-            if (!l.StartsWith("zh-", StringComparison.Ordinal)) return false;
-            var parts = l.Split('-');
-            if (parts.Contains("hans")) return true;
-            return !parts.Any(p => p is "hant" or "tw" or "hk" or "mo");
+            // asked for every text of every drawn frame: worked out again only when the language changes
+            string? language = Application.SystemLanguage;
+            if (s_known && ReferenceEquals(language, s_language)) return s_chinese;
+            s_chinese = IsChinese(language);
+            s_language = language;
+            s_known = true;
+            return s_chinese;
         }
+    }
+
+    private static string? s_language;
+    private static bool s_chinese, s_known;
+
+    private static bool IsChinese(string? language)
+    {
+        string l = (language ?? "").Trim().Replace('_', '-').ToLowerInvariant();
+        if (l == "zh") return true;
+        if (!l.StartsWith("zh-", StringComparison.Ordinal)) return false;
+        var parts = l.Split('-');
+        if (parts.Contains("hans")) return true;
+        return !parts.Any(p => p is "hant" or "tw" or "hk" or "mo");
     }
 
     public static string Pick(string en, string zh) => Chinese ? zh : en;

@@ -25,6 +25,21 @@ public sealed record LaunchOptions
     public int ScreenHeight { get; init; } = 960;
     public bool NoAudio { get; init; }
     public string Channel { get; init; } = "default";
+    /// <summary>The moment the game's clock starts at (<c>--now</c>), or null for the system clock.</summary>
+    public DateTimeOffset? Now { get; init; }
+
+    /// <summary>Reads an ISO 8601 UTC time: "2026-12-24T09:00:00Z" (seconds and the "Z" may be left out; an offset other than UTC is refused).</summary>
+    public static bool TryParseNow(string text, out DateTimeOffset at)
+    {
+        at = default;
+        string t = text.Trim();
+        if (t.EndsWith('Z') || t.EndsWith('z')) t = t[..^1];
+        else if (t.EndsWith("+00:00", StringComparison.Ordinal)) t = t[..^6];
+        string[] formats = ["yyyy-MM-dd'T'HH:mm:ss", "yyyy-MM-dd'T'HH:mm:ss.FFFFFFF", "yyyy-MM-dd'T'HH:mm", "yyyy-MM-dd"];
+        if (!DateTime.TryParseExact(t, formats, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var utc)) return false;
+        at = new DateTimeOffset(DateTime.SpecifyKind(utc, DateTimeKind.Utc));
+        return true;
+    }
 
     /// <summary>Reads "WxH" (e.g. "1080x1920"); sizes from 64 to 4096 pixels.</summary>
     public static bool TryParseScreen(string text, out int width, out int height)

@@ -40,6 +40,9 @@ public sealed class ProgramTests : IDisposable
     [InlineData("--scene", "../Secrets", "--scene")]
     [InlineData("--script", "/no/such/script.txt", "/no/such/script.txt")]
     [InlineData("--bogus", "1", "--bogus")]
+    [InlineData("--now", "yesterday", "--now")]
+    [InlineData("--now", "2026-12-24T09:00:00+08:00", "--now")] // UTC only
+    [InlineData("--now", "2026-13-01T00:00:00Z", "--now")]
     [InlineData("--data-dir", "/proc/version", "/proc/version")] // a file, not a folder
     public void Bad_option_values_exit_with_2_and_say_what_is_wrong(string option, string value, string named)
     {
@@ -112,5 +115,23 @@ public sealed class ProgramTests : IDisposable
             Environment.SetEnvironmentVariable("DISPLAY", display);
             Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
         }
+    }
+
+    [Theory]
+    [InlineData("2026-12-24T09:00:00Z", "2026-12-24T09:00:00Z")]
+    [InlineData("2026-12-24T09:00:00", "2026-12-24T09:00:00Z")]
+    [InlineData("2026-12-24T09:00Z", "2026-12-24T09:00:00Z")]
+    [InlineData("2026-12-24T09:00:00.5+00:00", "2026-12-24T09:00:00Z")]
+    [InlineData("2026-12-24", "2026-12-24T00:00:00Z")]
+    public void Now_reads_an_iso_utc_time_under_any_culture(string text, string utc)
+    {
+        var old = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("th-TH");
+        try
+        {
+            Assert.True(LaunchOptions.TryParseNow(text, out var at));
+            Assert.Equal(utc, at.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = old; }
     }
 }

@@ -364,13 +364,23 @@ public sealed class AnimationSystem : IEngineSystem
 
     public int Order => 50;
 
-    internal void Add(AnimationPlayer p) { if (!_players.Contains(p)) _players.Add(p); }
-    internal void Remove(AnimationPlayer p) => _players.Remove(p);
+    private AnimationPlayer[] _run = Array.Empty<AnimationPlayer>();
+    private bool _changed;
+
+    internal void Add(AnimationPlayer p) { if (!_players.Contains(p)) { _players.Add(p); _changed = true; } }
+    internal void Remove(AnimationPlayer p) { if (_players.Remove(p)) _changed = true; }
 
     public void Tick(TimeState time)
     {
         if (_players.Count == 0) return;
-        foreach (var p in _players.ToArray())
-            if (p.IsActiveAndEnabled) p.Tick(time);
+        // a copy taken only when the players changed: players may come and go while ticking
+        if (_changed)
+        {
+            _run = _players.ToArray();
+            _changed = false;
+        }
+        var run = _run;
+        for (int i = 0; i < run.Length; i++)
+            if (run[i].IsActiveAndEnabled) run[i].Tick(time);
     }
 }

@@ -11,7 +11,23 @@ public interface IYield
 /// <summary>The yields a routine can return. <c>yield return null</c> waits one frame.</summary>
 public static class Wait
 {
-    public static object Seconds(float seconds) => new WaitSeconds(seconds);
+    public static object Seconds(float seconds) => Shared(seconds);
+
+    // A wait holds no state of its own (the routine keeps its due time), so one object per
+    // duration serves every routine; a routine waiting a second per step allocates nothing.
+    private static readonly Dictionary<float, WaitSeconds> Waits = new();
+    private const int MaxSharedWaits = 512;
+
+    private static WaitSeconds Shared(float seconds)
+    {
+        lock (Waits)
+        {
+            if (Waits.TryGetValue(seconds, out var w)) return w;
+            w = new WaitSeconds(seconds);
+            if (Waits.Count < MaxSharedWaits) Waits[seconds] = w;
+            return w;
+        }
+    }
     public static readonly object EndOfFrame = new EndOfFrameMarker();
     public static object Until(Func<bool> condition) => new WaitUntilYield(condition);
     public static object While(Func<bool> condition) => new WaitUntilYield(() => !condition());

@@ -7,13 +7,20 @@ namespace Engine;
 public class Transform : Component
 {
     private readonly List<Transform> _children = new();
+    private readonly ChildList _childList;
+    private Matrix3x2 _world;
+    private float _worldZ;
+    private int _worldVersion = -1;
+
+    public Transform() { _childList = new ChildList(_children); }
     private Vector3 _localPosition;
     private float _localRotation;
     private Vector3 _localScale = Vector3.One;
 
     public Transform? Parent { get; private set; }
 
-    public IReadOnlyList<Transform> Children => _children;
+    /// <summary>The children in order; a foreach over it allocates nothing.</summary>
+    public ChildList Children => _childList;
 
     public int ChildCount => _children.Count;
 
@@ -35,14 +42,30 @@ public class Transform : Component
         foreach (var c in _children) c.Changed();
     }
 
-    /// <summary>Local-to-world matrix in the x/y plane (row vectors).</summary>
+    /// <summary>Local-to-world matrix in the x/y plane (row vectors); kept until this or a parent changes.</summary>
     public Matrix3x2 LocalToWorld
     {
         get
         {
-            var m = LocalMatrix;
-            return Parent == null ? m : m * Parent.LocalToWorld;
+            if (_worldVersion != Version) UpdateWorld();
+            return _world;
         }
+    }
+
+    private void UpdateWorld()
+    {
+        var m = LocalMatrix;
+        if (Parent == null)
+        {
+            _world = m;
+            _worldZ = _localPosition.Z;
+        }
+        else
+        {
+            _world = m * Parent.LocalToWorld;
+            _worldZ = _localPosition.Z + Parent.Position.Z;
+        }
+        _worldVersion = Version;
     }
 
     public Matrix3x2 LocalMatrix
@@ -52,8 +75,9 @@ public class Transform : Component
     {
         get
         {
-            var p = Vector2.Transform(new Vector2(_localPosition.X, _localPosition.Y), Parent?.LocalToWorld ?? Matrix3x2.Identity);
-            return new Vector3(p, _localPosition.Z + (Parent?.Position.Z ?? 0f));
+            if (_worldVersion != Version) UpdateWorld();
+            // the translation row of the world matrix is where the local origin lands
+            return new Vector3(_world.M31, _world.M32, _worldZ);
         }
         set
         {
@@ -157,6 +181,7 @@ public class Transform : Component
     internal void SetParentRaw(Transform? parent, int index)
     {
         Parent = parent;
+        Changed();
         if (parent != null)
         {
             if (index < 0 || index > parent._children.Count) parent._children.Add(this);
@@ -214,6 +239,7 @@ public class Transform : Component
         _localPosition = other._localPosition;
         _localRotation = other._localRotation;
         _localScale = other._localScale;
+        Changed();
     }
 
     /// <summary>Where a pointer should press to hit this object on the logical screen, if it is visible.</summary>
@@ -223,4 +249,16 @@ public class Transform : Component
         if (cam == null) return null;
         return cam.WorldToScreenPoint(Position);
     }
+}
+
+/// <summary>A transform's children, read-only, with an enumerator that is a value (no allocation).</summary>
+public sealed class ChildList : IReadOnlyList<Transform>
+{
+    private readonly List<Transform> _list;
+    internal ChildList(List<Transform> list) { _list = list; }
+    public int Count => _list.Count;
+    public Transform this[int index] => _list[index];
+    public List<Transform>.Enumerator GetEnumerator() => _list.GetEnumerator();
+    IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => _list.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => _list.GetEnumerator();
 }

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine;
 
 /// <summary>
@@ -21,15 +23,18 @@ public sealed class World
     }
 
     private readonly List<SceneObject> _roots = new();
-    private readonly List<Behaviour> _updaters = new();
+    // one list per frame step, holding only the behaviours that override it, in enabling order
+    private readonly List<Behaviour> _onUpdate = new(), _onAfterUpdate = new(), _onLateUpdate = new();
     private readonly List<Behaviour> _pendingStart = new();
     private readonly List<Behaviour> _appListeners = new();
     private readonly List<(object target, float due)> _delayedDestroy = new();
     private readonly List<object> _destroyQueue = new();
     private readonly List<IEngineSystem> _systems = new();
     private readonly List<Renderer> _renderers = new();
-    private Behaviour[] _frameBuffer = new Behaviour[64];
+    private readonly List<Camera> _cameras = new();
+    private IEngineSystem[] _systemsRun = Array.Empty<IEngineSystem>();
     private bool _updatersDirty;
+    private int _passDepth;
     private string? _pendingScene;
     private int _sceneHandle;
 
@@ -64,6 +69,7 @@ public sealed class World
     {
         if (!_systems.Contains(system)) _systems.Add(system);
         _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        _systemsRun = _systems.ToArray();
     }
 
     public T GetSystem<T>() where T : class, IEngineSystem, new()
@@ -147,6 +153,7 @@ public sealed class World
         else AddUpdater(b);
         if (b.EngineSteps.AppEvents && !_appListeners.Contains(b)) _appListeners.Add(b);
         if (b is Renderer r) _renderers.Add(r);
+        else if (b is Camera cam) _cameras.Add(cam);
         if (b.EngineSteps.OnEnable) Guard(b, "OnEnable", b.OnEnable);
     }
 
@@ -156,15 +163,19 @@ public sealed class World
         if (b.Listed) _updatersDirty = true;
         _appListeners.Remove(b);
         if (b is Renderer r) _renderers.Remove(r);
+        else if (b is Camera cam) _cameras.Remove(cam);
         b.StopAllRoutines();
         if (b.EngineSteps.OnDisable) Guard(b, "OnDisable", b.OnDisable);
     }
 
     private void AddUpdater(Behaviour b)
     {
-        if (!b.EngineSteps.AnyFrameStep || b.Listed) return;
+        var steps = b.EngineSteps;
+        if (!steps.AnyFrameStep || b.Listed) return;
         b.Listed = true;
-        _updaters.Add(b);
+        if (steps.Update) _onUpdate.Add(b);
+        if (steps.AfterUpdate) _onAfterUpdate.Add(b);
+        if (steps.LateUpdate) _onLateUpdate.Add(b);
     }
 
     // ---- the frame ------------------------------------------------------------------
@@ -186,28 +197,71 @@ public sealed class World
     /// <summary>Updates, routines, engine systems, after-update steps and late updates.</summary>
     public void Update()
     {
-        int n = Snapshot();
-        for (int i = 0; i < n; i++)
+        // Each pass walks its list up to the length it had when the pass began: behaviours listed
+        // during a pass wait for the next one, and nothing leaves a list while a pass runs.
+        Compact();
+        _passDepth++;
+        try
         {
-            var b = _frameBuffer[i];
-            if (b.EngineSteps.Update && b.IsActiveAndEnabled && b.Started) Call(b, FrameStep.Update);
+            RunPass(_onUpdate, FrameStep.Update);
+            RunStarts();
+            Routines.Step(RoutinePhase.Frame, Time);
+            var systems = _systemsRun;
+            for (int i = 0; i < systems.Length; i++) systems[i].Tick(Time);
         }
-        RunStarts();
-        Routines.Step(RoutinePhase.Frame, Time);
-        foreach (var s in _systems.ToArray()) s.Tick(Time);
-        n = Snapshot();
-        for (int i = 0; i < n; i++)
+        finally { _passDepth--; }
+        Compact();
+        _passDepth++;
+        try { RunPass(_onAfterUpdate, FrameStep.AfterUpdate); }
+        finally { _passDepth--; }
+        Compact();
+        _passDepth++;
+        try { RunPass(_onLateUpdate, FrameStep.LateUpdate); }
+        finally { _passDepth--; }
+    }
+
+    private int _passIndex;
+
+    /// <summary>
+    /// One step for every running behaviour of the list. A failure is logged and the pass goes
+    /// on with the next behaviour; the guard sits around the whole walk, not around each call.
+    /// </summary>
+    private void RunPass(List<Behaviour> list, FrameStep step)
+    {
+        int n = list.Count;
+        _passIndex = 0;
+        while (_passIndex < n)
         {
-            var b = _frameBuffer[i];
-            if (b.EngineSteps.AfterUpdate && b.IsActiveAndEnabled && b.Started) Call(b, FrameStep.AfterUpdate);
+            try
+            {
+                Walk(CollectionsMarshal.AsSpan(list)[..n], step);
+            }
+            catch (Exception e)
+            {
+                var b = list[_passIndex];
+                Log.Error($"{step} of {b.GetType().Name} on \"{b.Name}\" failed: {e}");
+                _passIndex++;
+            }
         }
-        n = Snapshot();
-        for (int i = 0; i < n; i++)
+    }
+
+    // the pass reads the list's array as it was when the pass began: behaviours listed during
+    // the pass are appended beyond it, and none leaves the list before the pass ends
+    private void Walk(Span<Behaviour> items, FrameStep step)
+    {
+        for (int i = _passIndex; i < items.Length; i++)
         {
-            var b = _frameBuffer[i];
-            if (b.EngineSteps.LateUpdate && b.IsActiveAndEnabled && b.Started) Call(b, FrameStep.LateUpdate);
+            var b = items[i];
+            if (!b.IsActiveAndEnabled || !b.Started) continue;
+            _passIndex = i;
+            switch (step)
+            {
+                case FrameStep.Update: b.Update(); break;
+                case FrameStep.AfterUpdate: b.AfterUpdate(); break;
+                default: b.LateUpdate(); break;
+            }
         }
-        Array.Clear(_frameBuffer, 0, n);
+        _passIndex = items.Length;
     }
 
     /// <summary>End-of-frame routines, then every destruction that came due.</summary>
@@ -263,42 +317,24 @@ public sealed class World
         }
     }
 
-    private int Snapshot()
+    /// <summary>Drops behaviours that were disabled or destroyed from the step lists (never during a pass).</summary>
+    private void Compact()
     {
-        if (_updatersDirty)
-        {
-            _updaters.RemoveAll(b =>
-            {
-                bool keep = b.IsActiveAndEnabled;
-                if (!keep) b.Listed = false;
-                return !keep;
-            });
-            _updatersDirty = false;
-        }
-        int n = _updaters.Count;
-        if (_frameBuffer.Length < n) _frameBuffer = new Behaviour[Math.Max(n, _frameBuffer.Length * 2)];
-        _updaters.CopyTo(_frameBuffer);
-        return n;
+        if (!_updatersDirty || _passDepth > 0) return;
+        _updatersDirty = false;
+        _onUpdate.RemoveAll(NotRunning);
+        _onAfterUpdate.RemoveAll(NotRunning);
+        _onLateUpdate.RemoveAll(NotRunning);
     }
+
+    private static readonly Predicate<Behaviour> NotRunning = static b =>
+    {
+        if (b.IsActiveAndEnabled) return false;
+        b.Listed = false;
+        return true;
+    };
 
     private enum FrameStep { Update, AfterUpdate, LateUpdate }
-
-    private static void Call(Behaviour b, FrameStep step)
-    {
-        try
-        {
-            switch (step)
-            {
-                case FrameStep.Update: b.Update(); break;
-                case FrameStep.AfterUpdate: b.AfterUpdate(); break;
-                default: b.LateUpdate(); break;
-            }
-        }
-        catch (Exception e)
-        {
-            Log.Error($"{step} of {b.GetType().Name} on \"{b.Name}\" failed: {e}");
-        }
-    }
 
     private static void Guard(Behaviour b, string step, Action a)
     {
@@ -420,6 +456,32 @@ public sealed class World
         {
             var f = FindIn(r, o => o.Tag == tag);
             if (f != null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The enabled camera on the first active object tagged "MainCamera": found among the enabled
+    /// cameras; only when several qualify does tree order decide (a walk of the objects).
+    /// </summary>
+    internal Camera? FindMainCamera()
+    {
+        Camera? only = null;
+        int count = 0;
+        for (int i = 0; i < _cameras.Count; i++)
+        {
+            var c = _cameras[i];
+            if (c.IsDestroyed || !c.Enabled) continue;
+            var o = c.SceneObject;
+            if (o.IsDestroyed || o.Tag != "MainCamera" || !ReferenceEquals(o.GetComponent<Camera>(), c)) continue;
+            only = c;
+            count++;
+        }
+        if (count <= 1) return only;
+        foreach (var o in FindAllWithTag("MainCamera"))
+        {
+            var c = o.GetComponent<Camera>();
+            if (c != null && c.Enabled) return c;
         }
         return null;
     }

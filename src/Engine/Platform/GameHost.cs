@@ -41,7 +41,8 @@ public sealed class GameHost
     private readonly InputFrame _input = new();
     private readonly DrawList _drawList = new();
     private readonly FrameRenderer _renderer = new();
-    private readonly List<double> _updateMs = new(), _drawMs = new();
+    // kept only for --stats, in fixed memory
+    private FrameTimes? _updateMs, _drawMs;
     private bool _minimised;
     private string? _pendingShot;
     private readonly List<string> _pendingDumps = new();
@@ -82,6 +83,11 @@ public sealed class GameHost
             _options.Script.UIDumpRequested = f => _pendingDumps.Add(f);
         }
 
+        if (_options.PrintStats)
+        {
+            _updateMs = new FrameTimes();
+            _drawMs = new FrameTimes();
+        }
         double last = _backend.Now();
         double frameBudget = 1.0 / Math.Max(1, _options.TargetFps);
         var sw = new Stopwatch();
@@ -127,8 +133,8 @@ public sealed class GameHost
 
             world.EndFrame();
             FramesRun++;
-            _updateMs.Add(updateMs);
-            _drawMs.Add(drawMs);
+            _updateMs?.Add(updateMs);
+            _drawMs?.Add(drawMs);
 
             if (_pendingShot != null) { Shot(_pendingShot); _pendingShot = null; }
             foreach (var f in _pendingDumps) UI.UIDump.WriteFile(world, f);
@@ -192,11 +198,11 @@ public sealed class GameHost
 
     private void PrintStats()
     {
-        static (double mean, double median, double p99) Figures(List<double> v)
+        static (double mean, double median, double p99) Figures(FrameTimes? v)
         {
-            if (v.Count == 0) return (0, 0, 0);
-            var s = v.OrderBy(x => x).ToArray();
-            return (v.Average(), s[s.Length / 2], s[Math.Min(s.Length - 1, (int)Math.Ceiling(s.Length * 0.99) - 1)]);
+            if (v == null) return (0, 0, 0);
+            var (median, p99) = v.Percentiles();
+            return (v.Mean, median, p99);
         }
         var u = Figures(_updateMs);
         var d = Figures(_drawMs);
@@ -213,8 +219,21 @@ public sealed class GameHost
 /// <summary>Builds a frame's draw list: every enabled renderer, sorted by layer, order and depth.</summary>
 public sealed class FrameRenderer
 {
-    private readonly List<(Renderer r, int layer, int order, float z, int seq)> _sorted = new();
+    // Sort keys: layer and order packed in one word, far-first depth and enabling sequence in
+    // another; the sequence makes every key distinct, so the order is total. Both sorts run on
+    // plain words (no comparer, no allocation): first by the primary key, then each run of equal
+    // primary keys by the secondary one.
+    private ulong[] _primary = new ulong[256], _secondary = new ulong[256], _runKeys = new ulong[256];
+    private int[] _index = new int[256];
+    private Renderer[] _drawn = new Renderer[256];
     private DrawContext? _ctx;
+
+    /// <summary>A float as an unsigned value in the same order (−0 and 0 alike).</summary>
+    private static uint Ordered(float f)
+    {
+        uint bits = BitConverter.SingleToUInt32Bits(f + 0f);
+        return (bits & 0x80000000u) != 0 ? ~bits : bits | 0x80000000u;
+    }
 
     public void Build(World world, DrawList list)
     {
@@ -224,28 +243,53 @@ public sealed class FrameRenderer
         _ctx ??= new DrawContext(list);
         if (!ReferenceEquals(_ctx.List, list)) _ctx = new DrawContext(list);
         _ctx.Camera = cam;
-        _sorted.Clear();
         var renderers = world.Renderers;
+        if (_primary.Length < renderers.Count)
+        {
+            int size = Math.Max(renderers.Count, _primary.Length * 2);
+            _primary = new ulong[size];
+            _secondary = new ulong[size];
+            _runKeys = new ulong[size];
+            _index = new int[size];
+            _drawn = new Renderer[size];
+        }
+        int n = 0;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (!r.IsActiveAndEnabled) continue;
-            _sorted.Add((r, r.SortingLayerId, r.SortingOrder, r.Transform.Position.Z, i));
+            _primary[n] = (ulong)(uint)r.SortingLayerId << 32 | (uint)(r.SortingOrder ^ int.MinValue);
+            _secondary[n] = (ulong)~Ordered(r.Transform.Position.Z) << 32 | (uint)i;
+            _drawn[n] = r;
+            _index[n] = n;
+            n++;
         }
-        _sorted.Sort(static (a, b) =>
+        Array.Sort(_primary, _index, 0, n);
+        for (int start = 0; start < n;)
         {
-            int c = a.layer.CompareTo(b.layer);
-            if (c != 0) return c;
-            c = a.order.CompareTo(b.order);
-            if (c != 0) return c;
-            c = b.z.CompareTo(a.z);
-            return c != 0 ? c : a.seq.CompareTo(b.seq);
-        });
-        foreach (var e in _sorted)
-        {
-            try { e.r.Draw(_ctx); }
-            catch (Exception ex) { Log.Error($"drawing {e.r} failed: {ex.Message}"); }
+            int end = start + 1;
+            while (end < n && _primary[end] == _primary[start]) end++;
+            if (end - start > 1)
+            {
+                for (int j = start; j < end; j++) _runKeys[j] = _secondary[_index[j]];
+                Array.Sort(_runKeys, _index, start, end - start);
+            }
+            start = end;
         }
+        int next = 0;
+        while (next < n)
+        {
+            try
+            {
+                for (; next < n; next++) _drawn[_index[next]].Draw(_ctx);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"drawing {_drawn[_index[next]]} failed: {ex.Message}");
+                next++;
+            }
+        }
+        Array.Clear(_drawn, 0, n); // the frame keeps no renderer alive
         if (cam != null) AddImageEffects(cam, list);
     }
 

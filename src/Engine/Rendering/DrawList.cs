@@ -93,12 +93,16 @@ public static class SortingLayers
 {
     private static readonly List<string> Names = new() { "Default" };
 
+    /// <summary>Bumped whenever layers are added; renderers keep their layer's position until then.</summary>
+    internal static int Version { get; private set; }
+
     public static IReadOnlyList<string> All => Names;
 
     /// <summary>Adds layers after the existing ones (names already known are kept where they are).</summary>
     public static void Define(params string[] names)
     {
         foreach (var n in names) if (!Names.Contains(n)) Names.Add(n);
+        Version++;
     }
 
     /// <summary>The layer's position; unknown names sort with "Default".</summary>

@@ -8,8 +8,25 @@ public abstract class Renderer : Behaviour
     public string m_SortingLayer = "Default";
     public int m_SortingOrder;
 
+    private string? _layerName;
+    private int _layerId, _layerVersion = -1;
+
     public string SortingLayerName { get => m_SortingLayer; set => m_SortingLayer = value ?? "Default"; }
-    public int SortingLayerId => SortingLayers.IdOf(m_SortingLayer);
+
+    /// <summary>The layer's position, looked up again only when the name or the layers changed.</summary>
+    public int SortingLayerId
+    {
+        get
+        {
+            if (!ReferenceEquals(_layerName, m_SortingLayer) || _layerVersion != SortingLayers.Version)
+            {
+                _layerName = m_SortingLayer;
+                _layerVersion = SortingLayers.Version;
+                _layerId = SortingLayers.IdOf(m_SortingLayer);
+            }
+            return _layerId;
+        }
+    }
     public int SortingOrder { get => m_SortingOrder; set => m_SortingOrder = value; }
 
     /// <summary>Adds this renderer's drawing to the frame's list.</summary>
@@ -21,7 +38,28 @@ public sealed class DrawContext
 {
     public DrawContext(DrawList list) { List = list; }
     public DrawList List { get; }
-    public Camera? Camera { get; internal set; }
+
+    private Camera? _camera;
+    private Vector2 _camPos, _half;
+    private float _k;
+
+    public Camera? Camera
+    {
+        get => _camera;
+        internal set
+        {
+            _camera = value;
+            if (value == null) return;
+            // taken once per frame: every sprite maps its corners with the same figures
+            var p = value.Transform.Position;
+            _camPos = new Vector2(p.X, p.Y);
+            _k = value.PixelsPerUnit;
+            _half = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
+        }
+    }
+
+    /// <summary>The camera's world-to-screen mapping with the figures taken at the frame's start.</summary>
+    internal Vector2 ToScreen(Vector2 world) => new((world.X - _camPos.X) * _k + _half.X, (world.Y - _camPos.Y) * _k + _half.Y);
     public Vector2 ScreenSize => new(Screen.Width, Screen.Height);
 }
 
@@ -69,12 +107,10 @@ public sealed class SpriteRenderer : Renderer, IColored
     {
         if (m_Sprite == null || ctx.Camera == null || m_Color.A <= 0f) return;
         var (bl, br, tr, tl) = Corners();
-        var cam = ctx.Camera;
-        Vector2 S(Vector2 w) => cam.WorldToScreenPoint(new Vector3(w, 0));
         var src = m_Sprite.Rect;
         if (m_FlipX) { src.X += src.Width; src.Width = -src.Width; }
         if (m_FlipY) { src.Y += src.Height; src.Height = -src.Height; }
-        ctx.List.Quad(m_Sprite.Texture, src, S(bl), S(br), S(tr), S(tl), m_Color, m_Material);
+        ctx.List.Quad(m_Sprite.Texture, src, ctx.ToScreen(bl), ctx.ToScreen(br), ctx.ToScreen(tr), ctx.ToScreen(tl), m_Color, m_Material);
     }
 }
 
@@ -104,12 +140,7 @@ public sealed class Camera : Behaviour
             var cached = w.MainCameraCache;
             if (cached != null && w.MainCameraFrame == w.Time.FrameCount && cached.IsActiveAndEnabled && cached.SceneObject.Tag == "MainCamera")
                 return cached;
-            Camera? found = null;
-            foreach (var o in w.FindAllWithTag("MainCamera"))
-            {
-                var c = o.GetComponent<Camera>();
-                if (c != null && c.Enabled) { found = c; break; }
-            }
+            var found = w.FindMainCamera();
             w.MainCameraCache = found;
             w.MainCameraFrame = w.Time.FrameCount;
             return found;

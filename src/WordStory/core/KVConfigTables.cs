@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Engine;
 
 namespace WordStory;
@@ -30,6 +31,8 @@ internal static class CfgTableReader
     {
         IncludeFields = true,
         PropertyNameCaseInsensitive = false,
+        // the game's own row types are read by compiled code; any other type by reflection
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(TableJson.Default, new DefaultJsonTypeInfoResolver()),
     };
 
     /// <summary>Keys of text compare by ordinal, so the order does not depend on the culture.</summary>

@@ -1,3 +1,7 @@
+using System.Buffers;
+using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using Engine;
 
@@ -20,7 +24,38 @@ public sealed class KVEncrypt
     public static byte[] Encrypt(byte[] data, byte[] key)
     {
         if (data == null || data.Length == 0) return data ?? Array.Empty<byte>();
-        return ToByteArray(Encrypt(ToUInt32Array(data, true), ToUInt32Array(FixKey(key), false)), false)!;
+        if (!BitConverter.IsLittleEndian)
+            return ToByteArray(Encrypt(ToUInt32Array(data, true), ToUInt32Array(FixKey(key), false)), false)!;
+        var result = GC.AllocateUninitializedArray<byte>(CipherLength(data.Length));
+        data.CopyTo(result, 0);
+        EncryptInPlace(result, data.Length, key);
+        return result;
+    }
+
+    /// <summary>The size of the encrypted form of <paramref name="plainLength"/> bytes (0 for none).</summary>
+    internal static int CipherLength(int plainLength) => plainLength == 0 ? 0 : ((plainLength + 3) & ~3) + 4;
+
+    /// <summary>
+    /// Encrypts the first <paramref name="plainLength"/> bytes of <paramref name="buffer"/> where
+    /// they stand; the buffer must hold <see cref="CipherLength"/> bytes. Returns that length.
+    /// </summary>
+    internal static int EncryptInPlace(Span<byte> buffer, int plainLength, byte[]? key)
+    {
+        if (plainLength == 0) return 0;
+        int total = CipherLength(plainLength);
+        if (buffer.Length < total) throw new ArgumentException("the buffer has no room for the encrypted form", nameof(buffer));
+        if (!BitConverter.IsLittleEndian)
+        {
+            var cipher = Encrypt(buffer[..plainLength].ToArray(), key ?? Array.Empty<byte>());
+            cipher.CopyTo(buffer);
+            return total;
+        }
+        buffer[plainLength..(total - 4)].Clear();
+        BinaryPrimitives.WriteInt32LittleEndian(buffer[(total - 4)..], plainLength);
+        Span<uint> k = stackalloc uint[4];
+        KeyWords(key, k);
+        EncryptWords(MemoryMarshal.Cast<byte, uint>(buffer[..total]), k);
+        return total;
     }
 
     public static byte[] Encrypt(string data, byte[] key) => Encrypt(utf8.GetBytes(data ?? ""), key);
@@ -36,7 +71,27 @@ public sealed class KVEncrypt
     public static byte[]? Decrypt(byte[] data, byte[] key)
     {
         if (data == null || data.Length == 0) return data ?? Array.Empty<byte>();
-        return ToByteArray(Decrypt(ToUInt32Array(data, false), ToUInt32Array(FixKey(key), false)), true);
+        if (!BitConverter.IsLittleEndian)
+            return ToByteArray(Decrypt(ToUInt32Array(data, false), ToUInt32Array(FixKey(key), false)), true);
+        int words = (data.Length + 3) >> 2;
+        var work = ArrayPool<byte>.Shared.Rent(words << 2);
+        try
+        {
+            var span = work.AsSpan(0, words << 2);
+            data.CopyTo(span);
+            span[data.Length..].Clear();
+            Span<uint> k = stackalloc uint[4];
+            KeyWords(key, k);
+            var v = MemoryMarshal.Cast<byte, uint>(span);
+            DecryptWords(v, k);
+            int n = words << 2, m = unchecked((int)v[^1]);
+            if (m < n - 7 || m > n - 4 || m < 0) return null;
+            return span[..m].ToArray();
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(work);
+        }
     }
 
     public static byte[]? Decrypt(byte[] data, string key) => Decrypt(data, utf8.GetBytes(key ?? ""));
@@ -65,9 +120,34 @@ public sealed class KVEncrypt
 
     private static uint[] Encrypt(uint[] v, uint[] k)
     {
-        int n = v.Length - 1;
-        if (n < 1) return v;
-        uint z = v[n], y, sum = 0, e;
+        EncryptWords(v, k);
+        return v;
+    }
+
+    private static uint[] Decrypt(uint[] v, uint[] k)
+    {
+        DecryptWords(v, k);
+        return v;
+    }
+
+    /// <summary>The key as four little-endian words: its bytes zero-padded or cut to 16.</summary>
+    private static void KeyWords(byte[]? key, Span<uint> k)
+    {
+        Span<byte> b = stackalloc byte[16];
+        b.Clear();
+        if (key != null) key.AsSpan(0, Math.Min(16, key.Length)).CopyTo(b);
+        for (int i = 0; i < 4; i++) k[i] = BinaryPrimitives.ReadUInt32LittleEndian(b[(i * 4)..]);
+    }
+
+    // The rounds read words and key through references: the indices are in range by
+    // construction (p < n + 1 words, key index below 4), so no bounds checks are needed.
+    private static void EncryptWords(Span<uint> words, ReadOnlySpan<uint> key)
+    {
+        int n = words.Length - 1;
+        if (n < 1) return;
+        ref uint v = ref MemoryMarshal.GetReference(words);
+        ref uint k = ref MemoryMarshal.GetReference(key);
+        uint z = Unsafe.Add(ref v, n), y, sum = 0, e;
         int p, q = 6 + 52 / (n + 1);
         unchecked
         {
@@ -77,21 +157,22 @@ public sealed class KVEncrypt
                 e = sum >> 2 & 3;
                 for (p = 0; p < n; p++)
                 {
-                    y = v[p + 1];
-                    z = v[p] += MX(sum, y, z, p, e, k);
+                    y = Unsafe.Add(ref v, p + 1);
+                    z = Unsafe.Add(ref v, p) += (z >> 5 ^ y << 2) + (y >> 3 ^ z << 4) ^ (sum ^ y) + (Unsafe.Add(ref k, (p & 3) ^ (int)e) ^ z);
                 }
-                y = v[0];
-                z = v[n] += MX(sum, y, z, p, e, k);
+                y = v;
+                z = Unsafe.Add(ref v, n) += (z >> 5 ^ y << 2) + (y >> 3 ^ z << 4) ^ (sum ^ y) + (Unsafe.Add(ref k, (p & 3) ^ (int)e) ^ z);
             }
         }
-        return v;
     }
 
-    private static uint[] Decrypt(uint[] v, uint[] k)
+    private static void DecryptWords(Span<uint> words, ReadOnlySpan<uint> key)
     {
-        int n = v.Length - 1;
-        if (n < 1) return v;
-        uint z, y = v[0], sum, e;
+        int n = words.Length - 1;
+        if (n < 1) return;
+        ref uint v = ref MemoryMarshal.GetReference(words);
+        ref uint k = ref MemoryMarshal.GetReference(key);
+        uint z, y = v, sum, e;
         int p, q = 6 + 52 / (n + 1);
         unchecked
         {
@@ -101,19 +182,15 @@ public sealed class KVEncrypt
                 e = sum >> 2 & 3;
                 for (p = n; p > 0; p--)
                 {
-                    z = v[p - 1];
-                    y = v[p] -= MX(sum, y, z, p, e, k);
+                    z = Unsafe.Add(ref v, p - 1);
+                    y = Unsafe.Add(ref v, p) -= (z >> 5 ^ y << 2) + (y >> 3 ^ z << 4) ^ (sum ^ y) + (Unsafe.Add(ref k, (p & 3) ^ (int)e) ^ z);
                 }
-                z = v[n];
-                y = v[0] -= MX(sum, y, z, p, e, k);
+                z = Unsafe.Add(ref v, n);
+                y = v -= (z >> 5 ^ y << 2) + (y >> 3 ^ z << 4) ^ (sum ^ y) + (Unsafe.Add(ref k, (p & 3) ^ (int)e) ^ z);
                 sum -= delta;
             }
         }
-        return v;
     }
-
-    private static uint MX(uint sum, uint y, uint z, int p, uint e, uint[] k)
-        => unchecked((z >> 5 ^ y << 2) + (y >> 3 ^ z << 4) ^ (sum ^ y) + (k[(p & 3) ^ (int)e] ^ z));
 
     /// <summary>Exactly 16 key bytes: the key zero-padded or cut.</summary>
     internal static byte[] FixKey(byte[]? key)

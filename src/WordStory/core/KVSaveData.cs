@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Globalization;
 using Engine;
 
 namespace WordStory;
@@ -40,18 +42,24 @@ public sealed class KVSaveData
             Log.Error($"save file \"{name}\" not written: no key was set");
             return false;
         }
-        byte[] bytes = KVEncrypt.Encrypt(KVEncrypt.utf8.GetBytes(data ?? ""), m_bkey);
-        string temp = path + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
+        // the text is encoded into a pooled buffer with room for the cipher and encrypted there
+        data ??= "";
+        int plain = KVEncrypt.utf8.GetByteCount(data);
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, KVEncrypt.CipherLength(plain)));
+        string temp = path + "." + TempTag + Interlocked.Increment(ref s_writes).ToString("x", CultureInfo.InvariantCulture) + ".tmp";
         try
         {
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            KVEncrypt.utf8.GetBytes(data, buffer);
+            int length = KVEncrypt.EncryptInPlace(buffer, plain, m_bkey);
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
-                fs.Write(bytes, 0, bytes.Length);
+                fs.Write(buffer, 0, length);
                 fs.Flush(true);
             }
             BeforeReplace?.Invoke(temp);
             File.Move(temp, path, overwrite: true);
-            RemoveLeftovers(path);
+            // leftovers of cut-off writes are looked for once per file and run, not on every save
+            lock (s_swept) { if (s_swept.Add(path)) RemoveLeftovers(path); }
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
@@ -61,7 +69,16 @@ public sealed class KVSaveData
             catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
             return false;
         }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
+
+    /// <summary>Temporary names differ between processes (the id) and between writes (a counter).</summary>
+    private static readonly string TempTag = Environment.ProcessId.ToString("x", CultureInfo.InvariantCulture) + "-";
+    private static int s_writes;
+    private static readonly HashSet<string> s_swept = new();
 
     /// <summary>Deletes temporary files of earlier writes that were cut off before their replace.</summary>
     private static void RemoveLeftovers(string path)

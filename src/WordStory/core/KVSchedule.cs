@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Engine;
 
 namespace WordStory;
@@ -91,7 +93,9 @@ public sealed class KVScheduleTimer : KVBasicSchedule
     private int m_repeat;
     private bool m_useDelay;
     private bool m_forever;
-    private float m_elapsed;
+    internal float m_elapsed;
+    /// <summary>The time the current phase waits for: the delay while in it, else the interval.</summary>
+    internal float m_due;
     private int m_timerExecuted;
 
     public KVScheduleTimer(KVLoopHandler handler, object target, float interval, float delay, int repeat, int priority, bool pasued)
@@ -114,6 +118,7 @@ public sealed class KVScheduleTimer : KVBasicSchedule
         m_pasued = pasued;
         m_repeat = repeat;
         m_useDelay = m_delay > 0f;
+        m_due = m_useDelay ? m_delay : m_interval;
         m_forever = m_repeat <= 0;
         m_elapsed = 0f;
         m_timerExecuted = 0;
@@ -131,27 +136,35 @@ public sealed class KVScheduleTimer : KVBasicSchedule
             }
             return;
         }
-        if (m_useDelay)
+        try
         {
-            if (m_elapsed >= m_delay)
+            if (m_useDelay)
             {
-                m_elapsed -= dlt;
+                if (m_elapsed >= m_delay)
+                {
+                    m_elapsed -= dlt;
+                    m_timerExecuted++;
+                    m_useDelay = false;
+                    m_due = m_interval;
+                    m_loopHandler?.Invoke(0f);
+                }
+            }
+            else if (m_elapsed >= m_interval)
+            {
+                m_elapsed = 0f;
                 m_timerExecuted++;
-                m_useDelay = false;
                 m_loopHandler?.Invoke(0f);
             }
         }
-        else if (m_elapsed >= m_interval)
+        finally
         {
-            m_elapsed = 0f;
-            m_timerExecuted++;
-            m_loopHandler?.Invoke(0f);
-        }
-        if (!m_forever && m_timerExecuted >= m_repeat)
-        {
-            var handler = m_loopHandler;
-            var owner = m_target;
-            if (handler != null && owner != null) (Owner ?? KVSchedule.SP)?.RemoveSchedule(handler, owner);
+            // a call that failed still counts: the timer leaves after its last one either way
+            if (!m_forever && m_timerExecuted >= m_repeat)
+            {
+                var handler = m_loopHandler;
+                var owner = m_target;
+                if (handler != null && owner != null) (Owner ?? KVSchedule.SP)?.RemoveSchedule(handler, owner);
+            }
         }
     }
 }
@@ -174,6 +187,8 @@ public sealed class KVSchedule
     private int m_runLen;
     private KVBasicSchedule? m_runSchedule;
     private List<KVBasicSchedule>? m_runLists;
+    private readonly HashSet<List<KVBasicSchedule>> m_compacted = new(ReferenceEqualityComparer.Instance);
+    private static readonly Predicate<KVBasicSchedule> IsDirty = static s => s.isDirty;
 
     private static readonly Comparison<KVBasicSchedule> Compare = compare;
 
@@ -223,18 +238,15 @@ public sealed class KVSchedule
             m_isSort = false;
             m_lists.Sort(Compare);
         }
-        m_runLen = m_lists.Count - 1;
+        // Nothing leaves the list during the walk (removals wait for its end) and additions go
+        // beyond the starting index, so the walk may read the backing array it started with.
+        var run = CollectionsMarshal.AsSpan(m_lists);
+        m_runLen = run.Length - 1;
         while (m_runLen >= 0)
         {
             try
             {
-                for (; m_runLen >= 0; m_runLen--)
-                {
-                    if (m_runLen >= m_lists.Count) continue;
-                    m_runSchedule = m_lists[m_runLen];
-                    if (m_runSchedule.pasued || m_runSchedule.isDirty) continue;
-                    m_runSchedule.Update(dlt);
-                }
+                Walk(run, dlt);
             }
             catch (Exception e)
             {
@@ -242,22 +254,68 @@ public sealed class KVSchedule
                 m_runLen--;
             }
         }
-        if (m_isRemoveDirty > 0)
-        {
-            for (int i = m_removeLists.Count - 1; i >= 0; i--)
-            {
-                var s = m_removeLists[i];
-                if (s.target == null || !m_Alls.TryGetValue(s.target, out m_runLists)) continue;
-                m_runLists.Remove(s);
-                m_lists.Remove(s);
-                if (m_runLists.Count == 0) m_Alls.Remove(s.target);
-                s.Destroy();
-            }
-            m_removeLists.Clear();
-            m_isRemoveDirty = 0;
-            m_runLists = null;
-        }
+        if (m_isRemoveDirty > 0) RemoveMarked();
         m_runSchedule = null;
+    }
+
+    /// <summary>
+    /// The walk from <see cref="m_runLen"/> down to 0. A timer that does not come due only adds
+    /// the time (the same sum its own step makes); the index is stored only before a call, so a
+    /// failing callback leaves it where the walk goes on.
+    /// </summary>
+    private void Walk(Span<KVBasicSchedule> run, float dlt)
+    {
+        for (int i = m_runLen; i >= 0; i--)
+        {
+            var s = run[i];
+            if (s.pasued || s.isDirty) continue;
+            if (s.type == KVScheduleType.TIMER)
+            {
+                var t = Unsafe.As<KVScheduleTimer>(s);
+                float elapsed = t.m_elapsed + dlt;
+                if (elapsed < t.m_due)
+                {
+                    t.m_elapsed = elapsed;
+                    continue;
+                }
+                m_runLen = i;
+                m_runSchedule = s;
+                t.Update(dlt);
+            }
+            else
+            {
+                m_runLen = i;
+                m_runSchedule = s;
+                s.loopHandler?.Invoke(dlt);
+            }
+        }
+        m_runLen = -1;
+    }
+
+    /// <summary>
+    /// Takes every schedule waiting for removal out of its owner's list and the tick list, each
+    /// list compacted in one pass (order of the others unchanged).
+    /// </summary>
+    private void RemoveMarked()
+    {
+        for (int i = m_removeLists.Count - 1; i >= 0; i--)
+        {
+            var s = m_removeLists[i];
+            if (s.target == null || !m_Alls.TryGetValue(s.target, out m_runLists)) continue;
+            if (m_runLists.Count == 1) m_runLists.Clear();
+            else if (!m_compacted.Contains(m_runLists))
+            {
+                m_runLists.RemoveAll(IsDirty);
+                m_compacted.Add(m_runLists);
+            }
+            if (m_runLists.Count == 0) m_Alls.Remove(s.target);
+        }
+        m_lists.RemoveAll(IsDirty);
+        foreach (var s in m_removeLists) s.Destroy();
+        m_removeLists.Clear();
+        m_compacted.Clear();
+        m_isRemoveDirty = 0;
+        m_runLists = null;
     }
 
     private void addSchedule(KVLoopHandler handler, object target, float interval, float delay, int repeat, int priority, bool pasued, KVScheduleType type)

@@ -33,9 +33,16 @@ public sealed class PDUserDataManager : KVSingleton<PDUserDataManager>
         if (string.IsNullOrEmpty(Engine.Application.Identifier))
             Log.Warning("the application identifier is not set; the save file key is empty");
         KVSaveData.SP.Init(Engine.Application.Identifier);
-        if (KVSaveData.SP.isExists(m_DataName)) createUserData();
+        m_saveFailing = false;
+        bool loading = KVSaveData.SP.isExists(m_DataName);
+        if (loading) createUserData();
         else firstInit();
+        m_latestAtStart = m_UserData.LatestTime;
+        if (RepairOpenLevels(loading)) exeSaveUserData();
     }
+
+    /// <summary>False when the level table could not be read: no level can be opened, and a first run is not finished.</summary>
+    public bool HasLevelTable => (LevelTable.LevelVoLists?.Count ?? 0) > 0;
 
     // ---- values ---------------------------------------------------------------------
 
@@ -56,6 +63,33 @@ public sealed class PDUserDataManager : KVSingleton<PDUserDataManager>
     {
         get => m_UserData.LastTime;
         set { m_UserData.LastTime = value; exeSaveUserData(); }
+    }
+
+    /// <summary>The latest moment the game has seen on its clock (seconds since 1970 UTC).</summary>
+    public long LatestTime => m_UserData.LatestTime;
+
+    private long m_latestAtStart;
+
+    /// <summary>The latest moment seen as the save was loaded, before this run read the clock.</summary>
+    public long LatestAtStart => m_latestAtStart;
+
+    /// <summary>
+    /// Reads the clock and keeps the latest moment ever seen; returns that latest moment, so a
+    /// clock set back reads as the latest time seen before. Saved with the next save.
+    /// </summary>
+    public long SeenNow()
+    {
+        long now = WordClock.NowSeconds();
+        if (now > m_UserData.LatestTime) m_UserData.LatestTime = now;
+        return m_UserData.LatestTime;
+    }
+
+    /// <summary>The game is left now: stores the latest moment seen as <see cref="LastTime"/> (never an earlier one) and saves at once.</summary>
+    public long Leave()
+    {
+        long at = SeenNow();
+        LastTime = at;
+        return at;
     }
 
     /// <summary>Local date of the last sign-in; writing counts a sign-in and saves at once.</summary>
@@ -227,8 +261,18 @@ public sealed class PDUserDataManager : KVSingleton<PDUserDataManager>
         UserData? data;
         try
         {
-            text = KVSaveData.SP.ReadData(m_DataName);
-            data = UserDataFile.Read(text, out reason);
+            long size = new FileInfo(Path.Combine(Engine.Application.PersistentDataPath, m_DataName)).Length;
+            if (size > UserDataFile.MaxBytes)
+            {
+                data = null;
+                reason = $"it is {size:N0} bytes, more than the {UserDataFile.MaxBytes:N0} a save may have";
+                PDNotices.Show(PDNotices.SaveTooLarge);
+            }
+            else
+            {
+                text = KVSaveData.SP.ReadData(m_DataName);
+                data = UserDataFile.Read(text, out reason);
+            }
         }
         catch (Exception e)
         {
@@ -238,7 +282,7 @@ public sealed class PDUserDataManager : KVSingleton<PDUserDataManager>
         if (data == null)
         {
             string path = Path.Combine(Engine.Application.PersistentDataPath, m_DataName);
-            string? kept = UserDataFile.KeepAside(path, DateTime.Now);
+            string? kept = UserDataFile.KeepAside(path, WordClock.LocalNow());
             Log.Warning($"save {m_DataName} is unusable ({reason}); {(kept != null ? $"kept as {Path.GetFileName(kept)}" : "left in place")}, starting as on a first run");
             firstInit();
             return;
@@ -271,16 +315,67 @@ public sealed class PDUserDataManager : KVSingleton<PDUserDataManager>
         exeSaveUserData();
     }
 
+    private bool m_saveFailing;
+
+    /// <summary>Whether the last save could not be written.</summary>
+    public bool SaveFailing => m_saveFailing;
+
     private void exeSaveUserData()
     {
+        SeenNow();
+        string? problem = null;
         try
         {
-            KVSaveData.SP.WriteData(m_DataName, UserDataFile.Write(m_UserData));
+            if (!KVSaveData.SP.WriteData(m_DataName, UserDataFile.Write(m_UserData)))
+                problem = $"the folder {Engine.Application.PersistentDataPath} cannot be written";
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            Log.Error($"could not write the save {m_DataName}: {e.Message}");
+            problem = e.Message;
         }
+        if (problem == null)
+        {
+            if (m_saveFailing) Log.Info($"the save {m_DataName} is written again");
+            m_saveFailing = false;
+            return;
+        }
+        // every save point tries again; the player is told once per run of failures, and the game goes on
+        Log.Error($"could not write the save {m_DataName}: {problem}");
+        if (!m_saveFailing) PDNotices.Show(PDNotices.SaveFailed, problem);
+        m_saveFailing = true;
+    }
+
+    /// <summary>
+    /// Opens the levels a player must always be able to play: those a first run opens and, when
+    /// levels open one after another, the first level of every chain. True when one was opened.
+    /// </summary>
+    private bool RepairOpenLevels(bool loaded)
+    {
+        var levels = LevelTable.LevelVoLists;
+        if (levels == null || levels.Count == 0)
+        {
+            Log.Error("the level table could not be read: no level can be opened in this run");
+            return false;
+        }
+        var must = new List<string>();
+        var config = Config();
+        int n = config.Type == PDLevelAddType.FixedNum ? Math.Max(1, config.OpenLevelNum) : 1;
+        for (int i = 0; i < n && i < levels.Count; i++) must.Add(levels[i].ID);
+        if (config.Type == PDLevelAddType.NextLevel)
+        {
+            var named = new HashSet<string>(levels.Select(l => l.NextID ?? ""), StringComparer.Ordinal);
+            foreach (var l in levels)
+                if (l.LockType == 0 && !named.Contains(l.ID)) must.Add(l.ID);
+        }
+        bool opened = false;
+        foreach (var id in must)
+        {
+            if (Entry(id) != null) continue;
+            AddEntry(id);
+            if (loaded) Log.Info($"level \"{id}\" was not open in the save; it is opened so the player can play");
+            opened = true;
+        }
+        return opened;
     }
 
     private void RequestSave() => KVExecuteMgr.SP.ExecuteHandler(PDExecuteTag.SaveUserData);

@@ -25,6 +25,13 @@ public sealed class UserData
     public List<int>? Achievements;
     /// <summary>The player's language, "en" or "zh-cn"; null until the first run has set it.</summary>
     public string? Lang;
+    /// <summary>
+    /// The latest moment the game has seen on its clock (seconds since 1970 UTC); time before it
+    /// earns nothing. 0 in older saves, which take <see cref="LastTime"/> for it.
+    /// </summary>
+    public long LatestTime;
+    /// <summary>The game version that last wrote this record; null in saves of earlier builds.</summary>
+    public string? Version;
 }
 
 /// <summary>Progress inside one open level.</summary>

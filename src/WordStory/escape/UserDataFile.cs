@@ -16,9 +16,15 @@ internal static class UserDataFile
         NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
         DefaultIgnoreCondition = JsonIgnoreCondition.Never,
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        TypeInfoResolver = System.Text.Json.Serialization.Metadata.JsonTypeInfoResolver.Combine(UserDataJson.Default, new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver()),
     };
 
-    public static string Write(UserData data) => JsonSerializer.Serialize(data, Options);
+    /// <summary>The stored text, stamped with the version of the game that writes it.</summary>
+    public static string Write(UserData data)
+    {
+        data.Version = GameVersion.Text;
+        return JsonSerializer.Serialize(data, Options);
+    }
 
     /// <summary>Reads a stored text; null with the reason when it is not a user data document.</summary>
     public static UserData? Read(string? text, out string reason)
@@ -40,6 +46,9 @@ internal static class UserDataFile
     {
         data.Levels ??= new Dictionary<string, UserLevelData>();
         data.Achievements ??= new List<int>();
+        // an older save has no latest time: the moment it was left is the latest it knew
+        if (data.LastTime > data.LatestTime) data.LatestTime = data.LastTime;
+        if (data.LatestTime < 0) data.LatestTime = 0;
         foreach (var key in data.Levels.Keys.ToList())
         {
             var level = data.Levels[key];
@@ -54,6 +63,14 @@ internal static class UserDataFile
         }
     }
 
+    /// <summary>A save above this size is refused: the game's own saves are a few kilobytes.</summary>
+    public const long MaxBytes = 1024 * 1024;
+
+    /// <summary>Set-aside copies kept beside the save; older ones are deleted.</summary>
+    public const int KeptAside = 3;
+
+    private const string AsideMark = ".unreadable-";
+
     /// <summary>
     /// Renames an unreadable save to "name.unreadable-yyyyMMdd-HHmmss" beside it, so nothing of it
     /// is lost when a fresh record takes its place. Returns the new path, or null when it could not be moved.
@@ -61,11 +78,12 @@ internal static class UserDataFile
     public static string? KeepAside(string path, DateTime now)
     {
         string stamp = now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        string target = $"{path}.unreadable-{stamp}";
-        for (int i = 2; File.Exists(target); i++) target = $"{path}.unreadable-{stamp}-{i}";
+        string target = $"{path}{AsideMark}{stamp}";
+        for (int i = 2; File.Exists(target); i++) target = $"{path}{AsideMark}{stamp}-{i}";
         try
         {
             File.Move(path, target);
+            PruneAside(path);
             return target;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -73,12 +91,43 @@ internal static class UserDataFile
             try
             {
                 File.Copy(path, target);
+                PruneAside(path);
                 return target;
             }
             catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
             {
                 Log.Error($"could not keep the unreadable save {path} aside: {e.Message}; {e2.Message}");
                 return null;
+            }
+        }
+    }
+
+    /// <summary>Deletes all but the <see cref="KeptAside"/> newest set-aside copies of a save.</summary>
+    public static void PruneAside(string path)
+    {
+        string? dir = Path.GetDirectoryName(path);
+        if (string.IsNullOrEmpty(dir)) dir = ".";
+        FileInfo[] copies;
+        try
+        {
+            copies = new DirectoryInfo(dir).GetFiles(Path.GetFileName(path) + AsideMark + "*")
+                .OrderByDescending(f => f.Name, StringComparer.Ordinal).ToArray(); // the names carry the moment they were set aside
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"could not list the set-aside saves in {dir}: {e.Message}");
+            return;
+        }
+        foreach (var old in copies.Skip(KeptAside))
+        {
+            try
+            {
+                old.Delete();
+                Log.Info($"deleted the old set-aside save {old.Name} (the {KeptAside} newest are kept)");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"could not delete the old set-aside save {old.Name}: {e.Message}");
             }
         }
     }

@@ -31,7 +31,8 @@ public sealed class Launch : KVLaunchApp
         LevelManager.SP.LevelOverAction += s_levelOver;
         var users = PDUserDataManager.SP;
         WordLang.Restore(users);
-        if (users.IsFrist)
+        // a first run that could not read the level table is not finished: the next start tries again
+        if (users.IsFrist && users.HasLevelTable)
         {
             users.UnLockLevel(FirstRunExtraLevel);
             users.IsFrist = false;
@@ -40,7 +41,8 @@ public sealed class Launch : KVLaunchApp
         KVAudioManager.SP?.PlayMusic("bgm");
         WordEnergy.BeginRun(users);
         KVEventManager.SP.ExecuteEvent("KVUIShow", WordGameUIConfig.EnergyPanel);
-        if (WordClock.TodayText() != users.LastSign)
+        // the day of the latest moment seen: a clock set back does not make a new day
+        if (WordSignIn.Today(users) != users.LastSign)
             KVEventManager.SP.ExecuteEvent("KVUIShow", WordGameUIConfig.SignPanel);
     }
 
@@ -51,6 +53,7 @@ public sealed class Launch : KVLaunchApp
         void add(int id, Func<KVUIVo, KVUIBaseCtrl> make) => ui.RegisterUICtrl(id, make(UIConfig.GetKVUIVo(id)));
         add(PDUIConfig.GameUI, vo => new GameUICtrl(vo));
         add(PDUIConfig.GameWinPanel, vo => new GameWinPanelCtrl(vo));
+        add(WordGameUIConfig.LevelCompletePanel, vo => new LevelCompletePanelCtrl(vo));
         add(PDUIConfig.GameLosePanel, vo => new GameLosePanelCtrl(vo));
         add(PDUIConfig.SetUpPanel, vo => new SetUpPanelCtrl(vo));
         add(PDUIConfig.GuidePanel, vo => new GuidePanelCtrl(vo));

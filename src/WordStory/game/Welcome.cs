@@ -33,6 +33,16 @@ public sealed class Welcome : Behaviour
     public ScrollRect? m_levelscroll;
     public List<ChapterStageItem> m_levelItemlistPool = new();
     public List<ChapterStageItem> m_levelItemScrollList = new();
+    /// <summary>The heading over the chapter row (the list's name); its parent is the box shown with it.</summary>
+    public Text? m_heading;
+    /// <summary>The note that says why a closed level or chapter does not open; its parent is shown for a moment.</summary>
+    public Text? m_notice;
+    public ChapterSnap? m_snap;
+
+    private Routine? m_noticeRoutine;
+    /// <summary>The heading of the list being shown.</summary>
+    public string? m_listHeading;
+    public const float NoticeSeconds = 2f;
 
     /// <summary>The canvas size in UI units.</summary>
     public Vector2 CanvasSize => m_canvasRectt?.Size ?? new Vector2(540, 960);
@@ -65,7 +75,43 @@ public sealed class Welcome : Behaviour
         CloseLevelScroll();
         foreach (var item in m_WelcomeSwitchItemArray) item?.CloseReturn();
         m_ToWelcomeBtn?.SceneObject.SetActive(false);
+        ShowHeading(null);
+        HideNotice();
     }
+
+    /// <summary>Shows <paramref name="text"/> as the heading of the screen; null hides it.</summary>
+    public void ShowHeading(string? text)
+    {
+        if (m_heading == null) return;
+        m_heading.Value = text ?? "";
+        (m_heading.Transform.Parent ?? m_heading.Transform).SceneObject.SetActive(text != null);
+    }
+
+    /// <summary>Tells the player for a moment why something does not open.</summary>
+    public void ShowNotice(string text)
+    {
+        if (m_notice == null) return;
+        m_notice.Value = text;
+        var box = (m_notice.Transform.Parent ?? m_notice.Transform).SceneObject;
+        box.SetActive(false); // shown again, it pops again
+        box.SetActive(true);
+        if (m_noticeRoutine != null) StopRoutine(m_noticeRoutine);
+        m_noticeRoutine = StartRoutine(hideNoticeLater());
+    }
+
+    private IEnumerator hideNoticeLater()
+    {
+        yield return Wait.Seconds(NoticeSeconds);
+        HideNotice();
+    }
+
+    private void HideNotice()
+    {
+        if (m_notice != null) (m_notice.Transform.Parent ?? m_notice.Transform).SceneObject.SetActive(false);
+    }
+
+    /// <summary>The notice being shown, or null.</summary>
+    public string? NoticeShown => m_notice != null && (m_notice.Transform.Parent ?? m_notice.Transform).SceneObject.ActiveInHierarchy ? m_notice.Value : null;
 
     /// <summary>The back key on the lists: from the level rows back to the cards, from the cards back to the start; false on the start itself.</summary>
     public bool GoBack()
@@ -133,6 +179,8 @@ public sealed class Welcome : Behaviour
     private void showChapterScroll(WelcomeVoCfg vo)
     {
         m_ToWelcomeBtn?.SceneObject.SetActive(true);
+        m_listHeading = WordLang.Text(vo.ID == "men" ? "list.men.title" : "list.women.title");
+        ShowHeading(m_listHeading);
         if (m_chaptercontent != null) m_chaptercontent.AnchoredPosition = new Vector2(0, m_chaptercontent.AnchoredPosition.Y);
         IsChapterScrollLock = true;
         m_chapterscroll?.SceneObject.SetActive(true);
@@ -157,7 +205,9 @@ public sealed class Welcome : Behaviour
             string first = chapter.ContainStage is { Length: > 0 } cs ? cs[0] : "";
             bool locked = PDUserDataManager.SP.GetLevelData(first) == null;
             card.Init(m_chapterItemScrollList.Count - 1, chapter.Img, this, chapter.ChapterID, locked);
+            card.m_lockedWhy = locked ? WordLevels.LockedWhy(first) : "";
         }
+        m_snap?.Begin(m_chaptercontent, m_chapterItemScrollList.Count, m_chapterSwitchItem.m_defaultSize.X > 0 ? m_chapterSwitchItem.m_defaultSize.X : 300f);
         StartRoutine(showCards());
     }
 
@@ -193,7 +243,10 @@ public sealed class Welcome : Behaviour
             var row = Pooled(m_levelItemlistPool, m_levelItemScrollList.Count, m_levelStageItem, m_levelcontent);
             m_levelItemScrollList.Add(row);
             int lockType = PDUserDataManager.SP.GetLevelData(level.ID)?.Type ?? 0;
-            row.InitData(level.ID, level.Img, level.Order, lockType);
+            // numbers count from 1 in each list, as the player meets the levels
+            int number = WordLevels.NumberInList(level.ID);
+            row.InitData(level.ID, level.Img, (number > 0 ? number : level.Order + 1) - 1, lockType);
+            row.ShowProgress(this, level.GetLang(WordLang.Current), lockType == 0 ? WordLevels.LockedWhy(level.ID) : "");
         }
         StartRoutine(showRows());
     }
@@ -257,6 +310,8 @@ public sealed class ChapterSwitchItem : Behaviour
     public enum ClickType { ClickDomove = 0, ClickReturn = 1 }
 
     public static readonly Color LockedTint = new(0.55f, 0.55f, 0.55f, 1f);
+    /// <summary>The greying of a closed tile or row that carries text: light enough for dark text to stay readable on it.</summary>
+    public static readonly Color LockedPanelTint = new(0.8f, 0.8f, 0.8f, 1f);
 
     public RectTransform? content;
     public RectTransform? rectt;
@@ -272,6 +327,8 @@ public sealed class ChapterSwitchItem : Behaviour
     public RectTransform? m_canvasRectt;
     public bool m_islock;
     public ClickType m_clicktype;
+    /// <summary>What a tap on the card says while it is closed.</summary>
+    public string m_lockedWhy = "";
 
     protected override void Awake()
     {
@@ -324,7 +381,13 @@ public sealed class ChapterSwitchItem : Behaviour
 
     public void ClickDomove()
     {
-        if (m_islock || root == null || rectt == null) return;
+        if (m_islock)
+        {
+            root?.ShowNotice(m_lockedWhy);
+            if (rectt != null) WordShake.Start(this, rectt);
+            return;
+        }
+        if (root == null || rectt == null) return;
         var vo = LevelChapterVoMgr.SP.GetConfig(m_chapterId);
         if (vo == null)
         {
@@ -335,6 +398,8 @@ public sealed class ChapterSwitchItem : Behaviour
         root.CloseOther(m_index);
         root.CreatLevelScroll(vo);
         root.IsChapterScrollLock = false;
+        root.m_snap?.Hold();
+        root.ShowHeading(null); // the open card is the heading now
         if (content != null)
         {
             m_defaultContentX = content.AnchoredPosition.X;
@@ -350,6 +415,8 @@ public sealed class ChapterSwitchItem : Behaviour
         m_clicktype = ClickType.ClickDomove;
         if (root != null)
         {
+            root.m_snap?.Hold();
+            root.ShowHeading(root.m_listHeading);
             root.IsChapterScrollLock = true;
             root.ReturnOther(m_index);
             root.CloseLevelScroll();
@@ -373,12 +440,140 @@ public sealed class ChapterSwitchItem : Behaviour
 }
 
 /// <summary>A level row of the start screen; an open level starts on a tap.</summary>
+/// <summary>
+/// Snaps the chapter row so that one card rests in the middle of the screen after a drag, a
+/// flick or a dot tap, and keeps the page dots on that card.
+/// </summary>
+public sealed class ChapterSnap : Behaviour, IKVPage
+{
+    public ScrollRect? m_Scroll;
+    public KVPageIndicator? m_Indicator;
+    /// <summary>Left edge of the first card and the gap between cards, as the cards lay themselves out.</summary>
+    public float m_First = 50f;
+    public float m_Gap = 20f;
+    /// <summary>How fast the row settles (per second).</summary>
+    public float m_Speed = 12f;
+
+    private RectTransform? m_content;
+    private int m_count;
+    private float m_cardWidth = 300f;
+    private int m_page = -1;
+    private bool m_wasDragging;
+    private float m_hold;
+
+    public int Page => m_page;
+    public int Count => m_count;
+
+    /// <summary>Starts snapping a row of <paramref name="count"/> cards; the first card is the page and the dots are made anew.</summary>
+    public void Begin(RectTransform? content, int count, float cardWidth)
+    {
+        m_content = content;
+        m_count = count;
+        m_cardWidth = cardWidth;
+        m_page = 0;
+        m_hold = 0;
+        if (m_Indicator != null)
+        {
+            for (int i = m_Indicator.Transform.ChildCount - 1; i >= 0; i--)
+                SceneObject.DestroyImmediate(m_Indicator.Transform.GetChild(i).SceneObject);
+            m_Indicator.iPage = this;
+            m_Indicator.ShowPage(0);
+            m_Indicator.Build(count);
+            m_Indicator.SceneObject.SetActive(count > 1);
+        }
+    }
+
+    /// <summary>Leaves the row to the card's own motion for a moment (a card opening or closing).</summary>
+    public void Hold(float seconds = 0.55f) => m_hold = seconds;
+
+    /// <summary>The content position that rests card <paramref name="page"/> in the middle of the view.</summary>
+    public float Target(int page)
+    {
+        float view = m_Scroll?.ViewRect.Size.X ?? 540f;
+        return view * 0.5f - (m_First + page * (m_cardWidth + m_Gap) + m_cardWidth * 0.5f);
+    }
+
+    /// <summary>The card nearest the middle for a content position.</summary>
+    public int Nearest(float x)
+    {
+        if (m_count <= 0) return 0;
+        float view = m_Scroll?.ViewRect.Size.X ?? 540f;
+        float i = (view * 0.5f - m_First - m_cardWidth * 0.5f - x) / (m_cardWidth + m_Gap);
+        return Math.Clamp((int)MathF.Round(i), 0, m_count - 1);
+    }
+
+    public void ShowPage(int index)
+    {
+        if (m_count <= 0) return;
+        m_page = Math.Clamp(index, 0, m_count - 1);
+        m_Indicator?.ShowPage(m_page);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (m_Scroll == null || m_content == null || m_count <= 0) return;
+        if (m_hold > 0)
+        {
+            m_hold -= Time.UnscaledDeltaTime;
+            return;
+        }
+        if (!m_Scroll.Horizontal) return; // a chapter is open
+        float x = m_content.AnchoredPosition.X;
+        if (m_Scroll.IsDragging)
+        {
+            m_wasDragging = true;
+            return;
+        }
+        if (m_wasDragging)
+        {
+            // released: the card the flick was carrying towards
+            m_wasDragging = false;
+            ShowPage(Nearest(x + m_Scroll.Velocity.X * 0.12f));
+        }
+        m_Scroll.Velocity = Vector2.Zero;
+        float target = Target(m_page < 0 ? 0 : m_page);
+        float next = MathF.Abs(target - x) < 0.5f ? target : x + (target - x) * (1f - MathF.Exp(-m_Speed * Time.UnscaledDeltaTime));
+        if (next != x) m_content.AnchoredPosition = new Vector2(next, m_content.AnchoredPosition.Y);
+    }
+}
+
+/// <summary>A small sideways shake of a rectangle: "this does not open".</summary>
+public static class WordShake
+{
+    public const float Seconds = 0.35f;
+    public const float Amount = 12f;
+
+    public static void Start(Behaviour owner, RectTransform target)
+    {
+        if (owner.IsActiveAndEnabled) owner.StartRoutine(shake(target));
+    }
+
+    private static IEnumerator shake(RectTransform target)
+    {
+        float x = target.AnchoredPosition.X;
+        for (float t = 0; t < Seconds; t += Time.DeltaTime)
+        {
+            float k = 1f - t / Seconds;
+            target.AnchoredPosition = new Vector2(x + MathF.Sin(t * 45f) * Amount * k, target.AnchoredPosition.Y);
+            yield return null;
+        }
+        target.AnchoredPosition = new Vector2(x, target.AnchoredPosition.Y);
+    }
+}
+
 public sealed class ChapterStageItem : Behaviour, IPointerClickReceiver
 {
     public const string LockPicture = "Img/xzgq_gqs";
 
     public Action? OnSelectedHanld;
     public Text? m_NumTxt;
+    /// <summary>The level's title in the player's language.</summary>
+    public Text? m_TitleTxt;
+    /// <summary>Shown once the level is won.</summary>
+    public SceneObject? m_Tick;
+    /// <summary>What a tap says while the level is closed.</summary>
+    public string m_lockedWhy = "";
+    public Welcome? m_root;
     public Image? m_Img;
     public int m_lockType;
     public string m_LevelID = "";
@@ -404,6 +599,29 @@ public sealed class ChapterStageItem : Behaviour, IPointerClickReceiver
         }
     }
 
+    /// <summary>
+    /// The row's progress: its title, a tick when won; a closed row keeps its number and title,
+    /// in a quieter colour, and says why it is closed when tapped.
+    /// </summary>
+    public void ShowProgress(Welcome root, string title, string lockedWhy)
+    {
+        m_root = root;
+        m_lockedWhy = lockedWhy;
+        if (m_NumTxt != null && m_lockType == 0 && m_LevelID.Length > 0)
+            m_NumTxt.Value = (WordLevels.NumberInList(m_LevelID) is > 0 and var n ? n : 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (m_TitleTxt != null)
+        {
+            m_TitleTxt.Value = title;
+            m_TitleTxt.Color = m_lockType == 0 ? LockedInk : OpenInk;
+        }
+        if (m_NumTxt != null) m_NumTxt.Color = m_lockType == 0 ? LockedInk : OpenInk;
+        m_Tick?.SetActive(m_lockType == 2);
+    }
+
+    /// <summary>Text colours of open and closed rows (both readable on the row's light picture).</summary>
+    public static readonly Color OpenInk = new(91 / 255f, 58 / 255f, 41 / 255f, 1f);
+    public static readonly Color LockedInk = new(117 / 255f, 100 / 255f, 90 / 255f, 1f);
+
     public void Show(int index)
     {
         SceneObject.SetActive(true);
@@ -417,16 +635,57 @@ public sealed class ChapterStageItem : Behaviour, IPointerClickReceiver
     /// <summary>Starts the level when it is open and its scene exists.</summary>
     public void Open()
     {
-        if (m_lockType == 0) return;
+        if (m_lockType == 0)
+        {
+            if (m_lockedWhy.Length > 0) m_root?.ShowNotice(m_lockedWhy);
+            if (rectt != null) WordShake.Start(this, rectt);
+            return;
+        }
         if (!WordLevels.CanOpen(m_LevelID)) return;
         LevelManager.SP.CreateLevel(m_LevelID);
         KVEventManager.SP?.ExecuteEvent("KVUIShow", WordGameUIConfig.StagePanel);
     }
 }
 
-/// <summary>Checks a level before it is opened.</summary>
+/// <summary>Checks a level before it is opened; numbers and reasons the level lists show.</summary>
 public static class WordLevels
 {
+    /// <summary>The lists of the start screen, in the order their levels are numbered.</summary>
+    public static readonly string[] Lists = { "women", "men" };
+
+    /// <summary>The level ids of a list, in playing order.</summary>
+    public static List<string> LevelsOf(string list)
+    {
+        var ids = new List<string>();
+        foreach (var chapterId in WelcomeVoCfgMgr.SP.GetConfig(list)?.Chapters ?? Array.Empty<string>())
+            ids.AddRange(LevelChapterVoMgr.SP.GetConfig(chapterId)?.ContainStage ?? Array.Empty<string>());
+        return ids;
+    }
+
+    /// <summary>The level's number in its own list, from 1; 0 when no list holds it.</summary>
+    public static int NumberInList(string levelID)
+    {
+        foreach (var list in Lists)
+        {
+            int i = LevelsOf(list).IndexOf(levelID);
+            if (i >= 0) return i + 1;
+        }
+        return 0;
+    }
+
+    /// <summary>Why a closed level does not open: the level before it in its list is to be finished first.</summary>
+    public static string LockedWhy(string levelID)
+    {
+        foreach (var list in Lists)
+        {
+            var ids = LevelsOf(list);
+            int i = ids.IndexOf(levelID);
+            if (i > 0) return WordLang.Format("level.locked", i);
+            if (i == 0) break;
+        }
+        return WordLang.Text("level.closed");
+    }
+
     /// <summary>True when the level is in the table, has a story and its scene is shipped; otherwise one log line says why.</summary>
     public static bool CanOpen(string levelID)
     {

@@ -14,7 +14,8 @@ public static class WordEnergy
     /// </summary>
     public static int TimeAwayChange(long lastTime, long now)
     {
-        if (lastTime == 0 || now <= lastTime) return 0;
+        // a stored time at or before 1970 is no time at all (and must not overflow the difference)
+        if (lastTime <= 0 || now <= lastTime) return 0;
         long hours = (now - lastTime) / 3600;
         return hours > PDUserDataManager.MaxEnergy ? PDUserDataManager.MaxEnergy : (int)hours;
     }
@@ -34,17 +35,30 @@ public static class WordEnergy
         var bus = KVEventManager.SP;
         s_countdown = new WordEnergyCountdown();
         var countdown = s_countdown;
-        bus.AddEvent(KVDirector.Application_EnterBackground, (_, _) => users.LastTime = WordClock.NowSeconds(), countdown);
+        bus.AddEvent(KVDirector.Application_EnterBackground, (_, _) => Leave(users), countdown);
         bus.AddEvent(WordPlugins.RefreshEnergy, (_, _) => countdown.RefreshData(), countdown);
         countdown.RefreshData();
     }
 
-    /// <summary>Grants the time-away energy at the start of a run (always through ChangeEnergy, so the record is saved once).</summary>
+    /// <summary>
+    /// Grants the time-away energy at the start of a run (always through ChangeEnergy, so the record
+    /// is saved once). Time counts from the latest moment the game had seen, so a clock set back and
+    /// forth again earns nothing twice.
+    /// </summary>
     public static int ApplyTimeAway(PDUserDataManager users, long now)
     {
-        int change = TimeAwayChange(users.LastTime, now);
+        long from = users.LastTime <= 0 ? 0 : Math.Max(users.LastTime, users.LatestAtStart);
+        int change = TimeAwayChange(from, now);
         users.ChangeEnergy(change);
         return change;
+    }
+
+    /// <summary>The game goes to the background or quits: the moment is kept and saved at once.</summary>
+    public static void Leave(PDUserDataManager users)
+    {
+        long at = users.Leave();
+        string when = DateTimeOffset.FromUnixTimeSeconds(at).ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        Engine.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"game left at {when} (LastTime {at}), energy {users.GetEnergy}, progress {(users.SaveFailing ? "NOT saved" : "saved")}"));
     }
 }
 
@@ -54,9 +68,19 @@ public static class WordSignIn
     /// <summary>Sign-ins after which none is offered any more.</summary>
     public const int Days = 7;
 
-    /// <summary>A sign-in is offered when the last one was on another day and the sequence is not exhausted.</summary>
+    /// <summary>
+    /// A sign-in is offered on a calendar day after the day last signed (any day when none is
+    /// stored or it cannot be read) while the sequence is not exhausted.
+    /// </summary>
     public static bool Available(string? lastSign, string today, int signNumber)
-        => lastSign != today && signNumber <= Days;
+    {
+        if (signNumber > Days) return false;
+        if (!WordClock.TryReadDay(lastSign, out var last)) return true;
+        return !WordClock.TryReadDay(today, out var day) || day > last;
+    }
+
+    /// <summary>The sign-in day: the local date of the latest moment the game has seen.</summary>
+    public static string Today(PDUserDataManager users) => WordClock.DayText(users.SeenNow());
 
     /// <summary>The energy the <paramref name="signNumber"/>-th sign-in pays (0 when the table has no such day).</summary>
     public static int Reward(SignVoCfgMgr table, int signNumber) => table.GetConfig(signNumber)?.tlNum ?? 0;

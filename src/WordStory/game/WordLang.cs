@@ -52,12 +52,20 @@ public static class WordLang
     }
 
     /// <summary>The interface text <paramref name="key"/> in the current language; the key itself (logged once) when the table lacks it.</summary>
-    public static string Text(string key)
+    public static string Text(string key) => TryText(key, out string text) ? text : key;
+
+    /// <summary>The interface text <paramref name="key"/> in the current language; false (logged once) when the table lacks it.</summary>
+    public static bool TryText(string key, out string text)
     {
         var vo = UITextVoCfgMgr.SP.GetConfig(key);
-        if (vo != null) return vo.GetLang(Current);
+        if (vo != null)
+        {
+            text = vo.GetLang(Current);
+            return true;
+        }
         if (s_missing.Add(key)) Log.Warning($"interface text \"{key}\" is not in {UITextVoCfgMgr.Path}");
-        return key;
+        text = "";
+        return false;
     }
 
     /// <summary><see cref="Text"/> with {0} filled in.</summary>
@@ -83,8 +91,8 @@ public sealed class UIText : Behaviour
 
     public void Refresh()
     {
-        if (IsDestroyed || string.IsNullOrEmpty(m_Key)) return;
-        string value = WordLang.Text(m_Key);
+        // without the table the label keeps the text its template was written with
+        if (IsDestroyed || string.IsNullOrEmpty(m_Key) || !WordLang.TryText(m_Key, out string value)) return;
         var text = GetComponent<Text>();
         if (text != null) text.Value = value;
         var world = GetComponent<TextRenderer>();

@@ -70,6 +70,8 @@ public sealed class WordTGameCtrl : KVSingleton<WordTGameCtrl>
             Log.Error($"story \"{cur.ID}\" has no entry {sayId}; it is not started");
             return;
         }
+        // a hint paid for belongs to its decision: another entry needs its own
+        if (m_CurLevel != cur.ID || m_CurDesId != sayId) m_hintPaid = false;
         m_CurLevel = cur.ID;
         m_cptvo = cpt;
         m_levelvo = LevelVoCfgMgr.SP.GetConfig(m_CurLevel);
@@ -83,6 +85,21 @@ public sealed class WordTGameCtrl : KVSingleton<WordTGameCtrl>
         Send(PDEvent.PDUI_GameUI_UpdateTipBtn);
         Send(UIUserData, WordGameUIConfig.StoryPanel, m_CurDesId);
         Send(UIShow, WordGameUIConfig.StoryPanel);
+    }
+
+    /// <summary>The line that asks for the running entry's pick: the last line of its dialogue chain.</summary>
+    public SayTextVo? QuestionLine()
+    {
+        SayTextVo? last = null;
+        var node = SayVoCfgMgr.SP.GetConfig(m_CurDesId);
+        for (int guard = 0; node != null && guard < 64; guard++)
+        {
+            foreach (var id in node.sayText ?? Array.Empty<int>())
+                if (SayTextVoCfgMgr.SP.GetConfig(id) is { } line) last = line;
+            if (node.nextID == node.SayID) break;
+            node = SayVoCfgMgr.SP.GetConfig(node.nextID);
+        }
+        return last;
     }
 
     /// <summary>Judges a confirmed pick: the win panel, or the lose panel at a cost of 2 energy.</summary>
@@ -121,16 +138,27 @@ public sealed class WordTGameCtrl : KVSingleton<WordTGameCtrl>
         var describe = m_cptvo.Describe ?? Array.Empty<int>();
         if (m_index + 1 >= describe.Length)
         {
+            // the win is kept at once; the level-complete panel then leads on (FinishLevel) or home
             Send(PDEvent.LevelWin);
-            Send(PDEvent.GameOver);
-            LevelManager.SP.NextLevel();
-            NextLevelStory();
+            Send(UIUserData, WordGameUIConfig.LevelCompletePanel, (object?)m_levelvo ?? m_CurLevel);
+            Send(UIShow, WordGameUIConfig.LevelCompletePanel);
             return;
         }
         m_index += 1;
         int entry = describe[m_index];
-        PDUserDataManager.SP.ChangeLevelDataPlan(m_CurLevel, entry);
+        // progress only moves forward: winning a replayed earlier entry keeps the furthest one reached
+        var stored = PDUserDataManager.SP.GetLevelData(m_CurLevel);
+        if (stored != null && m_index > Array.IndexOf(describe, stored.SayId))
+            PDUserDataManager.SP.ChangeLevelDataPlan(m_CurLevel, entry);
         InitStory(entry);
+    }
+
+    /// <summary>After the level-complete panel: the level scene ends and the next level starts with its first entry.</summary>
+    public void FinishLevel()
+    {
+        Send(PDEvent.GameOver);
+        LevelManager.SP.NextLevel();
+        NextLevelStory();
     }
 
     private bool NextLevelStory()
@@ -148,6 +176,12 @@ public sealed class WordTGameCtrl : KVSingleton<WordTGameCtrl>
     }
 
     /// <summary>Opens the choice panel on the right picture of the current entry.</summary>
+    private bool m_hintPaid;
+
+    /// <summary>The hint of the current decision was paid for: asking again shows it without another video.</summary>
+    public bool HintPaid => m_hintPaid && m_cptvo != null;
+
+    /// <summary>Shows the hint, paid for with a video or already paid for this decision.</summary>
     public void GoTip()
     {
         if (m_cptvo == null)
@@ -155,7 +189,8 @@ public sealed class WordTGameCtrl : KVSingleton<WordTGameCtrl>
             Log.Warning("a hint was asked for with no story running");
             return;
         }
-        var say = new SayInit { sayId = m_CurWinId };
+        m_hintPaid = true;
+        var say = new SayInit { sayId = m_CurWinId, isHint = true };
         string name = m_cptvo.GetWinTexture(m_index);
         if (name.Length > 0)
         {

@@ -23,10 +23,20 @@ public sealed class WordTimer : Behaviour
     /// <summary>Minutes and seconds, each at least two digits: 179 → "02:59", 6000 → "100:00".</summary>
     public string TimeToMS(int timeSecond)
     {
+        // a shown countdown asks every second: texts under 100 minutes are made once and kept
+        if (timeSecond >= 0 && timeSecond < ShownTimes.Length)
+        {
+            m_Min = TwoDigits[timeSecond / 60] ??= Pad((timeSecond / 60).ToString(CultureInfo.InvariantCulture));
+            m_Second = TwoDigits[timeSecond % 60] ??= Pad((timeSecond % 60).ToString(CultureInfo.InvariantCulture));
+            return ShownTimes[timeSecond] ??= m_Min + ":" + m_Second;
+        }
         m_Min = Pad((timeSecond / 60).ToString(CultureInfo.InvariantCulture));
         m_Second = Pad((timeSecond % 60).ToString(CultureInfo.InvariantCulture));
         return m_Min + ":" + m_Second;
     }
+
+    private static readonly string?[] ShownTimes = new string?[100 * 60];
+    private static readonly string?[] TwoDigits = new string?[100];
 
     private static string Pad(string s) => s.Length == 1 ? "0" + s : s;
 

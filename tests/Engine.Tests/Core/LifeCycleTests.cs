@@ -71,6 +71,28 @@ public class LifeCycleTests : IDisposable
     }
 
     [Fact]
+    public void A_failing_update_is_logged_and_the_pass_goes_on_and_behaviours_enabled_in_a_pass_wait_for_the_next()
+    {
+        var a = Make(new SceneObject("a"), "a");
+        var b = Make(new SceneObject("b"), "b");
+        var c = Make(new SceneObject("c"), "c");
+        Recorder? late = null;
+        a.OnUpdate = _ => throw new InvalidOperationException("boom");
+        b.OnUpdate = _ => { if (late == null) { late = Make(new SceneObject("d"), "d"); } };
+        _t.World.Step();
+        Recorder.Calls.Clear();
+        _t.World.Step();
+        Assert.Equal("a:Update,b:Update,c:Update,d:Update,a:LateUpdate,b:LateUpdate,c:LateUpdate,d:LateUpdate", string.Join(",", Recorder.Calls));
+        Assert.Contains(_t.Warnings, w => w.Contains("boom") && w.Contains("Update"));
+        c.Enabled = false;
+        b.OnUpdate = _ => c.Enabled = true;
+        Recorder.Calls.Clear();
+        _t.World.Step();
+        // c was re-enabled after its turn in the update pass: it comes back at the late update
+        Assert.Equal("a:Update,b:Update,c:OnEnable,d:Update,a:LateUpdate,b:LateUpdate,d:LateUpdate,c:LateUpdate", string.Join(",", Recorder.Calls));
+    }
+
+    [Fact]
     public void Disabled_during_its_own_update_gets_no_late_update()
     {
         var o = new SceneObject("a");

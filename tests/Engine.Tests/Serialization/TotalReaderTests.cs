@@ -22,6 +22,9 @@ public class TotalReaderTests : IDisposable
     private readonly TestWorld _t = new();
     public void Dispose() => _t.Dispose();
 
+    // the test components (Link, Lookup) must be known whichever test class ran first
+    public TotalReaderTests() => ComponentRegistry.RegisterAssembly(typeof(TotalReaderTests).Assembly);
+
     private static string Scene(string member) =>
         "{ \"objects\": [ { \"name\": \"Main\", \"id\": 1, " + member + " } ] }";
 
@@ -137,8 +140,8 @@ public class TotalReaderTests : IDisposable
     }
 
     [Theory]
-    [InlineData(2147483647, 1024)]
-    [InlineData(5000, 1024)]
+    [InlineData(2147483647, 300)]
+    [InlineData(5000, 300)]
     [InlineData(-3, 1)]
     public void A_huge_font_size_is_clamped_and_best_fit_ends(int size, int clamped)
     {

@@ -72,6 +72,23 @@ public class KVEncryptTests
     }
 
     [Theory]
+    [InlineData(1)]
+    [InlineData(6)]
+    [InlineData(8)]
+    [InlineData(1000)]
+    public void Encrypting_in_place_over_a_larger_dirty_buffer_gives_the_same_bytes(int length)
+    {
+        var plain = new byte[length];
+        new Random(length).NextBytes(plain);
+        var buffer = Enumerable.Repeat((byte)0xAB, length + 64).ToArray();
+        plain.CopyTo(buffer, 0);
+        int n = KVEncrypt.EncryptInPlace(buffer, length, Encoding.UTF8.GetBytes(Key));
+        Assert.Equal(KVEncrypt.Encrypt(plain, Key), buffer[..n]);
+        Assert.All(buffer[n..], b => Assert.Equal(0xAB, b));
+        Assert.Throws<ArgumentException>(() => KVEncrypt.EncryptInPlace(new byte[n - 1], length, Encoding.UTF8.GetBytes(Key)));
+    }
+
+    [Theory]
     [InlineData("")]
     [InlineData("a")]
     [InlineData("{\"m_Energy\":20}")]

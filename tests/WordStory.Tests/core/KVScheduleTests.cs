@@ -205,4 +205,38 @@ public class KVScheduleTests : IDisposable
         _s.AddScheduleEntry(o.B, o, false);
         Assert.Equal(_s.Get(o.A, o)!.ID + 1, _s.Get(o.B, o)!.ID);
     }
+
+    [Fact]
+    public void A_limited_timer_whose_callback_throws_still_counts_and_leaves()
+    {
+        using var log = new LogWatch();
+        var o = new Owner(_calls, "t");
+        o.OnA = _ => throw new InvalidOperationException("boom");
+        _s.AddScheduleTimer(o.A, o, 1f, 0f, 2, 1000, false);
+        var called = new List<int>();
+        for (int tick = 1; tick <= 6; tick++)
+            if (Tick(1f) != "") called.Add(tick);
+        Assert.Equal(new[] { 1, 2 }, called);
+        Assert.Null(_s.Get(o.A, o));
+        Assert.Equal(0, _s.Count);
+    }
+
+    [Fact]
+    public void Removing_many_registrations_keeps_the_order_of_the_rest()
+    {
+        var owners = Enumerable.Range(0, 40).Select(i => new Owner(_calls, i.ToString())).ToArray();
+        for (int i = 0; i < owners.Length; i++) _s.AddScheduleEntry(owners[i].A, owners[i], i, false);
+        var shared = new Owner(_calls, "s");
+        _s.AddScheduleEntry(shared.A, shared, 100, false);
+        _s.AddScheduleEntry(shared.B, shared, 101, false);
+        Tick();
+        for (int i = 0; i < owners.Length; i++)
+            if (i % 3 != 0) _s.RemoveSchedule(owners[i].A, owners[i]);
+        _s.RemoveSchedule(shared.A, shared);
+        var expected = Enumerable.Range(0, 40).Where(i => i % 3 == 0).Select(i => i + ".A").Append("s.B");
+        Assert.Equal(string.Join(",", expected), Tick());
+        Assert.Equal(string.Join(",", expected), Tick());
+        Assert.NotNull(_s.Get(shared.B, shared));
+        Assert.Equal(15, _s.Count);
+    }
 }

@@ -60,7 +60,7 @@ public class UserDataTests
         Assert.Equal((energy, soundSetting, 1), (f.Users.GetEnergy, f.Users.SoundVolume, f.Users.SignNumber));
         Assert.Equal((applied, applied), (KVAudioManager.SP!.MusicVolume, KVAudioManager.SP.SoundVolume));
         Assert.False(f.Users.IsFrist);
-        Assert.Null(f.Users.GetLevelData("s1")); // no levels stored: all locked, and nothing fails
+        Assert.Equal(1, f.Users.GetLevelData("s1")?.Type); // no levels stored: the first level is opened, so the game can be played
     }
 
     [Fact]

@@ -6,11 +6,7 @@ public class GameRunTests
 {
     private static readonly DateTime Day1 = new(2026, 12, 20, 9, 0, 0, DateTimeKind.Utc);
 
-    private static void At(DateTime utc)
-    {
-        WordClock.UtcNow = () => utc;
-        WordClock.Zone = () => TimeZoneInfo.Utc;
-    }
+    private static void At(DateTime utc) => TestClock.Use(utc);
 
     [Fact]
     public void A_first_run_opens_the_first_levels_and_offers_energy_and_sign_in()

@@ -13,8 +13,7 @@ internal static class Play
     public static GameRun Started()
     {
         var game = new GameRun();
-        WordClock.UtcNow = () => Day1;
-        WordClock.Zone = () => TimeZoneInfo.Utc;
+        TestClock.Use(Day1);
         game.Start();
         return game;
     }
@@ -292,5 +291,172 @@ public class GuideTests
         for (int i = 0; i < 5; i++) { guide.btn!.onClick.Invoke(); game.Seconds(0.4); }
         Assert.False(game.Logged("has no control to press"));
         Assert.False(Play.Showing(PDUIConfig.GuidePanel));
+    }
+}
+
+/// <summary>"Choose this" and ✖ next to the pick, and the question on screen while choosing.</summary>
+public class PickControlsTests
+{
+    private static GameRun InEntry(string level)
+    {
+        var game = Play.Started();
+        game.Users.IsGuide = true;
+        game.Users.UnLockLevel(level);
+        KVEventManager.SP.ExecuteEvent("KVUIHide", WordGameUIConfig.SignPanel);
+        LevelManager.SP.CreateLevel(level);
+        game.Seconds(0.5);
+        Assert.Equal(LevelVoCfgMgr.SP.GetConfig(level)!.Path, game.Scene);
+        KVEventManager.SP.ExecuteEvent("KVUIShow", WordGameUIConfig.StagePanel);
+        game.Frames(2);
+        Play.Ctrl<StagePanelCtrl>(WordGameUIConfig.StagePanel).itemLis[0].OnClick();
+        game.Frames(2);
+        KVEventManager.SP.ExecuteEvent("KVUIHide", WordGameUIConfig.StoryPanel);
+        game.Frames(2);
+        return game;
+    }
+
+    public static TheoryData<string> Levels => new() { "s1", "s6", "s16" };
+
+    [Theory, MemberData(nameof(Levels))]
+    public void The_pick_buttons_sit_beside_each_picture_inside_the_screen_over_no_other_picture(string level)
+    {
+        using var game = InEntry(level);
+        var pictures = ChangePanelCtrl.Pictures().ToList();
+        Assert.True(pictures.Count >= 4, $"{level} shows {pictures.Count} pictures");
+        var screen = ScreenGeometry.ScreenRect;
+        foreach (var picture in pictures)
+        {
+            Play.Tap(picture.Name);
+            game.Frames(2);
+            Assert.True(Play.Showing(WordGameUIConfig.ChangePanel), $"{level}: tapping {picture.Name} opens no choice");
+            var view = SceneObject.FindFirst<ChangePanel>()!;
+            var ok = ScreenGeometry.Of(view.okBtn!.SceneObject)!.Value;
+            var close = ScreenGeometry.Of(view.CloseBtn!.SceneObject)!.Value;
+            var pick = ScreenGeometry.Of(picture)!.Value;
+            foreach (var (name, r) in new[] { ("Choose this", ok), ("✖", close) })
+            {
+                Assert.True(Rect.Intersect(r, screen).Equals(r), $"{level}/{picture.Name}: {name} leaves the screen");
+                Assert.False(r.Contains(pick.Center), $"{level}/{picture.Name}: {name} covers the pick");
+                foreach (var other in pictures.Where(p => p != picture))
+                    Assert.False(r.Contains(ScreenGeometry.Of(other)!.Value.Center), $"{level}/{picture.Name}: {name} covers the centre of {other.Name}");
+            }
+            // next to the pick: the pair touches the pick's rectangle grown by a small margin
+            Assert.True(ScreenGeometry.Grow(pick, 40).Overlaps(ok) || ScreenGeometry.Grow(pick, 40).Overlaps(close), $"{level}/{picture.Name}: the buttons are far from the pick");
+            Assert.True(MathF.Abs(ok.Center.Y - close.Center.Y) < 1 && close.X > ok.XMax, $"{level}/{picture.Name}: ✖ is not at the right of Choose this");
+            view.CloseBtn!.onClick.Invoke();
+            game.Frames(2);
+        }
+    }
+
+    [Fact]
+    public void The_question_stays_on_screen_while_choosing_and_a_tap_on_it_shows_the_dialogue()
+    {
+        using var game = InEntry("s1");
+        var bar = SceneObject.FindFirst<QuestionBar>()!;
+        game.Frames(1);
+        Assert.True(bar.m_Box!.ActiveInHierarchy);
+        Assert.Equal("Mia: This tape is unbeatable. I need something to cut it. Not my teeth, please.", bar.m_Text!.Value);
+        Play.Tap("104");
+        game.Frames(2);
+        Assert.True(bar.m_Box.ActiveInHierarchy); // still readable while the pick is confirmed
+        var view = SceneObject.FindFirst<ChangePanel>()!;
+        Assert.False(ScreenGeometry.Of(view.okBtn!.SceneObject)!.Value.Overlaps(ScreenGeometry.Of(bar.m_Box)!.Value));
+        view.CloseBtn!.onClick.Invoke();
+        game.Frames(1);
+
+        bar.m_Box.GetComponent<KVButtonScale>()!.onClick.Invoke();
+        game.Frames(2);
+        Assert.True(Play.Showing(WordGameUIConfig.StoryPanel));
+        Assert.False(bar.m_Box.ActiveInHierarchy); // the dialogue itself is up
+    }
+}
+
+/// <summary>After the last entry's win: the level-complete moment, then the next level or home.</summary>
+public class LevelCompleteTests
+{
+    [Theory]
+    [InlineData("en", false, "Level 1", "Moving In")]
+    [InlineData("zh-CN", true, "第1关", "搬家第一天")]
+    public void The_last_win_shows_the_level_complete_panel_before_the_next_level(string lang, bool home, string number, string title)
+    {
+        using var game = Play.Started();
+        game.Users.IsGuide = true;
+        WordLang.Apply(lang);
+        KVEventManager.SP.ExecuteEvent("KVUIHide", WordGameUIConfig.SignPanel);
+        Play.OpenLevel(game, "w1", "s1");
+        KVEventManager.SP.ExecuteEvent("KVUIHide", WordGameUIConfig.StagePanel);
+        game.Users.ChangeLevelDataPlan("s1", ChapterVoCfgMgr.SP.GetConfig("s1")!.Describe![3]);
+        WordTGameCtrl.SP.InitStory(ChapterVoCfgMgr.SP.GetConfig("s1")!.Describe![3]);
+        game.Frames(2);
+        WordTGameCtrl.SP.GoTip();
+        game.Frames(2);
+        Play.Ctrl<ChangePanelCtrl>(WordGameUIConfig.ChangePanel).OnClick();
+        game.Frames(2);
+        SceneObject.FindFirst<GameWinPanel>()!.NextBtn!.onClick.Invoke();
+        game.Seconds(0.5);
+
+        Assert.True(Play.Showing(WordGameUIConfig.LevelCompletePanel));
+        Assert.Equal("s1", game.Scene); // the next level (and its advertisement) waits for the player
+        Assert.Equal(2, game.Users.GetLevelData("s1")!.Type);
+        var panel = SceneObject.FindFirst<LevelCompletePanel>()!;
+        Assert.Equal((number, title), (panel.LevelTxt!.Value, panel.TitleTxt!.Value));
+        Assert.NotNull(panel.LevelImg!.Sprite);
+        if (home) panel.HomeBtn!.onClick.Invoke();
+        else panel.NextBtn!.onClick.Invoke();
+        game.Seconds(0.5);
+        Assert.Equal(home ? "Welcome" : "s2", game.Scene);
+        Assert.False(Play.Showing(WordGameUIConfig.LevelCompletePanel));
+        Assert.Equal(!home, Play.Showing(WordGameUIConfig.StoryPanel)); // the next level's first dialogue
+        WordLang.Apply("en");
+    }
+}
+
+/// <summary>Energy gains fly into the energy counter and land with a sound; losses do not fly.</summary>
+public class EnergyFlyTests
+{
+    private static List<string> Sounds()
+    {
+        var names = new List<string>();
+        for (var n = KVAudioManager.SP.m_lists; n != null; n = n.Next) names.Add(n.File);
+        return names;
+    }
+
+    [Theory]
+    // how the energy comes: sign-in (+2), the energy-ads video (+10), a refill of one, a wrong pick (−2)
+    [InlineData("sign", 2)]
+    [InlineData("video", 10)]
+    [InlineData("refill", 1)]
+    [InlineData("loss", 0)]
+    public void A_gain_flies_from_where_it_was_earned_into_the_counter(string how, int flies)
+    {
+        using var game = Play.Started();
+        var fly = SceneObject.FindFirst<EnergyFly>()!;
+        var energy = SceneObject.FindFirst<EnergyPanel>()!;
+        int before = game.Users.GetEnergy;
+        switch (how)
+        {
+            case "sign": SceneObject.FindFirst<SignPanel>()!.SignBtn!.onClick.Invoke(); break;
+            case "video": Play.Ctrl<EnergyAdsPanelCtrl>(WordGameUIConfig.EnergyAdsPanel)._AddEnergy("", [true]); break;
+            case "refill": game.Users.ChangeEnergy(1); break;
+            case "loss": game.Users.ChangeEnergy(-2); break;
+        }
+        Assert.Equal(flies > 0 ? 1 : 0, fly.InFlight);
+        Assert.Equal(before + (flies > 0 ? flies : -2), game.Users.GetEnergy);
+        var dump = new List<Engine.UI.UIDumpElement>();
+        fly.DumpElements(dump);
+        if (flies > 0)
+        {
+            var counter = ScreenGeometry.Of(energy.energyNum!.SceneObject)!.Value;
+            Assert.False(counter.Contains(dump[0].Rect.Center)); // it starts away from the counter
+            game.Seconds(EnergyFly.FlightSeconds + 0.1);
+            Assert.Equal(0, fly.InFlight);
+            Assert.Contains(EnergyFly.SoundFile, Sounds());
+        }
+        else
+        {
+            Assert.Empty(dump);
+            game.Seconds(1);
+            Assert.DoesNotContain(EnergyFly.SoundFile, Sounds());
+        }
     }
 }

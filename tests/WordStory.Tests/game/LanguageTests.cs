@@ -85,8 +85,7 @@ public class LanguageTests
     private static GameRun Started(string language = "en")
     {
         var game = new GameRun();
-        WordClock.UtcNow = () => Day1;
-        WordClock.Zone = () => TimeZoneInfo.Utc;
+        TestClock.Use(Day1);
         game.Start(language: language);
         return game;
     }

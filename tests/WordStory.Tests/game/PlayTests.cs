@@ -11,8 +11,7 @@ public class PlayTests
     private static GameRun Started()
     {
         var game = new GameRun();
-        WordClock.UtcNow = () => Day1;
-        WordClock.Zone = () => TimeZoneInfo.Utc;
+        TestClock.Use(Day1);
         game.Start();
         return game;
     }
@@ -108,6 +107,10 @@ public class PlayTests
         game.Frames(2);
         foreach (var pick in new[] { "101", "102", "105", "107" }) PlayEntry(game, pick);
         Assert.Equal((2, 1), (game.Users.GetLevelData("s1")!.Type, game.Users.GetLevelData("s2")!.Type));
+        Assert.True(Showing(WordGameUIConfig.LevelCompletePanel)); // the level-complete moment first
+        Assert.Equal("s1", game.Scene);
+        SceneObject.FindFirst<LevelCompletePanel>()!.NextBtn!.onClick.Invoke();
+        game.Frames(3);
         Assert.Equal("s2", game.Scene);
         Assert.Equal(211, Ctrl<StoryPanelCtrl>(WordGameUIConfig.StoryPanel).m_CurSay!.SayID);
         Assert.True(Showing(PDUIConfig.GameUI));
@@ -358,7 +361,7 @@ public class PlayTests
     }
 
     [Fact]
-    public void The_sign_in_panel_marks_today_pays_once_and_greys_its_buttons()
+    public void The_sign_in_panel_marks_today_pays_once_and_then_says_signed_in_today()
     {
         using var game = Started();
         var view = SceneObject.FindFirst<SignPanel>()!;
@@ -373,6 +376,7 @@ public class PlayTests
         view.SBBtn!.onClick.Invoke();
         Assert.Equal((12, 2, "2026/12/20"), (game.Users.GetEnergy, game.Users.SignNumber, game.Users.LastSign));
         Assert.True(view.item[0].PassObj!.ActiveSelf);
-        Assert.Equal(ChapterSwitchItem.LockedTint, view.SignBtn.GetComponent<Engine.UI.Image>()!.Color);
+        // one button, not to be pressed, saying so; the double-reward button is gone
+        Assert.Equal(("Signed in today", false, false), (view.SignBtn.GetComponentInChildren<Engine.UI.Text>()!.Value, view.SignBtn.interactable, view.SBBtn.SceneObject.ActiveSelf));
     }
 }

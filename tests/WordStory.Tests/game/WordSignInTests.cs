@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 using WordStory;
 using WordStory.Tests.escape;
@@ -14,25 +15,50 @@ public class WordSignInTests : IDisposable
     ]
     """;
 
-    private static TimeZoneInfo Zone(double hours)
-        => TimeZoneInfo.CreateCustomTimeZone("test" + hours, TimeSpan.FromHours(hours), "test", "test");
-
     public void Dispose() => WordClock.UseSystem();
 
-    [Theory]
-    // UTC moment, zone offset in hours, local day
-    [InlineData("2026-12-23T15:59:59", 8, "2026/12/23")]
-    [InlineData("2026-12-23T16:00:00", 8, "2026/12/24")]
-    [InlineData("2026-01-01T03:00:00", -5, "2025/12/31")]
-    [InlineData("2026-03-05T00:00:00", 0, "2026/03/05")]
-    public void The_sign_in_day_is_the_local_date_of_the_clock(string utc, double offset, string day)
+    /// <summary>Zones made here, so the rows do not depend on the machine's time-zone data.</summary>
+    private static TimeZoneInfo Zone(string name) => name switch
     {
-        WordClock.UtcNow = () => DateTime.SpecifyKind(DateTime.Parse(utc, System.Globalization.CultureInfo.InvariantCulture), DateTimeKind.Utc);
-        WordClock.Zone = () => Zone(offset);
-        var old = System.Globalization.CultureInfo.CurrentCulture;
-        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE"); // "." as date separator
-        try { Assert.Equal(day, WordClock.TodayText()); }
-        finally { System.Globalization.CultureInfo.CurrentCulture = old; }
+        "utc+8" => Fixed(8),
+        "utc-5" => Fixed(-5),
+        "utc" => TimeZoneInfo.Utc,
+        // +1, with summer time (+2) from the last Sunday of March to the last Sunday of October
+        "summer" => TimeZoneInfo.CreateCustomTimeZone("summer", TimeSpan.FromHours(1), "summer", "winter", "summer",
+            [TimeZoneInfo.AdjustmentRule.CreateAdjustmentRule(DateTime.MinValue.Date, DateTime.MaxValue.Date, TimeSpan.FromHours(1),
+                TimeZoneInfo.TransitionTime.CreateFloatingDateRule(new DateTime(1, 1, 1, 2, 0, 0), 3, 5, DayOfWeek.Sunday),
+                TimeZoneInfo.TransitionTime.CreateFloatingDateRule(new DateTime(1, 1, 1, 3, 0, 0), 10, 5, DayOfWeek.Sunday))]),
+        // +8 today, +7:30 until 1982
+        "moved" => TimeZoneInfo.CreateCustomTimeZone("moved", TimeSpan.FromHours(8), "moved", "moved", "moved",
+            [TimeZoneInfo.AdjustmentRule.CreateAdjustmentRule(new DateTime(1900, 1, 1), new DateTime(1981, 12, 31), TimeSpan.Zero,
+                TimeZoneInfo.TransitionTime.CreateFixedDateRule(new DateTime(1, 1, 1, 0, 0, 0), 1, 1),
+                TimeZoneInfo.TransitionTime.CreateFixedDateRule(new DateTime(1, 1, 1, 0, 0, 0), 1, 2), TimeSpan.FromMinutes(-30))]),
+        _ => throw new ArgumentException(name),
+    };
+
+    private static TimeZoneInfo Fixed(double hours)
+        => TimeZoneInfo.CreateCustomTimeZone("test" + hours, TimeSpan.FromHours(hours), "test", "test");
+
+    [Theory]
+    // UTC moment, zone, local day
+    [InlineData("2026-12-23T15:59:59", "utc+8", "2026/12/23")]
+    [InlineData("2026-12-23T16:00:00", "utc+8", "2026/12/24")]
+    [InlineData("2026-01-01T03:00:00", "utc-5", "2025/12/31")]
+    [InlineData("2026-03-05T00:00:00", "utc", "2026/03/05")]
+    [InlineData("2026-07-01T22:30:00", "summer", "2026/07/02")] // 00:30 in summer time, not 23:30
+    [InlineData("2026-07-01T21:59:59", "summer", "2026/07/01")]
+    [InlineData("2026-12-01T22:30:00", "summer", "2026/12/01")] // winter: 23:30
+    [InlineData("2026-12-23T16:15:00", "moved", "2026/12/24")] // 00:15 at +8; the 1970 offset gave 23:45
+    public void The_sign_in_day_is_the_local_calendar_date_of_that_moment(string utc, string zone, string day)
+    {
+        TestClock.Use(DateTime.Parse(utc, CultureInfo.InvariantCulture), Zone(zone));
+        var old = CultureInfo.CurrentCulture;
+        foreach (var culture in new[] { "de-DE", "th-TH", "ar-SA" }) // "." separators, a Buddhist and a lunar calendar
+        {
+            CultureInfo.CurrentCulture = new CultureInfo(culture);
+            try { Assert.Equal(day, WordClock.TodayText()); }
+            finally { CultureInfo.CurrentCulture = old; }
+        }
     }
 
     [Theory]
@@ -41,6 +67,8 @@ public class WordSignInTests : IDisposable
     [InlineData("2026/12/23", "2026/12/23", 2, false)]
     [InlineData("2026/12/22", "2026/12/23", 7, true)]
     [InlineData("2026/12/22", "2026/12/23", 8, false)]
+    [InlineData("2026/12/24", "2026/12/23", 2, false)] // a clock set back to a day before the last sign-in
+    [InlineData("not a day", "2026/12/23", 3, true)]   // an unreadable stored day does not lock the sign-in
     public void A_sign_in_is_offered_once_a_day_for_seven_days(string? last, string today, int n, bool offered)
         => Assert.Equal(offered, WordSignIn.Available(last, today, n));
 

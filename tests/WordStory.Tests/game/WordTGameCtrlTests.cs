@@ -59,13 +59,48 @@ public class WordTGameCtrlTests
 
         f.Game.NextLevel();
         f.Clear();
-        f.Game.NextLevel(); // last entry of s1
-        Assert.Equal(["LevelWin()", "GameOver()", "PDUI_GameUI_UpdateTipBtn()", "KVUIUserData(11,41)", "KVUIShow(11)"], f.Sent);
+        f.Game.NextLevel(); // last entry of s1: the win is kept and the level-complete panel shows
+        Assert.Equal(["LevelWin()", "KVUIUserData(16,WordStory.LevelVo)", "KVUIShow(16)"], f.Sent);
         Assert.Equal(2, f.Users.GetLevelData("s1")!.Type);
+        Assert.Equal(["Level1"], f.Loaded);
+        f.Clear();
+        f.Game.FinishLevel(); // its next button
+        Assert.Equal(["GameOver()", "PDUI_GameUI_UpdateTipBtn()", "KVUIUserData(11,41)", "KVUIShow(11)"], f.Sent);
         Assert.Equal(1, f.Users.GetLevelData("s2")!.Type);
         Assert.Equal(["Level1", "Level2"], f.Loaded);
         Assert.Equal(("s2", 201), (f.Game.m_CurLevel, f.Game.GetCurWinID));
         Assert.Equal(0, f.Over);
+    }
+
+    [Theory]
+    // entry replayed and won, progress stored before, progress after
+    [InlineData(11, 31, 31)] // the first entry again: the furthest entry stays
+    [InlineData(21, 31, 31)]
+    [InlineData(11, 21, 21)]
+    [InlineData(21, 21, 31)] // the entry reached, won: progress moves on
+    [InlineData(11, 0, 21)]  // nothing stored yet
+    public void Winning_a_replayed_entry_never_moves_the_progress_back(int replayed, int stored, int after)
+    {
+        using var f = new StoryFixture();
+        f.Users.ChangeLevelDataPlan("s1", stored);
+        f.Play("s1", replayed);
+        f.Game.NextLevel();
+        f.Data.Tick();
+        Assert.Equal(after, f.Users.GetLevelData("s1")!.SayId);
+        Assert.Contains($"\"SayId\":{after}", f.Data.SavedText());
+    }
+
+    [Fact]
+    public void Winning_a_replayed_won_level_keeps_it_won_and_the_next_level_open()
+    {
+        using var f = new StoryFixture();
+        f.Play("s1", 31);
+        f.Game.NextLevel(); // s1 won, s2 opened
+        f.Users.ChangeLevelDataPlan("s2", 51);
+        f.Play("s1", 11);
+        f.Game.NextLevel();
+        Assert.Equal(2, f.Users.GetLevelData("s1")!.Type); // a won level keeps every entry open
+        Assert.Equal((1, 51), (f.Users.GetLevelData("s2")!.Type, f.Users.GetLevelData("s2")!.SayId));
     }
 
     [Fact]
@@ -75,7 +110,8 @@ public class WordTGameCtrlTests
         f.Users.UnLockLevel("s2");
         f.Play("s2", 51);
         f.Game.NextLevel();
-        Assert.Equal(["LevelWin()", "GameOver()"], f.Sent);
+        f.Game.FinishLevel();
+        Assert.Equal(["LevelWin()", "KVUIUserData(16,WordStory.LevelVo)", "KVUIShow(16)", "GameOver()"], f.Sent);
         Assert.Equal(1, f.Over);
         Assert.Equal(2, f.Users.GetLevelData("s2")!.Type);
     }

@@ -18,8 +18,7 @@ internal sealed class ScreenPlay : IDisposable
 
     public ScreenPlay(string language = "en", bool guide = false)
     {
-        WordClock.UtcNow = () => Day1;
-        WordClock.Zone = () => TimeZoneInfo.Utc;
+        TestClock.Use(Day1);
         JavaBridge.Reset();
         DesktopSdk.DesktopPlugin.ResetState();
         // ads load at once, so no callback of the SDK's thread outlives the play

@@ -36,9 +36,37 @@ public sealed class EnergyPanelCtrl : KVUICtrlTemplate<EnergyPanel>
             };
         }
         RefreshData();
+        m_shownEnergy = PDUserDataManager.SP.GetEnergy;
+        KVEventManager.SP?.AddEvent(WordPlugins.RefreshEnergy, onEnergyChanged, this);
+        var fly = EnergyFly.Ensure();
+        fly.Landed = Pop;
     }
 
     protected override void showed() => RefreshData();
+
+    private int m_shownEnergy;
+
+    // a gain flies into the counter: a refill of one from the countdown, anything larger from the middle of the screen
+    private void onEnergyChanged(string tag, object[] args)
+    {
+        int now = PDUserDataManager.SP.GetEnergy;
+        int gain = now - m_shownEnergy;
+        m_shownEnergy = now;
+        var v = m_view;
+        if (gain <= 0 || v?.energyNum == null || ScreenGeometry.Of(v.energyNum.SceneObject) is not { } counter) return;
+        var from = gain == 1 && v.LastTime != null && ScreenGeometry.Of(v.LastTime.SceneObject) is { } clock
+            ? clock.Center
+            : ScreenGeometry.ScreenRect.Center;
+        EnergyFly.Ensure().Launch(gain, from, counter.Center, v.energyNum.Font);
+    }
+
+    private void Pop()
+    {
+        var bar = m_view?.energyNum?.Transform.Parent;
+        if (bar == null || bar.IsDestroyed) return;
+        bar.LocalScale = new Vector3(1.18f, 1.18f, 1f);
+        bar.TweenScale(1f, 0.25f).SetEase(Ease.OutBack);
+    }
 
     public void RefreshData()
     {
@@ -57,6 +85,7 @@ public sealed class EnergyPanelCtrl : KVUICtrlTemplate<EnergyPanel>
 
     protected override void destoryed()
     {
+        KVEventManager.SP?.RemoveAllEvent(this);
         var countdown = WordEnergy.Countdown;
         if (countdown == null) return;
         countdown.LastTime = null;
@@ -112,7 +141,7 @@ public sealed class SignItem : Behaviour
 
     public void Init(bool isPass, int tl, string day)
     {
-        if (img != null) img.Color = ChapterSwitchItem.LockedTint;
+        if (img != null) img.Color = ChapterSwitchItem.LockedPanelTint;
         tlnum = tl;
         if (dayNum != null) dayNum.Value = day;
         if (isPass) IsPass();
@@ -147,9 +176,15 @@ public sealed class SignPanel : KVUIBaseView
 
 public sealed class SignPanelCtrl : KVUICtrlTemplate<SignPanel>
 {
+    /// <summary>Seconds between the checks that keep an open panel on the current day.</summary>
+    public const float DayCheckSeconds = 1f;
+
     public string timeStr = "";
     public SignItem? curItem;
     public bool isQD;
+
+    private const string SignKey = "sign.button";
+    private bool m_following;
 
     public SignPanelCtrl(KVUIVo vo) : base(vo) { }
 
@@ -157,18 +192,48 @@ public sealed class SignPanelCtrl : KVUICtrlTemplate<SignPanel>
     {
         var v = m_view!;
         v.CloseBtn?.onClick.AddListener(clickCloseUI);
-        timeStr = WordClock.TodayText();
+        v.SignBtn?.onClick.AddListener(QD);
+        v.SBBtn?.onClick.AddListener(sbqd);
+        Refresh();
+    }
+
+    protected override void showed()
+    {
+        Refresh();
+        if (m_following) return;
+        m_following = true;
+        KVSchedule.SP?.AddScheduleTimer(followDay, this, DayCheckSeconds, false);
+    }
+
+    protected override void hided() => StopFollowing();
+
+    protected override void destoryed() => StopFollowing();
+
+    private void StopFollowing()
+    {
+        if (!m_following) return;
+        m_following = false;
+        KVSchedule.SP?.RemoveSchedule(followDay, this);
+    }
+
+    /// <summary>An open panel follows the day: after midnight it offers the new day's sign-in.</summary>
+    private void followDay(float dlt)
+    {
         var users = PDUserDataManager.SP;
-        if (WordSignIn.Available(users.LastSign, timeStr, users.SignNumber))
-        {
-            v.SignBtn?.onClick.AddListener(QD);
-            v.SBBtn?.onClick.AddListener(sbqd);
-        }
-        else
-        {
-            Grey();
-            isQD = true;
-        }
+        string today = WordSignIn.Today(users);
+        bool available = WordSignIn.Available(users.LastSign, today, users.SignNumber);
+        if (today != timeStr || available == isQD) Refresh();
+    }
+
+    /// <summary>Puts the tiles and buttons in the state of this moment's day.</summary>
+    public void Refresh()
+    {
+        var v = m_view;
+        if (v == null) return;
+        var users = PDUserDataManager.SP;
+        timeStr = WordSignIn.Today(users);
+        isQD = !WordSignIn.Available(users.LastSign, timeStr, users.SignNumber);
+        curItem = null;
         var days = SignVoCfgMgr.SP.signVoList ?? new List<SignVoCfg>();
         if (days.Count > v.item.Length) Log.Warning($"sign-in panel: {days.Count} days in the table, {v.item.Length} tiles on the panel");
         for (int i = 0; i < days.Count && i < v.item.Length; i++)
@@ -176,15 +241,22 @@ public sealed class SignPanelCtrl : KVUICtrlTemplate<SignPanel>
             var d = days[i];
             var tile = v.item[i];
             if (tile == null) continue;
+            tile.PassObj?.SetActive(false);
+            tile.SignObj?.SetActive(false);
             tile.Init(d.ID < users.SignNumber, d.tlNum, d.ID.ToString(System.Globalization.CultureInfo.InvariantCulture));
             if (d.ID == users.SignNumber) curItem = tile;
         }
         if (curItem != null && !isQD) curItem.IsCurDay();
+        ShowButtons(!isQD, signedToday: users.LastSign == timeStr);
     }
 
     public void QD() => signIn(1);
 
-    public void sbqd() => AdsUtils.SP.ShowRewardedVideo(_AddEnergy);
+    public void sbqd()
+    {
+        if (isQD) return;
+        AdsUtils.SP.ShowRewardedVideo(_AddEnergy);
+    }
 
     internal void _AddEnergy(string tag, object[] args)
     {
@@ -195,28 +267,56 @@ public sealed class SignPanelCtrl : KVUICtrlTemplate<SignPanel>
 
     private void signIn(int times)
     {
-        if (curItem != null)
+        // the day is the one of the moment the player signs, not of the moment the panel was made
+        var users = PDUserDataManager.SP;
+        string today = WordSignIn.Today(users);
+        if (!WordSignIn.Available(users.LastSign, today, users.SignNumber))
         {
-            PDUserDataManager.SP.ChangeEnergy(times * curItem.tlnum);
-            curItem.IsPass();
-            isQD = true;
+            Refresh();
+            return;
         }
-        PDUserDataManager.SP.LastSign = timeStr;
+        timeStr = today;
+        int reward = curItem != null ? times * curItem.tlnum : 0;
+        if (reward != 0) users.ChangeEnergy(reward);
+        users.LastSign = today;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"signed in for {today}: sign-in {users.SignNumber - 1}, +{reward} energy"));
         KVAudioManager.SP?.PlaySound(m_view?.audioClip, false);
-        m_view?.SignBtn?.onClick.RemoveAllListeners();
-        m_view?.SBBtn?.onClick.RemoveAllListeners();
-        Grey();
+        Refresh();
     }
 
-    private void Grey()
+    /// <summary>Live buttons while a sign-in is offered; otherwise grey, and after today's sign-in one button saying so.</summary>
+    private void ShowButtons(bool live, bool signedToday)
     {
-        foreach (var b in new[] { m_view?.SignBtn, m_view?.SBBtn })
+        var v = m_view!;
+        foreach (var b in new[] { v.SignBtn, v.SBBtn })
         {
             if (b == null) continue;
+            b.interactable = live;
             var image = b.GetComponent<Image>();
-            if (image != null) image.Color = ChapterSwitchItem.LockedTint;
+            if (image != null) image.Color = live || signedToday ? Color.White : ChapterSwitchItem.LockedTint;
+        }
+        v.SBBtn?.SceneObject.SetActive(live || !signedToday);
+        var label = Label(v.SignBtn);
+        string key = live || !signedToday ? SignKey : PDNotices.SignedToday;
+        var lang = label?.GetComponent<UIText>();
+        if (lang != null)
+        {
+            // the label follows a language switch with the key it is given
+            lang.m_Key = key;
+            lang.Refresh();
+        }
+        else if (label != null) label.Value = PDNotices.Text(key);
+        if (v.SignBtn?.Transform is RectTransform r)
+        {
+            // the one button of the signed state sits in the middle of the pair
+            if (m_signX == null) m_signX = r.AnchoredPosition.X;
+            r.AnchoredPosition = new Vector2(live || !signedToday ? m_signX.Value : 0f, r.AnchoredPosition.Y);
         }
     }
+
+    private float? m_signX;
+
+    private static Text? Label(KVButtonScale? button) => button?.SceneObject.GetComponentInChildren<Text>(true);
 }
 
 /// <summary>The entry list of the current level.</summary>

@@ -74,17 +74,23 @@ public static class ScreenGeometry
             {
                 var tc = target.Center;
                 float g = gap + k * step;
-                Vector2 c = side switch
+                bool vertical = side is Side.Above or Side.Below;
+                // above and below: centred on the target, then flush with its left or its right edge
+                for (int align = 0; align < (vertical ? 3 : 1); align++)
                 {
-                    Side.Above => new(tc.X, target.YMax + g + size.Y / 2),
-                    Side.Below => new(tc.X, target.Y - g - size.Y / 2),
-                    Side.Left => new(target.X - g - size.X / 2, tc.Y),
-                    _ => new(target.XMax + g + size.X / 2, tc.Y),
-                };
-                var r = Inside(Centred(c, size), bounds);
-                float cost = Cost(r, target, centres, avoid) + k * 50f;
-                if (cost < bestCost) { best = r; bestCost = cost; }
-                if (cost == 0) return best;
+                    float x = align switch { 1 => target.X + size.X / 2, 2 => target.XMax - size.X / 2, _ => tc.X };
+                    Vector2 c = side switch
+                    {
+                        Side.Above => new(x, target.YMax + g + size.Y / 2),
+                        Side.Below => new(x, target.Y - g - size.Y / 2),
+                        Side.Left => new(target.X - g - size.X / 2, tc.Y),
+                        _ => new(target.XMax + g + size.X / 2, tc.Y),
+                    };
+                    var r = Inside(Centred(c, size), bounds);
+                    float cost = Cost(r, target, centres, avoid) + k * 50f + align * 10f;
+                    if (cost < bestCost) { best = r; bestCost = cost; }
+                    if (cost == 0) return best;
+                }
             }
         }
         return best;

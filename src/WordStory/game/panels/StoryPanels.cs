@@ -124,6 +124,8 @@ public sealed class ChangePanel : KVUIBaseView
     public KVButtonScale? okBtn;
     /// <summary>Template of the marker: a world object with a box collider the marker's size.</summary>
     public SceneObject? markerTemplate;
+    /// <summary>Puts the pick back; sits at the confirm button's right end.</summary>
+    public KVButtonScale? CloseBtn;
 }
 
 public sealed class ChangePanelCtrl : KVUICtrlTemplate<ChangePanel>
@@ -159,7 +161,8 @@ public sealed class ChangePanelCtrl : KVUICtrlTemplate<ChangePanel>
             KVEventManager.SP?.ExecuteEvent(KVUIEvent.UIShow, WordGameUIConfig.StagePanel);
             return;
         }
-        if (PDUserDataManager.SP.GetEnergy > 1)
+        // the hint's pick costs nothing, so it needs no energy either
+        if (m_userData is SayInit { isHint: true } || PDUserDataManager.SP.GetEnergy >= WordEnergy.NeededToPick)
         {
             TipClick();
             return;
@@ -198,21 +201,102 @@ public sealed class ChangePanelCtrl : KVUICtrlTemplate<ChangePanel>
         PlaceButton();
     }
 
-    /// <summary>Moves the confirm button just above the marker when the marker covers it, else back to its place.</summary>
+    /// <summary>Space kept free at the screen's top (the HUD) and bottom (the banner), in the panel's units.</summary>
+    public const float TopInset = 120f, BottomInset = 124f;
+
+    /// <summary>
+    /// "Choose this" and the close button go side by side next to the pick (below it when there is
+    /// room): inside the screen, off the pick, over no other picture's centre and off the HUD and the
+    /// question where they can.
+    /// </summary>
     private void PlaceButton()
     {
-        if (m_view?.okBtn?.Transform is not RectTransform r) return;
-        r.LocalPosition = orBtnRectPoint;
-        Span<Vector2> c = stackalloc Vector2[4];
-        r.GetWorldCorners(c);
-        Vector2 min = c[0], max = c[2];
-        Vector2 half = (max - min) * 0.5f + pfbWH * 0.5f;
-        Vector2 centre = (min + max) * 0.5f;
-        bool covered = MathF.Abs(clickPoint.X - centre.X) <= half.X && MathF.Abs(clickPoint.Y - centre.Y) <= half.Y;
-        if (!covered) return;
-        float lift = clickPoint.Y + pfbWH.Y * 0.5f + (max.Y - min.Y) * 0.5f + 0.25f - centre.Y;
-        var w = r.Position;
-        r.Position = new Vector3(w.X, w.Y + lift, w.Z);
+        var v = m_view;
+        if (v?.okBtn?.Transform is not RectTransform ok || v.Transform is not RectTransform root) return;
+        var close = v.CloseBtn?.Transform as RectTransform;
+        var pickScreen = PickRect();
+        if (pickScreen == null) return;
+        var pick = ScreenGeometry.ToLocal(root, pickScreen.Value);
+        var area = root.Rect;
+        var bounds = new Rect(area.X + 8, area.Y + BottomInset, area.Width - 16, area.Height - BottomInset - TopInset);
+        var centres = new List<Vector2>();
+        var avoid = new List<Rect>();
+        foreach (var p in Pictures())
+        {
+            if (p.Name == PickName || ScreenGeometry.Of(p) is not { } r) continue;
+            var local = ScreenGeometry.ToLocal(root, r);
+            centres.Add(local.Center);
+            avoid.Add(local); // the other pictures themselves, as far as the centres allow
+        }
+        foreach (var b in HudControls())
+            if (ScreenGeometry.Of(b) is { } r) avoid.Add(ScreenGeometry.ToLocal(root, r));
+
+        const float gap = 12f;
+        var okSize = ok.Size;
+        var closeSize = close?.Size ?? Vector2.Zero;
+        var size = new Vector2(okSize.X + (close != null ? gap + closeSize.X : 0), MathF.Max(okSize.Y, closeSize.Y));
+        var sides = new[] { ScreenGeometry.Side.Below, ScreenGeometry.Side.Above, ScreenGeometry.Side.Right, ScreenGeometry.Side.Left };
+        var group = ScreenGeometry.Beside(pick, size, bounds, sides, gap, centres, avoid, farther: 3, step: 24f);
+        Put(ok, new Vector2(group.X + okSize.X / 2, group.Center.Y), okSize);
+        if (close != null) Put(close, new Vector2(group.XMax - closeSize.X / 2, group.Center.Y), closeSize);
+    }
+
+    private string PickName => (m_userData as SayInit)?.sayId.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "";
+
+    // the marker and the picked picture together, on the screen
+    private Rect? PickRect()
+    {
+        Rect? r = null;
+        var cam = Camera.Main;
+        if (cam != null)
+        {
+            var half = pfbWH * 0.5f;
+            var a = cam.WorldToScreenPoint(new Vector3(clickPoint - half, 0));
+            var b = cam.WorldToScreenPoint(new Vector3(clickPoint + half, 0));
+            r = new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+        }
+        var picture = SceneObject.Find(PickName);
+        if (picture != null && ScreenGeometry.Of(picture) is { } p)
+        {
+            // a marker that lies off the picture (a touch elsewhere) does not stretch the pick
+            if (r is not { } m || !ScreenGeometry.Grow(p, 40).Contains(m.Center)) return p;
+            float x0 = MathF.Min(m.X, p.X), y0 = MathF.Min(m.Y, p.Y);
+            return new Rect(x0, y0, MathF.Max(m.XMax, p.XMax) - x0, MathF.Max(m.YMax, p.YMax) - y0);
+        }
+        return r;
+    }
+
+    /// <summary>The pictures of the level scene: objects named by their pick id, with a picture and taps.</summary>
+    internal static IEnumerable<SceneObject> Pictures()
+    {
+        foreach (var root in Scenes.Active.GetRootObjects())
+            foreach (var sm in root.GetComponentsInChildren<StateMachine>())
+            {
+                var o = sm.SceneObject;
+                if (o.ActiveInHierarchy && int.TryParse(o.Name, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out _)
+                    && o.GetComponent<SpriteRenderer>() != null)
+                    yield return o;
+            }
+    }
+
+    // the HUD's buttons, the energy bar and the question: the pick's buttons keep off them
+    private static IEnumerable<SceneObject> HudControls()
+    {
+        if (SceneObject.FindFirst<GameUI>() is { IsDestroyed: false } hud)
+        {
+            foreach (var b in hud.SceneObject.GetComponentsInChildren<KVButtonScale>()) yield return b.SceneObject;
+            if (hud.QuestionBox?.GetComponent<QuestionBar>()?.m_Box is { ActiveInHierarchy: true } question) yield return question;
+        }
+        if (SceneObject.FindFirst<EnergyPanel>() is { IsDestroyed: false } energy && energy.Transform.ChildCount > 0)
+            foreach (var c in energy.SceneObject.GetComponentsInChildren<Engine.UI.Image>()) yield return c.SceneObject;
+    }
+
+    private static void Put(RectTransform r, Vector2 centre, Vector2 size)
+    {
+        r.AnchorMin = r.AnchorMax = new Vector2(0.5f, 0.5f);
+        r.Pivot = new Vector2(0.5f, 0.5f);
+        r.SizeDelta = size;
+        r.AnchoredPosition = centre;
     }
 
     public void OnClick()

@@ -1,0 +1,65 @@
+#!/usr/bin/env bash
+# Start-up and memory of whole processes, each beside its floor, runs alternated, medians:
+#   windowed: the game to its first frame vs a hello-world Raylib-cs window (under Xvfb);
+#   headless: the game to its first frame vs an empty console program;
+#   peak memory of the game on a level (windowed) vs the hello-world window.
+# Usage: bash bench/startup.sh [runs]   (Release builds are made first)
+set -euo pipefail
+cd "$(dirname "$0")/.."
+runs=${1:-15}
+if [ -z "${DISPLAY:-}" ] && [ -z "${STARTUP_INNER:-}" ]; then
+  exec env STARTUP_INNER=1 xvfb-run -a -s "-screen 0 1280x1024x24" bash "$0" "$@"
+fi
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+for p in src/WordStory bench/Floors/HelloWindow bench/Floors/EmptyApp; do
+  dotnet build -c Release "$p" >/dev/null
+done
+game=src/WordStory/bin/Release/net10.0/WordStory
+hello=bench/Floors/HelloWindow/bin/Release/net10.0/HelloWindow
+empty=bench/Floors/EmptyApp/bin/Release/net10.0/EmptyApp
+data=$(mktemp -d)
+trap 'rm -rf "$data"' EXIT
+
+# milliseconds of one whole run of the command
+ms() {
+  local t0 t1
+  t0=$(date +%s%N)
+  "$@" >/dev/null 2>&1 || true
+  t1=$(date +%s%N)
+  echo $(( (t1 - t0) / 1000000 ))
+}
+median() { sort -n | awk '{a[NR]=$1} END {print (NR % 2) ? a[(NR+1)/2] : int((a[NR/2] + a[NR/2+1]) / 2)}'; }
+# peak resident memory in MB of one run
+rss() { /usr/bin/time -f %M "$@" 2>&1 >/dev/null | tail -1 | awk '{printf "%.0f", $1/1024}'; }
+
+# one warm-up of each, so the file cache is the same for both sides
+ms "$game" --frames 1 --data-dir "$data/w" >/dev/null; ms "$hello" >/dev/null
+ms "$game" --headless --frames 1 --data-dir "$data/h" >/dev/null; ms "$empty" >/dev/null
+
+gw=(); fw=(); gh=(); fh=()
+for ((i = 0; i < runs; i++)); do
+  gw+=("$(ms "$game" --frames 1 --data-dir "$data/w")")
+  fw+=("$(ms "$hello")")
+  gh+=("$(ms "$game" --headless --frames 1 --data-dir "$data/h")")
+  fh+=("$(ms "$empty")")
+done
+row() { # name, game values, floor values
+  local g f
+  g=$(printf '%s\n' $2 | median); f=$(printf '%s\n' $3 | median)
+  awk -v n="$1" -v g="$g" -v f="$f" 'BEGIN {printf "%-34s %6d ms   floor %6d ms   ratio %.2f\n", n, g, f, g / f}'
+}
+echo "medians of $runs alternated runs"
+row "start to first frame, windowed" "${gw[*]}" "${fw[*]}"
+row "start to first frame, headless" "${gh[*]}" "${fh[*]}"
+
+# memory: the game held on a level for a while, against the hello-world window
+level=$(mktemp)
+printf 'wait 2.5\nclick WomenList\nwait 1.6\nclick 200 480\nwait 1.2\nclick 270 380\nwait 1.5\nclick Catcher\nwait 20\nquit\n' > "$level"
+mg=(); mf=()
+for ((i = 0; i < 3; i++)); do
+  mg+=("$(rss "$game" --data-dir "$data/m$i" --script "$level")")
+  mf+=("$(rss "$hello")")
+done
+g=$(printf '%s\n' "${mg[@]}" | median); f=$(printf '%s\n' "${mf[@]}" | median)
+awk -v g="$g" -v f="$f" 'BEGIN {printf "%-34s %6d MB   floor %6d MB   ratio %.2f\n", "peak RSS on a level, windowed", g, f, g / f}'
+rm -f "$level"

@@ -1,0 +1,108 @@
+using System.Numerics;
+using Engine;
+
+namespace WordStory;
+
+/// <summary>
+/// A short notice drawn above everything near the top of the screen for a few seconds, then faded
+/// out. One at a time: a new notice replaces the one showing. Each notice is logged as well.
+/// </summary>
+public sealed class KVToast : Renderer
+{
+    public const string LayerName = "Toast";
+    public const string ObjectName = "KVToast";
+    public const float ShowSeconds = 6f;
+    public const float FadeSeconds = 0.5f;
+    public const float FontSize = 24f;
+    private const float Pad = 16f;
+
+    private static KVToast? s_current;
+
+    public string m_Text = "";
+    public float m_Elapsed;
+
+    /// <summary>The text showing now, or null.</summary>
+    public static string? Showing => s_current is { IsDestroyed: false } t && t.m_Text.Length > 0 && t.m_Elapsed < ShowSeconds + FadeSeconds ? t.m_Text : null;
+
+    /// <summary>Shows <paramref name="text"/> at once, replacing a notice that is showing.</summary>
+    public static void Show(string text)
+    {
+        Log.Info($"notice shown: {text}");
+        if (s_current == null || s_current.IsDestroyed || s_current.SceneObject.IsDestroyed)
+        {
+            SortingLayers.Define(LayerName);
+            var go = new SceneObject(ObjectName) { Hidden = true };
+            go.MarkPersistent();
+            s_current = go.AddComponent<KVToast>();
+            s_current.m_SortingLayer = LayerName;
+            s_current.m_SortingOrder = short.MaxValue;
+        }
+        s_current.m_Text = text;
+        s_current.m_Elapsed = 0f;
+    }
+
+    protected override void Update()
+    {
+        if (m_Text.Length == 0) return;
+        m_Elapsed += Time.UnscaledDeltaTime;
+        if (m_Elapsed >= ShowSeconds + FadeSeconds) m_Text = "";
+    }
+
+    public override void Draw(DrawContext ctx)
+    {
+        if (m_Text.Length == 0) return;
+        float alpha = m_Elapsed <= ShowSeconds ? 1f : Math.Clamp(1f - (m_Elapsed - ShowSeconds) / FadeSeconds, 0f, 1f);
+        var screen = ctx.ScreenSize;
+        float maxWidth = MathF.Min(screen.X - 2 * Pad, 640f) - 2 * Pad;
+        var lines = Wrap(m_Text, maxWidth);
+        float lineH = TextMetrics.LineHeight(null, FontSize);
+        float width = 0;
+        foreach (var l in lines) width = MathF.Max(width, TextMetrics.Measure(null, l, FontSize).X);
+        float boxW = width + 2 * Pad, boxH = lines.Count * lineH + 2 * Pad;
+        float x = (screen.X - boxW) / 2, top = screen.Y - 48f;
+        // near-black box with white text: well above 4.5:1 whatever is drawn behind it
+        ctx.List.Rect(new Rect(x, top - boxH, boxW, boxH), new Color(0.08f, 0.08f, 0.1f, 0.92f * alpha));
+        ctx.List.Rect(new Rect(x, top - 4, boxW, 4), new Color(0.95f, 0.45f, 0.2f, alpha));
+        for (int i = 0; i < lines.Count; i++)
+        {
+            float w = TextMetrics.Measure(null, lines[i], FontSize).X;
+            ctx.List.Text(null, lines[i], FontSize, new Vector2((screen.X - w) / 2, top - Pad - i * lineH), new Color(1f, 1f, 1f, alpha));
+        }
+    }
+
+    /// <summary>Lines no wider than <paramref name="width"/>, broken at spaces, or between wide characters.</summary>
+    internal static List<string> Wrap(string text, float width)
+    {
+        var lines = new List<string>();
+        string line = "";
+        foreach (var token in Tokens(text))
+        {
+            string attempt = line + token;
+            if (line.Length > 0 && TextMetrics.Measure(null, attempt.TrimEnd(), FontSize).X > width)
+            {
+                lines.Add(line.TrimEnd());
+                line = token.TrimStart();
+            }
+            else line = attempt;
+        }
+        if (line.Trim().Length > 0) lines.Add(line.TrimEnd());
+        return lines;
+    }
+
+    private static IEnumerable<string> Tokens(string s)
+    {
+        int start = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            bool wide = s[i] >= 0x2E80;
+            if (s[i] == ' ' || wide)
+            {
+                int end = wide ? i + 1 : i + 1;
+                if (wide && i > start) { yield return s[start..i]; start = i; }
+                yield return s[start..end];
+                start = end;
+            }
+        }
+        if (start < s.Length) yield return s[start..];
+    }
+}
