@@ -59,7 +59,7 @@ public class KeyboardPlayTests
         Assert.False(p.Showing(PDUIConfig.GuidePanel));
 
         // the right picture of each entry of s1
-        var right = new Dictionary<int, string> { [111] = "101", [121] = "102", [131] = "105", [141] = "107" };
+        var right = new Dictionary<int, string> { [0] = "101", [111] = "101", [121] = "102", [131] = "105", [141] = "107" };
         for (int round = 0; round < 6 && p.Game.Users.GetLevelData("s1")!.Type != 2; round++)
         {
             EnterWhile(p, () => AdUp); // an interstitial after a win: Enter closes it

@@ -137,24 +137,12 @@ public class ScreenAuditTests
     /// <summary>What is known to fail and why; each entry is removed once its screen is mended.</summary>
     internal static readonly KnownFailure[] Known =
     {
-        new(ScreenRules.Reached, "level complete", "*", "the level-complete moment is not built yet"),
-        new(ScreenRules.Covered, "pick", "Pictures/*", "\"Choose this\" sits at a fixed spot over another picture"),
-        new(ScreenRules.Covered, "tip", "Pictures/*", "\"Choose this\" sits at a fixed spot over another picture"),
         new(ScreenRules.Language, "en:settings", "SetUpPanel/Label", "the language switch names each language in its own script (\"中文\")"),
         new(ScreenRules.Language, "zh-CN:settings", "SetUpPanel/Label", "the language switch names each language in its own script (\"English\")"),
         new(ScreenRules.Language, "*", "RewardedVideo/Label", "the simulated video names its unit by its identifier"),
         new(ScreenRules.Language, "*", "Banner/Label", "the simulated banners name their unit by its identifier"),
         new(ScreenRules.Covered, "guide 5", "GuidePanel/Catcher", "the win panel's rectangle ad is drawn by the SDK over the guide"),
-        new(ScreenRules.Contrast, "*", "Canvas/Title", "white title on the light ribbon of the start screen"),
-        new(ScreenRules.Contrast, "*", "Canvas/Label", "white labels on the light list buttons"),
-        new(ScreenRules.Contrast, "*", "EnergyPanel/LastTime", "orange countdown on the light energy bar (4.07:1)"),
-        new(ScreenRules.Contrast, "*", "SignPanel/*", "day numbers and rewards on the sign-in tiles, white on light buttons"),
-        new(ScreenRules.Contrast, "*", "StagePanel/Num", "entry numbers on the entry rows"),
-        new(ScreenRules.Contrast, "*", "ChangePanel/Label", "white \"Choose this\" on the light green button"),
-        new(ScreenRules.Contrast, "*", "GameWinPanel/*", "white title and button label on light colours"),
-        new(ScreenRules.Contrast, "*", "GameLosePanel/*", "white title and button labels on light colours, orange cost"),
-        new(ScreenRules.Contrast, "*", "SetUpPanel/Label", "white button labels on light colours"),
-        new(ScreenRules.Contrast, "*", "EnergyAdsPanel/Label", "white label on the light orange button"),
+        new(ScreenRules.Contrast, "level complete", "LevelCompletePanel/Title", "white title on the light ribbon of the level-complete panel (2.76:1)"),
         new(ScreenRules.Contrast, "*", "Dialog/Label", "white label on the blue button of the SDK's dialogs (4.24:1)"),
     };
 

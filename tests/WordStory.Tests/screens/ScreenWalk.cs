@@ -106,7 +106,7 @@ internal sealed class ScreenWalk
                 _p.Press(KeyCode.Escape);
                 _p.Frames(2);
             });
-            Leg(new[] { "level with entries", "dialogue", "level", "pick", "lose", "win", "energy", "energy ad", "settings", "entries", "tip video", "tip", "start after a level", "level complete" }, shot =>
+            Leg(new[] { "level with entries", "dialogue", "level", "pick", "lose", "win", "energy", "energy ad", "settings", "entries", "tip video", "tip", "start after a level" }, shot =>
             {
                 _p.OpenLevel();
                 AdDrawn();
@@ -188,7 +188,36 @@ internal sealed class ScreenWalk
                 _p.Seconds(1.5);
                 CloseAd();
                 shot("start after a level");
-                throw new InvalidOperationException("the level-complete moment is not built yet");
+            });
+        }
+        using (_p = new ScreenPlay(Language))
+        {
+            _last = null;
+            Leg(new[] { "level complete" }, shot =>
+            {
+                _p.CloseSignIn();
+                _p.OpenLevel();
+                _p.Tap("LevelStageItem(Clone)", "StagePanel");
+                _p.Seconds(1);
+                // the right picture of each entry of s1
+                var right = new Dictionary<int, string> { [0] = "101", [111] = "101", [121] = "102", [131] = "105", [141] = "107" };
+                for (int entry = 0; entry < 4; entry++)
+                {
+                    for (int i = 0; i < 10 && _p.Showing(WordGameUIConfig.StoryPanel); i++)
+                    {
+                        _p.Tap("StoryNext");
+                        _p.Seconds(0.4);
+                    }
+                    _p.Tap(right[_p.Game.Users.GetLevelData("s1")!.SayId]);
+                    _p.Seconds(0.6);
+                    _p.Tap("ChangePanelokBtn");
+                    _p.Seconds(1);
+                    _p.Tap("GameWinNextBtn");
+                    _p.Seconds(1.5);
+                    CloseAd();
+                }
+                _p.Until(() => _p.Showing(WordGameUIConfig.LevelCompletePanel));
+                shot("level complete");
             });
         }
         using (_p = new ScreenPlay(Language, guide: true))
