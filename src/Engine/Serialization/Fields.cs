@@ -95,6 +95,13 @@ internal sealed class ReadContext
 
     public static string PathOf(JsonNode parent, int index) => parent.GetPath() + "[" + index.ToString(CultureInfo.InvariantCulture) + "]";
 
+    /// <summary>One warning for each member of <paramref name="o"/> that is none of <paramref name="known"/>.</summary>
+    public void WarnUnknown(JsonObject o, string what, params string[] known)
+    {
+        foreach (var (k, _) in o)
+            if (Array.IndexOf(known, k) < 0) WarnAt(PathOf(o, k), $"{what} has no member \"{k}\"; it is ignored");
+    }
+
     /// <summary>Notes an id; an id given twice keeps the last object, with a warning.</summary>
     public void AddId(long id, object target, JsonNode? at)
     {

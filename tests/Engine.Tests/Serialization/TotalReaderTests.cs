@@ -191,4 +191,20 @@ public class TotalReaderTests : IDisposable
         Assert.Equal(new[] { "Off", "On" }, fsm.m_States.Where(s => s.Name.Length > 0).Select(s => s.Name));
         Assert.All(_t.Warnings, w => Assert.StartsWith("Scenes/Fsm.json: $.objects[0].components[0].m_", w));
     }
+
+    // an extra member inside a state, a variable, a setting, a clip state, a curve or a key is named in one warning
+    [Theory]
+    [InlineData("StateMachine", "\"m_States\": [ { \"name\": \"A\", \"colour\": 1 } ]", "m_States[0].colour")]
+    [InlineData("StateMachine", "\"m_Variables\": [ { \"name\": \"v\", \"type\": \"Int\", \"vaule\": 1 } ]", "m_Variables[0].vaule")]
+    [InlineData("StateMachine", "\"m_States\": [ { \"name\": \"A\", \"actions\": [ { \"type\": \"WaitAction\", \"time\": { \"variable\": \"t\", \"extra\": 2 } } ] } ]", "m_States[0].actions[0].time.extra")]
+    [InlineData("AnimationPlayer", "\"m_States\": [ { \"name\": \"idle\", \"clip\": { \"length\": 1 }, \"sped\": 2 } ]", "m_States[0].sped")]
+    [InlineData("AnimationPlayer", "\"m_States\": [ { \"name\": \"idle\", \"clip\": { \"curves\": [ { \"property\": \"Alpha\", \"ease\": 1 } ] } } ]", "m_States[0].clip.curves[0].ease")]
+    [InlineData("AnimationPlayer", "\"m_States\": [ { \"name\": \"idle\", \"clip\": { \"curves\": [ { \"property\": \"Alpha\", \"keys\": [ { \"time\": 0, \"value\": 1, \"tangent\": 0 } ] } ] } } ]", "m_States[0].clip.curves[0].keys[0].tangent")]
+    public void An_extra_member_in_a_machine_or_a_clip_is_named_in_one_warning(string type, string fields, string path)
+    {
+        var roots = DataFile.Parse(Scene($"\"components\": [ {{ \"type\": \"{type}\", {fields} }} ]"), "Scenes/Extra.json");
+        Assert.NotNull(Assert.Single(roots!).GetComponent(ComponentRegistry.Resolve(type)!));
+        var w = Assert.Single(_t.Warnings);
+        Assert.StartsWith($"Scenes/Extra.json: $.objects[0].components[0].{path}:", w);
+    }
 }
