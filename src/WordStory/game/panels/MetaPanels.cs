@@ -141,7 +141,7 @@ public sealed class SignItem : Behaviour
 
     public void Init(bool isPass, int tl, string day)
     {
-        if (img != null) img.Color = ChapterSwitchItem.LockedTint;
+        if (img != null) img.Color = ChapterSwitchItem.LockedPanelTint;
         tlnum = tl;
         if (dayNum != null) dayNum.Value = day;
         if (isPass) IsPass();
