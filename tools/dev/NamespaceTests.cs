@@ -13,7 +13,7 @@ public partial class NamespaceTests
     };
 
     private static string RepoDir([System.Runtime.CompilerServices.CallerFilePath] string here = "")
-        => Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", ".."));
+        => Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", ".."));
 
     /// <summary>Folder names in PascalCase ("ui" is "UI", "sdk" is "Sdk").</summary>
     internal static string Expected(string project, string relativeFolder)
