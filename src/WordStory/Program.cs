@@ -50,6 +50,10 @@ public static partial class Program
     private static int Start(LaunchOptions options, TextWriter stdout, TextWriter stderr)
     {
         LaunchOptions.Current = options;
+        // stored and logged dates and numbers never follow the machine's culture; what the player
+        // reads comes from the game's own language tables
+        System.Globalization.CultureInfo.DefaultThreadCurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
         if (options.Now is { } start) WordClock.StartAt(start);
         else WordClock.UseSystem();
         Application.Identifier = Identifier;

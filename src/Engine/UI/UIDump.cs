@@ -15,6 +15,8 @@ public sealed class UIDumpElement
     public string Panel = "";
     /// <summary>What is drawn, clipped by the masks above it.</summary>
     public Rect Rect;
+    /// <summary>A mask above it cuts part of it off (a row half scrolled out of its list).</summary>
+    public bool Clipped;
     public string? Text;
     public Color? TextColor;
     /// <summary>The box the text's lines take (may be larger than <see cref="Rect"/> when it does not fit).</summary>
@@ -25,7 +27,7 @@ public sealed class UIDumpElement
     public Color Fill;
     /// <summary>It catches the pointer (a raycast target, or a world object with a collider).</summary>
     public bool Pointer;
-    /// <summary>A press on it does something (there is a click handler on it or above it).</summary>
+    /// <summary>A press on it does something (an enabled click handler on it or above it).</summary>
     public bool Control;
     /// <summary>Input can reach it now: it takes the pointer and no panel that owns the input is over it.</summary>
     public bool Reachable;
@@ -150,7 +152,7 @@ public static class UIDump
         var screen = CanvasBuilder.ScreenBounds(rect, m);
         var shown = clip is { } c ? Rect.Intersect(c, screen) : screen;
         if (shown.Width <= 0 || shown.Height <= 0) return; // scrolled out of its view
-        var e = new UIDumpElement { Object = g.SceneObject, Rect = shown, Pointer = g.RaycastTarget };
+        var e = new UIDumpElement { Object = g.SceneObject, Rect = shown, Pointer = g.RaycastTarget, Clipped = shown != screen };
         if (g is Text text)
         {
             if (text.Value.Length == 0) return;
@@ -230,6 +232,7 @@ public static class UIDump
                     if (e.Panel.Length == 0) e.Panel = panel;
                 }
                 var control = UIFocus.ControlOf(o);
+                if (control != null && !UIFocus.IsEnabled(control)) control = null; // a disabled button is no control
                 if (control != null)
                 {
                     e.Control = true;
@@ -302,6 +305,7 @@ public static class UIDump
                 w.WriteString("layer", e.Layer);
                 w.WriteString("panel", e.Panel);
                 WriteRect(w, "rect", e.Rect, h);
+                if (e.Clipped) w.WriteBoolean("clipped", true);
                 if (e.Text != null)
                 {
                     w.WriteString("text", e.Text);

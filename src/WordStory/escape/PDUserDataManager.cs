@@ -265,7 +265,7 @@ public sealed class PDUserDataManager : KVSingleton<PDUserDataManager>
             if (size > UserDataFile.MaxBytes)
             {
                 data = null;
-                reason = $"it is {size:N0} bytes, more than the {UserDataFile.MaxBytes:N0} a save may have";
+                reason = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"it is {size:N0} bytes, more than the {UserDataFile.MaxBytes:N0} a save may have");
                 PDNotices.Show(PDNotices.SaveTooLarge);
             }
             else

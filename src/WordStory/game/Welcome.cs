@@ -310,6 +310,8 @@ public sealed class ChapterSwitchItem : Behaviour
     public enum ClickType { ClickDomove = 0, ClickReturn = 1 }
 
     public static readonly Color LockedTint = new(0.55f, 0.55f, 0.55f, 1f);
+    /// <summary>The greying of a closed tile or row that carries text: light enough for dark text to stay readable on it.</summary>
+    public static readonly Color LockedPanelTint = new(0.8f, 0.8f, 0.8f, 1f);
 
     public RectTransform? content;
     public RectTransform? rectt;

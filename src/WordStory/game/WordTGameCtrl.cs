@@ -138,10 +138,10 @@ public sealed class WordTGameCtrl : KVSingleton<WordTGameCtrl>
         var describe = m_cptvo.Describe ?? Array.Empty<int>();
         if (m_index + 1 >= describe.Length)
         {
+            // the win is kept at once; the level-complete panel then leads on (FinishLevel) or home
             Send(PDEvent.LevelWin);
-            Send(PDEvent.GameOver);
-            LevelManager.SP.NextLevel();
-            NextLevelStory();
+            Send(UIUserData, WordGameUIConfig.LevelCompletePanel, (object?)m_levelvo ?? m_CurLevel);
+            Send(UIShow, WordGameUIConfig.LevelCompletePanel);
             return;
         }
         m_index += 1;
@@ -151,6 +151,14 @@ public sealed class WordTGameCtrl : KVSingleton<WordTGameCtrl>
         if (stored != null && m_index > Array.IndexOf(describe, stored.SayId))
             PDUserDataManager.SP.ChangeLevelDataPlan(m_CurLevel, entry);
         InitStory(entry);
+    }
+
+    /// <summary>After the level-complete panel: the level scene ends and the next level starts with its first entry.</summary>
+    public void FinishLevel()
+    {
+        Send(PDEvent.GameOver);
+        LevelManager.SP.NextLevel();
+        NextLevelStory();
     }
 
     private bool NextLevelStory()

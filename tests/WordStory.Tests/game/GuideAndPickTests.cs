@@ -370,3 +370,93 @@ public class PickControlsTests
         Assert.False(bar.m_Box.ActiveInHierarchy); // the dialogue itself is up
     }
 }
+
+/// <summary>After the last entry's win: the level-complete moment, then the next level or home.</summary>
+public class LevelCompleteTests
+{
+    [Theory]
+    [InlineData("en", false, "Level 1", "Moving In")]
+    [InlineData("zh-CN", true, "第1关", "搬家第一天")]
+    public void The_last_win_shows_the_level_complete_panel_before_the_next_level(string lang, bool home, string number, string title)
+    {
+        using var game = Play.Started();
+        game.Users.IsGuide = true;
+        WordLang.Apply(lang);
+        KVEventManager.SP.ExecuteEvent("KVUIHide", WordGameUIConfig.SignPanel);
+        Play.OpenLevel(game, "w1", "s1");
+        KVEventManager.SP.ExecuteEvent("KVUIHide", WordGameUIConfig.StagePanel);
+        game.Users.ChangeLevelDataPlan("s1", ChapterVoCfgMgr.SP.GetConfig("s1")!.Describe![3]);
+        WordTGameCtrl.SP.InitStory(ChapterVoCfgMgr.SP.GetConfig("s1")!.Describe![3]);
+        game.Frames(2);
+        WordTGameCtrl.SP.GoTip();
+        game.Frames(2);
+        Play.Ctrl<ChangePanelCtrl>(WordGameUIConfig.ChangePanel).OnClick();
+        game.Frames(2);
+        SceneObject.FindFirst<GameWinPanel>()!.NextBtn!.onClick.Invoke();
+        game.Seconds(0.5);
+
+        Assert.True(Play.Showing(WordGameUIConfig.LevelCompletePanel));
+        Assert.Equal("s1", game.Scene); // the next level (and its advertisement) waits for the player
+        Assert.Equal(2, game.Users.GetLevelData("s1")!.Type);
+        var panel = SceneObject.FindFirst<LevelCompletePanel>()!;
+        Assert.Equal((number, title), (panel.LevelTxt!.Value, panel.TitleTxt!.Value));
+        Assert.NotNull(panel.LevelImg!.Sprite);
+        if (home) panel.HomeBtn!.onClick.Invoke();
+        else panel.NextBtn!.onClick.Invoke();
+        game.Seconds(0.5);
+        Assert.Equal(home ? "Welcome" : "s2", game.Scene);
+        Assert.False(Play.Showing(WordGameUIConfig.LevelCompletePanel));
+        Assert.Equal(!home, Play.Showing(WordGameUIConfig.StoryPanel)); // the next level's first dialogue
+        WordLang.Apply("en");
+    }
+}
+
+/// <summary>Energy gains fly into the energy counter and land with a sound; losses do not fly.</summary>
+public class EnergyFlyTests
+{
+    private static List<string> Sounds()
+    {
+        var names = new List<string>();
+        for (var n = KVAudioManager.SP.m_lists; n != null; n = n.Next) names.Add(n.File);
+        return names;
+    }
+
+    [Theory]
+    // how the energy comes: sign-in (+2), the energy-ads video (+10), a refill of one, a wrong pick (−2)
+    [InlineData("sign", 2)]
+    [InlineData("video", 10)]
+    [InlineData("refill", 1)]
+    [InlineData("loss", 0)]
+    public void A_gain_flies_from_where_it_was_earned_into_the_counter(string how, int flies)
+    {
+        using var game = Play.Started();
+        var fly = SceneObject.FindFirst<EnergyFly>()!;
+        var energy = SceneObject.FindFirst<EnergyPanel>()!;
+        int before = game.Users.GetEnergy;
+        switch (how)
+        {
+            case "sign": SceneObject.FindFirst<SignPanel>()!.SignBtn!.onClick.Invoke(); break;
+            case "video": Play.Ctrl<EnergyAdsPanelCtrl>(WordGameUIConfig.EnergyAdsPanel)._AddEnergy("", [true]); break;
+            case "refill": game.Users.ChangeEnergy(1); break;
+            case "loss": game.Users.ChangeEnergy(-2); break;
+        }
+        Assert.Equal(flies > 0 ? 1 : 0, fly.InFlight);
+        Assert.Equal(before + (flies > 0 ? flies : -2), game.Users.GetEnergy);
+        var dump = new List<Engine.UI.UIDumpElement>();
+        fly.DumpElements(dump);
+        if (flies > 0)
+        {
+            var counter = ScreenGeometry.Of(energy.energyNum!.SceneObject)!.Value;
+            Assert.False(counter.Contains(dump[0].Rect.Center)); // it starts away from the counter
+            game.Seconds(EnergyFly.FlightSeconds + 0.1);
+            Assert.Equal(0, fly.InFlight);
+            Assert.Contains(EnergyFly.SoundFile, Sounds());
+        }
+        else
+        {
+            Assert.Empty(dump);
+            game.Seconds(1);
+            Assert.DoesNotContain(EnergyFly.SoundFile, Sounds());
+        }
+    }
+}

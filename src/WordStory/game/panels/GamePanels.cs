@@ -214,6 +214,69 @@ public sealed class GameWinPanelCtrl : KVUICtrlTemplate<GameWinPanel>
     protected override void destoryed() => PDADSManager.HideBanner(PDADSManager.RectAdsID);
 }
 
+/// <summary>The level-complete moment: the level's title and picture, then the next level or home.</summary>
+public sealed class LevelCompletePanel : KVUIBaseView
+{
+    public Text? LevelTxt;
+    public Text? TitleTxt;
+    public Image? LevelImg;
+    public KVButtonScale? NextBtn;
+    public KVButtonScale? HomeBtn;
+    public AudioClip? audioClip;
+}
+
+public sealed class LevelCompletePanelCtrl : KVUICtrlTemplate<LevelCompletePanel>
+{
+    private LevelVo? m_level;
+
+    public LevelCompletePanelCtrl(KVUIVo vo) : base(vo) { }
+
+    protected override void created()
+    {
+        m_view!.NextBtn?.onClick.AddListener(onClickNext);
+        m_view.HomeBtn?.onClick.AddListener(onClickHome);
+        WordLang.Changed += Refresh;
+    }
+
+    protected override void showed()
+    {
+        m_level = m_userData as LevelVo ?? LevelManager.SP.CurLevelVo;
+        m_userData = null;
+        Refresh();
+        var v = m_view!;
+        if (v.LevelImg != null)
+        {
+            var sprite = m_level == null || m_level.Img.Length == 0 ? null : Resources.Load<Sprite>(m_level.Img);
+            if (m_level != null && m_level.Img.Length > 0 && sprite == null) Log.Warning($"level \"{m_level.ID}\": picture \"{m_level.Img}\" is missing");
+            v.LevelImg.Sprite = sprite;
+            v.LevelImg.Enabled = sprite != null;
+        }
+        KVAudioManager.SP?.PlaySound(v.audioClip, false);
+    }
+
+    private void Refresh()
+    {
+        var v = m_view;
+        if (v == null || m_level == null) return;
+        if (v.LevelTxt != null) v.LevelTxt.Value = WordLang.Format("level.number", m_level.Order + 1);
+        if (v.TitleTxt != null) v.TitleTxt.Value = m_level.GetLang(WordLang.Current);
+    }
+
+    public void onClickNext()
+    {
+        DestoryUI();
+        WordTGameCtrl.SP.FinishLevel();
+    }
+
+    public void onClickHome()
+    {
+        DestoryUI();
+        KVDirector.SP?.LoadScene("Welcome");
+    }
+
+    protected override void destoryed() => WordLang.Changed -= Refresh;
+}
+
 /// <summary>The entry-lost panel: home, retry, or the answer after a video.</summary>
 public sealed class GameLosePanel : KVUIBaseView
 {
