@@ -28,7 +28,8 @@ public sealed class KVFocusRing : Renderer, IUIDumpSource
     {
         if (!UIFocus.Shown || Input.PointerOwner != null) return null;
         var c = UIFocus.Current;
-        return c == null ? null : UIFocus.ScreenRectOf(c);
+        // a control under a panel that took the input keeps the focus for later, but shows no ring
+        return c == null || !UIFocus.IsFocusable(c) ? null : UIFocus.ScreenRectOf(c);
     }
 
     public override void Draw(DrawContext ctx)
