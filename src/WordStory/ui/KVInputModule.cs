@@ -69,7 +69,8 @@ public sealed class KVInputModule : PointerInputBase
     /// </summary>
     internal bool IsPointerOverUI(int fingerId)
     {
-        if (IsDestroyed || !IsActiveAndEnabled) return false;
+        // a module of an earlier world (tests start new ones) answers nothing
+        if (IsDestroyed || !IsActiveAndEnabled || !ReferenceEquals(m_overWorld, World.Current)) return false;
         Vector2? at = null;
         for (int i = 0; i < Input.TouchCount; i++)
         {
@@ -103,9 +104,12 @@ public sealed class KVInputModule : PointerInputBase
         if (_active) Process();
     }
 
+    private World? m_overWorld;
+
     protected override void OnEnable()
     {
         base.OnEnable();
+        m_overWorld = World.Current;
         KVUtility.PointerOverObjectSeam = IsPointerOverUI;
     }
 

@@ -9,6 +9,8 @@ public class Lookup : Behaviour
 {
     public Dictionary<string, SceneObject?> m_Map = new();
     public Dictionary<string, int> m_Numbers = new();
+    public string? m_Maybe = "maybe";
+    public string m_Sure = "sure";
 }
 
 public sealed class Tuning : DataAsset
@@ -63,6 +65,7 @@ public class TotalReaderTests : IDisposable
     [InlineData("\"m_Count\": 2147483648", "m_Count")]
     [InlineData("\"m_Count\": [1, 2]", "m_Count")]
     [InlineData("\"m_Label\": null", "m_Label")]
+    [InlineData("\"m_Label\": [\"a\"]", "m_Label")]
     [InlineData("\"m_Offset\": [null, 1]", "m_Offset")]
     [InlineData("\"m_Offset\": { \"x\": true, \"y\": \"NaN\" }", "m_Offset")]
     [InlineData("\"m_Tint\": [1, \"red\", 0]", "m_Tint")]
@@ -206,5 +209,15 @@ public class TotalReaderTests : IDisposable
         Assert.NotNull(Assert.Single(roots!).GetComponent(ComponentRegistry.Resolve(type)!));
         var w = Assert.Single(_t.Warnings);
         Assert.StartsWith($"Scenes/Extra.json: $.objects[0].components[0].{path}:", w);
+    }
+
+    [Fact]
+    public void Null_is_a_value_for_a_field_declared_nullable_only()
+    {
+        var roots = DataFile.Parse(Scene("\"components\": [ { \"type\": \"Lookup\", \"m_Maybe\": null, \"m_Sure\": null } ]"), "Scenes/Null.json");
+        var l = Assert.Single(roots!).GetComponent<Lookup>()!;
+        Assert.Null(l.m_Maybe);
+        Assert.Equal("sure", l.m_Sure);
+        Assert.StartsWith("Scenes/Null.json: $.objects[0].components[0].m_Sure:", Assert.Single(_t.Warnings));
     }
 }
