@@ -26,7 +26,7 @@ IDENTIFIER = "com.korva.wordstory"
 
 DESKTOP_ENTRY = """[Desktop Entry]
 Type=Application
-Version=1.5
+Version=1.4
 Name=Word Story
 Comment=A story-choice game: read the story, tap the picture that moves it on
 Categories=Game;
