@@ -141,7 +141,6 @@ public class ScreenAuditTests
     /// <summary>What is known to fail and why; each entry is removed once its screen is mended.</summary>
     internal static readonly KnownFailure[] Known =
     {
-        new(ScreenRules.Covered, "guide 5", "GuidePanel/Catcher", "the win panel's rectangle ad is drawn by the SDK over the guide"),
     };
 
     private static void Check(string rule, string lang, Func<SeenScreen, IEnumerable<Violation>> check)
