@@ -220,6 +220,14 @@ public class GuideTests
     {
         var (game, guide) = FreshLevel();
         using var _ = game;
+        var seen = Walk(game, guide);
+        Assert.Equal(["LevelStageItem(Clone)", "StoryNext", "101", "ChangePanelokBtn", "GameWinNextBtn"], seen);
+        Assert.False(Play.Showing(PDUIConfig.GuidePanel));
+    }
+
+    /// <summary>Taps through the five steps, checking the ring, the note and Skip at each; the names of the targets.</summary>
+    private static List<string> Walk(GameRun game, GuidePanel guide)
+    {
         var seen = new List<string>();
         for (int i = 0; i < 5; i++)
         {
@@ -234,12 +242,24 @@ public class GuideTests
             Assert.False(skip.Overlaps(ring) || skip.Overlaps(note), $"{at}: Skip covers the ring or the note");
             Assert.True(Rect.Intersect(note, ScreenGeometry.ScreenRect).Equals(note), $"{at}: the note leaves the screen");
             Assert.True(note.Center.Y > target.YMax || note.Center.Y < target.Y, $"{at}: the note is not above or below its target");
+            // the close buttons of the panels under the guide stay visible
+            foreach (var close in AllButtons().Where(b => b.SceneObject.Name == "CloseBtn" && !b.Transform.IsChildOf(guide.Transform)))
+            {
+                var c = Screen(close.SceneObject);
+                Assert.False(note.Overlaps(c) || skip.Overlaps(c), $"{at}: the note {note} or Skip {skip} covers the close button {c} of {close.Transform.Parent?.Parent?.SceneObject.Name}");
+            }
             seen.Add(guide.stepObj.Name);
             guide.btn!.onClick.Invoke();
             game.Seconds(0.6);
         }
-        Assert.Equal(["LevelStageItem(Clone)", "StoryNext", "101", "ChangePanelokBtn", "GameWinNextBtn"], seen);
-        Assert.False(Play.Showing(PDUIConfig.GuidePanel));
+        return seen;
+    }
+
+    private static IEnumerable<KVButtonScale> AllButtons()
+    {
+        var roots = Scenes.Active.GetRootObjects();
+        if (SceneObject.FindFirst<KVUICanvas>() is { } canvas) roots.Add(canvas.SceneObject);
+        return roots.SelectMany(r => r.GetComponentsInChildren<KVButtonScale>()).Where(b => b.SceneObject.ActiveInHierarchy).Distinct();
     }
 
     [Theory]
@@ -288,7 +308,7 @@ public class GuideTests
         int progress = game.Users.GetLevelData("s1")!.SayId;
         Assert.Equal(progress == 0 ? 111 : progress, row.m_sayID); // the entry the player is at
 
-        for (int i = 0; i < 5; i++) { guide.btn!.onClick.Invoke(); game.Seconds(0.4); }
+        Walk(game, guide);
         Assert.False(game.Logged("has no control to press"));
         Assert.False(Play.Showing(PDUIConfig.GuidePanel));
     }

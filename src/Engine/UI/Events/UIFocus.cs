@@ -80,7 +80,7 @@ public static class UIFocus
     /// <summary>The focusable controls drawn now, each with its screen rectangle, in reading order.</summary>
     public static List<(SceneObject control, Rect rect)> Controls(World world)
     {
-        var frame = UIDump.Capture(world);
+        var frame = UIDump.Capture(world, colours: false);
         var seen = new Dictionary<SceneObject, Rect>();
         var order = new List<SceneObject>();
         foreach (var e in frame.Elements)
