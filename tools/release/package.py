@@ -26,7 +26,7 @@ IDENTIFIER = "com.korva.wordstory"
 
 DESKTOP_ENTRY = """[Desktop Entry]
 Type=Application
-Version=1.5
+Version=1.4
 Name=Word Story
 Comment=A story-choice game: read the story, tap the picture that moves it on
 Categories=Game;
@@ -48,7 +48,6 @@ echo "Word Story is in the menu ($apps/wordstory.desktop)"
 """
 
 INFO_PLIST = """<?xml version="1.0" encoding="UTF-8"?>
-<!DOCTYPE plist PUBLIC "-//Apple//DTD PLIST 1.0//EN" "http://www.apple.com/DTDs/PropertyList-1.0.dtd">
 <plist version="1.0">
 <dict>
   <key>CFBundleDevelopmentRegion</key><string>en</string>

@@ -258,7 +258,7 @@ public sealed class LevelCompletePanelCtrl : KVUICtrlTemplate<LevelCompletePanel
     {
         var v = m_view;
         if (v == null || m_level == null) return;
-        if (v.LevelTxt != null) v.LevelTxt.Value = WordLang.Format("level.number", m_level.Order + 1);
+        if (v.LevelTxt != null) v.LevelTxt.Value = WordLang.Format("level.number", WordLevels.NumberInList(m_level.ID) is > 0 and var n ? n : m_level.Order + 1);
         if (v.TitleTxt != null) v.TitleTxt.Value = m_level.GetLang(WordLang.Current);
     }
 
