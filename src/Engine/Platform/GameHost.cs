@@ -180,7 +180,8 @@ public sealed class GameHost
             foreach (var t in types)
                 foreach (var m in t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
-                    if (m.GetCustomAttribute<RunBeforeFirstSceneAttribute>() == null || m.GetParameters().Length != 0) continue;
+                    // a look at the attribute table, without building attribute objects for every method
+                    if (!m.IsDefined(typeof(RunBeforeFirstSceneAttribute), false) || m.GetParameters().Length != 0) continue;
                     try { m.Invoke(null, null); }
                     catch (TargetInvocationException e)
                     {
