@@ -117,7 +117,8 @@ def check(rid, path):
             info = plistlib.loads(files[app + "Info.plist"][1]())
             p.need(info.get("CFBundleExecutable") == "WordStory", "Info.plist: CFBundleExecutable")
             p.need(info.get("CFBundleName") == "Word Story", "Info.plist: CFBundleName")
-            p.need(bool(re.fullmatch(r"\d+\.\d+\.\d+.*", info.get("CFBundleShortVersionString", ""))), "Info.plist: version")
+            want = os.path.basename(path)[len("WordStory-"):-len(f"-{rid}.zip")]
+            p.need(info.get("CFBundleShortVersionString") == want == info.get("CFBundleVersion"), f"Info.plist: the version is not {want!r}")
             p.need(app + "Resources/" + info.get("CFBundleIconFile", "?") in files, "Info.plist: the icon file is not in the bundle")
             print(f"  Info.plist: {info.get('CFBundleName')} {info.get('CFBundleShortVersionString')}, icon {info.get('CFBundleIconFile')}")
         else:
