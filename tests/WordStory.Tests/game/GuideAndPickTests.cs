@@ -255,6 +255,44 @@ public class GuideTests
         return seen;
     }
 
+    private sealed class AdsRecorder : IADSAdapter
+    {
+        public readonly List<string> Calls = new();
+        public void ShowBanner(string adsID) => Calls.Add("show:" + adsID);
+        public void ShowBanner(string adsID, Vector2 pos, Camera? camera) => Calls.Add("show:" + adsID);
+        public void HideBanner(string adsID) => Calls.Add("hide:" + adsID);
+        public void ForceUpdatePosition(string adsID, int x, int y) { }
+        public void PreLoadInterstitial() { }
+        public void PreLoadRewardedVideo() { }
+        public int ShowInterstitial() => 4;
+        public int ShowRewardedVideo() => 4;
+        public bool AdsIsPermission(string adsID) => true;
+        public bool AdsIsReady(string adsID) => true;
+    }
+
+    [Fact]
+    public void The_win_panels_advertisement_waits_while_the_guide_points_at_Next_and_comes_back_on_Skip()
+    {
+        var (game, guide) = FreshLevel();
+        using var _ = game;
+        for (int i = 0; i < 3; i++) { guide.btn!.onClick.Invoke(); game.Frames(2); }
+        var before = PDADSManager.Adapter;
+        var ads = new AdsRecorder();
+        PDADSManager.Init(ads);
+        try
+        {
+            guide.btn!.onClick.Invoke(); // confirmed: the win panel opens under the guide
+            game.Frames(2);
+            Assert.True(Play.Showing(PDUIConfig.GameWinPanel));
+            string rect = PDADSManager.RectAdsID;
+            Assert.Equal("hide:" + rect, ads.Calls.Last(c => c.EndsWith(":" + rect)));
+            guide.SkipBtn!.onClick.Invoke();
+            game.Frames(2);
+            Assert.Equal("show:" + rect, ads.Calls.Last(c => c.EndsWith(":" + rect)));
+        }
+        finally { PDADSManager.Init(before!); }
+    }
+
     private static IEnumerable<KVButtonScale> AllButtons()
     {
         var roots = Scenes.Active.GetRootObjects();

@@ -141,8 +141,6 @@ public class ScreenAuditTests
         new(ScreenRules.Language, "zh-CN:settings", "SetUpPanel/Label", "the language switch names each language in its own script (\"English\")"),
         new(ScreenRules.Language, "*", "RewardedVideo/Label", "the simulated video names its unit by its identifier"),
         new(ScreenRules.Language, "*", "Banner/Label", "the simulated banners name their unit by its identifier"),
-        new(ScreenRules.Covered, "guide 5", "GuidePanel/Catcher", "the win panel's rectangle ad is drawn by the SDK over the guide"),
-        new(ScreenRules.Contrast, "level complete", "LevelCompletePanel/Title", "white title on the light ribbon of the level-complete panel (2.76:1)"),
         new(ScreenRules.Contrast, "*", "Dialog/Label", "white label on the blue button of the SDK's dialogs (4.24:1)"),
     };
 

@@ -185,7 +185,17 @@ public sealed class GameWinPanelCtrl : KVUICtrlTemplate<GameWinPanel>
 {
     public GameWinPanelCtrl(KVUIVo vo) : base(vo) { }
 
-    protected override void created() => m_view!.NextBtn?.onClick.AddListener(onClickNext);
+    protected override void created()
+    {
+        m_view!.NextBtn?.onClick.AddListener(onClickNext);
+        KVEventManager.SP?.AddEvent(PDEvent.ShowRectADS, onShowRectADS, this);
+    }
+
+    // the advertisement again after something over the panel (the guide) put it away
+    private void onShowRectADS(string tag, object[] args)
+    {
+        if (m_view != null && IsShow) GamePanelAds.ShowRect(m_view.AdsBox);
+    }
 
     protected override void showed()
     {
@@ -211,7 +221,11 @@ public sealed class GameWinPanelCtrl : KVUICtrlTemplate<GameWinPanel>
         DestoryUI();
     }
 
-    protected override void destoryed() => PDADSManager.HideBanner(PDADSManager.RectAdsID);
+    protected override void destoryed()
+    {
+        PDADSManager.HideBanner(PDADSManager.RectAdsID);
+        KVEventManager.SP?.RemoveAllEvent(this);
+    }
 }
 
 /// <summary>The level-complete moment: the level's title and picture, then the next level or home.</summary>

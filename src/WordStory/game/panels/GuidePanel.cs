@@ -51,6 +51,7 @@ public sealed class GuidePanel : KVUIBaseView
         for (int i = 0; i < texts.Length; i++) texts[i]?.SetActive(i == 0);
         stepBtn = null;
         stepObj = null;
+        m_adHeld = false;
         step = 2;
         var row = EntryRow();
         if (row != null) Point(row.SceneObject, takeButton: true);
@@ -88,6 +89,9 @@ public sealed class GuidePanel : KVUIBaseView
                 break;
             case 5:
                 Press();
+                // the win panel's rectangle advertisement would cover the guide: it waits until the guide is done
+                PDADSManager.HideBanner(PDADSManager.RectAdsID);
+                m_adHeld = true;
                 Swap(step4Text, step5Text);
                 Target("GameWinNextBtn", takeButton: true);
                 step = 6;
@@ -102,10 +106,17 @@ public sealed class GuidePanel : KVUIBaseView
     /// <summary>Ends the walkthrough where it stands.</summary>
     public void Skip() => Close();
 
+    private bool m_adHeld;
+
     private void Close()
     {
         stepObj = null;
         m_pendingTarget = null;
+        if (m_adHeld)
+        {
+            m_adHeld = false;
+            KVEventManager.SP?.ExecuteEvent(PDEvent.ShowRectADS); // a win or lose panel still open shows it again
+        }
         if (m_uiID != 0 && KVEventManager.SP != null) KVEventManager.SP.ExecuteEvent(KVUIEvent.UIHide, m_uiID);
         else Hide();
     }
