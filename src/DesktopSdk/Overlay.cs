@@ -279,7 +279,8 @@ internal sealed class Overlay
     private static readonly Color PanelBack = new(0.97f, 0.97f, 0.98f, 1f);
     private static readonly Color Ink = new(0.12f, 0.12f, 0.16f, 1f);
     private static readonly Color ButtonBack = new(0.86f, 0.87f, 0.90f, 1f);
-    private static readonly Color ButtonPrimary = new(0.20f, 0.47f, 0.90f, 1f);
+    // dark enough for its white label (5.5:1)
+    private static readonly Color ButtonPrimary = new(0.16f, 0.40f, 0.78f, 1f);
 
     /// <summary>What the overlay draws, as UI dump elements: the banners (ads layer), or full-screen ads and dialogs (system layer).</summary>
     public void Dump(List<Engine.UI.UIDumpElement> into, Vector2 screen, bool bannersOnly)
