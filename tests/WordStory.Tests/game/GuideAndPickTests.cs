@@ -238,6 +238,7 @@ public class GuideTests
             string at = $"step {guide.step} ({guide.stepObj!.Name})";
             Assert.True(Vector2.Distance(target.Center, ring.Center) < 1.5f, $"{at}: ring centre {ring.Center}, target centre {target.Center}");
             Assert.True(ring.Width >= target.Width && ring.Height >= target.Height, $"{at}: the ring {ring.Size} does not go round the target {target.Size}");
+            Assert.True(Rect.Intersect(ScreenGeometry.Grow(ring, -0.5f), ScreenGeometry.ScreenRect).Equals(ScreenGeometry.Grow(ring, -0.5f)), $"{at}: the ring {ring} is cut by the screen's edge");
             Assert.False(note.Overlaps(ring), $"{at}: the note {note.Position} covers the ring");
             Assert.False(skip.Overlaps(ring) || skip.Overlaps(note), $"{at}: Skip covers the ring or the note");
             Assert.True(Rect.Intersect(note, ScreenGeometry.ScreenRect).Equals(note), $"{at}: the note leaves the screen");
@@ -298,6 +299,21 @@ public class GuideTests
         var roots = Scenes.Active.GetRootObjects();
         if (SceneObject.FindFirst<KVUICanvas>() is { } canvas) roots.Add(canvas.SceneObject);
         return roots.SelectMany(r => r.GetComponentsInChildren<KVButtonScale>()).Where(b => b.SceneObject.ActiveInHierarchy).Distinct();
+    }
+
+    [Theory]
+    [InlineData("MenuBtn")] // the HUD's corners: the ring stays centred and on screen
+    [InlineData("Level")]
+    public void A_ring_round_a_control_at_the_screens_edge_stays_centred_and_on_screen(string name)
+    {
+        var (game, guide) = FreshLevel();
+        using var _ = game;
+        guide.stepObj = SceneObject.FindFirst<GameUI>()!.SceneObject.GetComponentsInChildren<Engine.UI.RectTransform>().First(r => r.SceneObject.Name == name).SceneObject;
+        game.Frames(2);
+        var target = Screen(guide.stepObj);
+        var ring = ScreenGeometry.Grow(Screen(guide.shou!), -0.5f);
+        Assert.True(Vector2.Distance(target.Center, ring.Center) < 1.5f);
+        Assert.True(Rect.Intersect(ring, ScreenGeometry.ScreenRect).Equals(ring), $"the ring {ring} is cut by the screen's edge");
     }
 
     [Theory]
