@@ -31,7 +31,7 @@ s = s.replace("parts of `audio` and", "parts of `sound` and")
 note = """
 Namespaces follow folders: `src/Engine/UI/Events` is `Engine.UI.Events`, `src/WordStory/game/panels`
 is `WordStory.Game.Panels` (folder names in PascalCase, `ui` as `UI`), tests mirror them
-(`WordStory.Tests.Game.Panels`); a test checks it. Folders are not named like a type
+(`tests/WordStory.Tests/game` is `WordStory.Tests.Game`); a test checks it. Folders are not named like a type
 (`Inputs/` holds `Input`, `Sound/` holds `Audio`, `Physics/` holds `Physics2D`), since a namespace
 `Engine.Input` would hide the class `Input` from all engine code. Data files name components and
 actions by class name, which does not change with the namespace; the engine configuration's
