@@ -1,7 +1,8 @@
 #!/usr/bin/env python3
 """Renders the game's icon from tools/art/icon/wordstory.svg at the sizes each platform uses.
 
-  src/WordStory/Resources/Img/Icon.png   256 px, the window icon
+  src/WordStory/Resources/Img/Icon.png   128 px, the window icon (an X11 property of a 256 px one
+                                         is larger than a plain request may be, and is dropped)
   tools/release/icons/WordStory.png      512 px, the Linux desktop entry's icon
   tools/release/icons/WordStory.ico      Windows: 16, 24, 32, 48, 64, 128, 256 px (PNG entries)
   tools/release/icons/WordStory.icns     macOS: 16 ... 1024 px (PNG entries)
@@ -55,7 +56,7 @@ def icns(images):
 def main():
     os.makedirs(OUT, exist_ok=True)
     with tempfile.TemporaryDirectory() as tmp:
-        write(os.path.join(ROOT, "src", "WordStory", "Resources", "Img", "Icon.png"), render(256, tmp))
+        write(os.path.join(ROOT, "src", "WordStory", "Resources", "Img", "Icon.png"), render(128, tmp))
         write(os.path.join(OUT, "WordStory.png"), render(512, tmp))
         write(os.path.join(OUT, "WordStory.ico"), ico([(s, render(s, tmp)) for s in ICO_SIZES]))
         write(os.path.join(OUT, "WordStory.icns"), icns([(k, render(s, tmp)) for k, s in ICNS_TYPES]))

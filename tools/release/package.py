@@ -26,7 +26,7 @@ IDENTIFIER = "com.korva.wordstory"
 
 DESKTOP_ENTRY = """[Desktop Entry]
 Type=Application
-Version=1.5
+Version=1.4
 Name=Word Story
 Comment=A story-choice game: read the story, tap the picture that moves it on
 Categories=Game;
@@ -48,7 +48,6 @@ echo "Word Story is in the menu ($apps/wordstory.desktop)"
 """
 
 INFO_PLIST = """<?xml version="1.0" encoding="UTF-8"?>
-<!DOCTYPE plist PUBLIC "-//Apple//DTD PLIST 1.0//EN" "http://www.apple.com/DTDs/PropertyList-1.0.dtd">
 <plist version="1.0">
 <dict>
   <key>CFBundleDevelopmentRegion</key><string>en</string>
@@ -181,7 +180,7 @@ def main():
         arc.write_zip(out)
     else:
         app = "WordStory.app/Contents"
-        min_os = "11.0" if a.rid == "osx-arm64" else "10.15"
+        min_os = "12.0"  # the oldest macOS the bundled .NET runtime starts on
         arc.add_text(f"{app}/Info.plist", INFO_PLIST.format(identifier=IDENTIFIER, version=a.version, min_os=min_os))
         arc.add_text(f"{app}/PkgInfo", "APPL????")
         arc.add_file(f"{app}/MacOS/WordStory", os.path.join(a.publish, "WordStory"), executable=True)

@@ -150,7 +150,7 @@ write("Prefab/LevelCompletePanel.json", root("LevelCompletePanel", {"type": "Lev
     dim(),
     box("Box", (540, 620), [
         obj("Ribbon", rect((0.5, 1), pivot=(0.5, 0.5), pos=(0, 0), size=(460, 110)), [image("UI/title_ribbon", raycast=False)],
-            [obj("Title", inset(60, 12), [text("@level.complete", 40, WHITE, fit=True)])]),
+            [ribbon_plate(), obj("Title", inset(60, 12), [text("@level.complete", 40, WHITE, fit=True)])]),
         obj("Level", rect((0.5, 1), pivot=(0.5, 1), pos=(0, -78), size=(460, 44)), [text("", 28, BROWN)], id=13),
         obj("Picture", rect(pos=(0, 40), size=(220, 220)), [image(None, raycast=False, aspect=True), {"type": "PanelPulse", "m_Period": 1.6, "m_Amount": 0.06}], id=15),
         obj("Name", rect(pos=(0, -118), size=(480, 56)), [text("", 34, DARK, fit=True)], id=14),

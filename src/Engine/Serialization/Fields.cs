@@ -237,7 +237,11 @@ internal static class FieldReader
             return dv;
         }
 
-        if (type == typeof(string)) return node is JsonValue v && v.TryGetValue(out string? s) ? s : node.ToJsonString();
+        if (type == typeof(string))
+        {
+            if (node is not JsonValue v) throw new FormatException($"{Short(node)} is not a text");
+            return v.TryGetValue(out string? s) ? s : node.ToJsonString(); // a number or true/false as written
+        }
         if (type == typeof(bool)) return ToBool(node);
         if (type == typeof(int)) return ToInt(node);
         if (type == typeof(float)) return ToFloat(node);

@@ -65,7 +65,17 @@ public static class UIDump
     /// <summary>The layer and panel of an object; by default every object is in the layer "scene" under its root's name.</summary>
     public static Func<SceneObject, (string layer, string panel)>? Classify { get; set; }
 
-    public static UIDumpFrame Capture(World world)
+    [ThreadStatic] private static bool _noColours;
+
+    /// <summary>Everything drawn now; without <paramref name="colours"/> the pictures are not sampled (quick, for focus moves).</summary>
+    public static UIDumpFrame Capture(World world, bool colours = true)
+    {
+        _noColours = !colours;
+        try { return CaptureFrame(world); }
+        finally { _noColours = false; }
+    }
+
+    private static UIDumpFrame CaptureFrame(World world)
     {
         var frame = new UIDumpFrame
         {
@@ -177,7 +187,7 @@ public static class UIDump
 
     private static Color FillOf(Sprite? sprite, bool sliced)
     {
-        if (sprite == null) return Color.White;
+        if (sprite == null || _noColours) return Color.White;
         var r = sprite.Rect;
         if (sliced && sprite.Border != Vector4.Zero)
         {
@@ -242,7 +252,7 @@ public static class UIDump
                 e.Focusable = control != null && e.Pointer && e.Reachable && UIFocus.IsFocusable(control);
                 e.Focused = control != null && ReferenceEquals(control, focused) && IsOwnElement(e, control);
             }
-            if (e.Text != null && e.Behind == null) e.Behind = BehindAt(frame, i, (e.TextRect ?? e.Rect).Center);
+            if (e.Text != null && e.Behind == null && !_noColours) e.Behind = BehindAt(frame, i, (e.TextRect ?? e.Rect).Center);
         }
     }
 

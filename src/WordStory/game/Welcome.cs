@@ -483,6 +483,18 @@ public sealed class ChapterSnap : Behaviour, IKVPage
         }
     }
 
+    protected override void OnEnable() => UIFocus.Changed += onFocus;
+
+    protected override void OnDisable() => UIFocus.Changed -= onFocus;
+
+    // the keyboard moving to a card brings that card to the middle
+    private void onFocus(SceneObject? control)
+    {
+        if (control == null || m_Scroll == null || !m_Scroll.Horizontal) return;
+        var card = control.GetComponent<ChapterSwitchItem>();
+        if (card != null && card.Transform.Parent == m_content) ShowPage(card.m_index);
+    }
+
     /// <summary>Leaves the row to the card's own motion for a moment (a card opening or closing).</summary>
     public void Hold(float seconds = 0.55f) => m_hold = seconds;
 

@@ -65,6 +65,7 @@ public class TotalReaderTests : IDisposable
     [InlineData("\"m_Count\": 2147483648", "m_Count")]
     [InlineData("\"m_Count\": [1, 2]", "m_Count")]
     [InlineData("\"m_Label\": null", "m_Label")]
+    [InlineData("\"m_Label\": [\"a\"]", "m_Label")]
     [InlineData("\"m_Offset\": [null, 1]", "m_Offset")]
     [InlineData("\"m_Offset\": { \"x\": true, \"y\": \"NaN\" }", "m_Offset")]
     [InlineData("\"m_Tint\": [1, \"red\", 0]", "m_Tint")]

@@ -8,7 +8,7 @@ public class UIConfigTests
     [InlineData(1, "Prefab/GameUI", 100, false)]
     [InlineData(4, "Prefab/GameLosePanel", 420, false)]
     [InlineData(8, "Prefab/TipPanel", 430, false)]
-    [InlineData(9, "Prefab/GuidePanel", 500, false)]
+    [InlineData(9, "Prefab/GuidePanel", 600, false)]
     [InlineData(11, "Prefab/StoryPanel", 200, true)]
     [InlineData(12, "Prefab/StagePanel", 410, true)]
     [InlineData(15, "Prefab/SignPanel", 450, false)]

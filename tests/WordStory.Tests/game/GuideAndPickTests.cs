@@ -220,6 +220,14 @@ public class GuideTests
     {
         var (game, guide) = FreshLevel();
         using var _ = game;
+        var seen = Walk(game, guide);
+        Assert.Equal(["LevelStageItem(Clone)", "StoryNext", "101", "ChangePanelokBtn", "GameWinNextBtn"], seen);
+        Assert.False(Play.Showing(PDUIConfig.GuidePanel));
+    }
+
+    /// <summary>Taps through the five steps, checking the ring, the note and Skip at each; the names of the targets.</summary>
+    private static List<string> Walk(GameRun game, GuidePanel guide)
+    {
         var seen = new List<string>();
         for (int i = 0; i < 5; i++)
         {
@@ -230,16 +238,82 @@ public class GuideTests
             string at = $"step {guide.step} ({guide.stepObj!.Name})";
             Assert.True(Vector2.Distance(target.Center, ring.Center) < 1.5f, $"{at}: ring centre {ring.Center}, target centre {target.Center}");
             Assert.True(ring.Width >= target.Width && ring.Height >= target.Height, $"{at}: the ring {ring.Size} does not go round the target {target.Size}");
+            Assert.True(Rect.Intersect(ScreenGeometry.Grow(ring, -0.5f), ScreenGeometry.ScreenRect).Equals(ScreenGeometry.Grow(ring, -0.5f)), $"{at}: the ring {ring} is cut by the screen's edge");
             Assert.False(note.Overlaps(ring), $"{at}: the note {note.Position} covers the ring");
             Assert.False(skip.Overlaps(ring) || skip.Overlaps(note), $"{at}: Skip covers the ring or the note");
             Assert.True(Rect.Intersect(note, ScreenGeometry.ScreenRect).Equals(note), $"{at}: the note leaves the screen");
             Assert.True(note.Center.Y > target.YMax || note.Center.Y < target.Y, $"{at}: the note is not above or below its target");
+            // the close buttons of the panels under the guide stay visible
+            foreach (var close in AllButtons().Where(b => b.SceneObject.Name == "CloseBtn" && !b.Transform.IsChildOf(guide.Transform)))
+            {
+                var c = Screen(close.SceneObject);
+                Assert.False(note.Overlaps(c) || skip.Overlaps(c), $"{at}: the note {note} or Skip {skip} covers the close button {c} of {close.Transform.Parent?.Parent?.SceneObject.Name}");
+            }
             seen.Add(guide.stepObj.Name);
             guide.btn!.onClick.Invoke();
             game.Seconds(0.6);
         }
-        Assert.Equal(["LevelStageItem(Clone)", "StoryNext", "101", "ChangePanelokBtn", "GameWinNextBtn"], seen);
-        Assert.False(Play.Showing(PDUIConfig.GuidePanel));
+        return seen;
+    }
+
+    private sealed class AdsRecorder : IADSAdapter
+    {
+        public readonly List<string> Calls = new();
+        public void ShowBanner(string adsID) => Calls.Add("show:" + adsID);
+        public void ShowBanner(string adsID, Vector2 pos, Camera? camera) => Calls.Add("show:" + adsID);
+        public void HideBanner(string adsID) => Calls.Add("hide:" + adsID);
+        public void ForceUpdatePosition(string adsID, int x, int y) { }
+        public void PreLoadInterstitial() { }
+        public void PreLoadRewardedVideo() { }
+        public int ShowInterstitial() => 4;
+        public int ShowRewardedVideo() => 4;
+        public bool AdsIsPermission(string adsID) => true;
+        public bool AdsIsReady(string adsID) => true;
+    }
+
+    [Fact]
+    public void The_win_panels_advertisement_waits_while_the_guide_points_at_Next_and_comes_back_on_Skip()
+    {
+        var (game, guide) = FreshLevel();
+        using var _ = game;
+        for (int i = 0; i < 3; i++) { guide.btn!.onClick.Invoke(); game.Frames(2); }
+        var before = PDADSManager.Adapter;
+        var ads = new AdsRecorder();
+        PDADSManager.Init(ads);
+        try
+        {
+            guide.btn!.onClick.Invoke(); // confirmed: the win panel opens under the guide
+            game.Frames(2);
+            Assert.True(Play.Showing(PDUIConfig.GameWinPanel));
+            string rect = PDADSManager.RectAdsID;
+            Assert.Equal("hide:" + rect, ads.Calls.Last(c => c.EndsWith(":" + rect)));
+            guide.SkipBtn!.onClick.Invoke();
+            game.Frames(2);
+            Assert.Equal("show:" + rect, ads.Calls.Last(c => c.EndsWith(":" + rect)));
+        }
+        finally { PDADSManager.Init(before!); }
+    }
+
+    private static IEnumerable<KVButtonScale> AllButtons()
+    {
+        var roots = Scenes.Active.GetRootObjects();
+        if (SceneObject.FindFirst<KVUICanvas>() is { } canvas) roots.Add(canvas.SceneObject);
+        return roots.SelectMany(r => r.GetComponentsInChildren<KVButtonScale>()).Where(b => b.SceneObject.ActiveInHierarchy).Distinct();
+    }
+
+    [Theory]
+    [InlineData("MenuBtn")] // the HUD's corners: the ring stays centred and on screen
+    [InlineData("Level")]
+    public void A_ring_round_a_control_at_the_screens_edge_stays_centred_and_on_screen(string name)
+    {
+        var (game, guide) = FreshLevel();
+        using var _ = game;
+        guide.stepObj = SceneObject.FindFirst<GameUI>()!.SceneObject.GetComponentsInChildren<Engine.UI.RectTransform>().First(r => r.SceneObject.Name == name).SceneObject;
+        game.Frames(2);
+        var target = Screen(guide.stepObj);
+        var ring = ScreenGeometry.Grow(Screen(guide.shou!), -0.5f);
+        Assert.True(Vector2.Distance(target.Center, ring.Center) < 1.5f);
+        Assert.True(Rect.Intersect(ring, ScreenGeometry.ScreenRect).Equals(ring), $"the ring {ring} is cut by the screen's edge");
     }
 
     [Theory]
@@ -288,7 +362,7 @@ public class GuideTests
         int progress = game.Users.GetLevelData("s1")!.SayId;
         Assert.Equal(progress == 0 ? 111 : progress, row.m_sayID); // the entry the player is at
 
-        for (int i = 0; i < 5; i++) { guide.btn!.onClick.Invoke(); game.Seconds(0.4); }
+        Walk(game, guide);
         Assert.False(game.Logged("has no control to press"));
         Assert.False(Play.Showing(PDUIConfig.GuidePanel));
     }

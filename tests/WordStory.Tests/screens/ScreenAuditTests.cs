@@ -112,11 +112,15 @@ internal static class ScreenRules
     private static readonly Regex Cjk = new(@"[\u2E80-\u9FFF\uF900-\uFAFF\uFF00-\uFFEF]");
     private static readonly Regex LatinWord = new(@"[A-Za-z]{2,}");
 
+    /// <summary>The language switch names each language in its own script ("English", "中文") in both languages.</summary>
+    private static bool NamesALanguage(UIDumpElement e) =>
+        e.Path.Contains("/LangEnBtn/", StringComparison.Ordinal) || e.Path.Contains("/LangZhBtn/", StringComparison.Ordinal);
+
     /// <summary>In English no Chinese character is shown; in Chinese no English word.</summary>
     public static IEnumerable<Violation> WrongLanguage(string lang, string screen, UIDumpFrame f)
     {
         bool zh = lang.StartsWith("zh", StringComparison.OrdinalIgnoreCase);
-        foreach (var e in f.Elements.Where(e => !string.IsNullOrWhiteSpace(e.Text)))
+        foreach (var e in f.Elements.Where(e => !string.IsNullOrWhiteSpace(e.Text) && !NamesALanguage(e)))
         {
             bool bad = zh ? LatinWord.IsMatch(e.Text!) : Cjk.IsMatch(e.Text!);
             if (bad) yield return new Violation(Language, lang, screen, Name(e), zh ? $"untranslated \"{e.Text}\"" : $"Chinese in \"{e.Text}\"");
@@ -137,13 +141,6 @@ public class ScreenAuditTests
     /// <summary>What is known to fail and why; each entry is removed once its screen is mended.</summary>
     internal static readonly KnownFailure[] Known =
     {
-        new(ScreenRules.Language, "en:settings", "SetUpPanel/Label", "the language switch names each language in its own script (\"中文\")"),
-        new(ScreenRules.Language, "zh-CN:settings", "SetUpPanel/Label", "the language switch names each language in its own script (\"English\")"),
-        new(ScreenRules.Language, "*", "RewardedVideo/Label", "the simulated video names its unit by its identifier"),
-        new(ScreenRules.Language, "*", "Banner/Label", "the simulated banners name their unit by its identifier"),
-        new(ScreenRules.Covered, "guide 5", "GuidePanel/Catcher", "the win panel's rectangle ad is drawn by the SDK over the guide"),
-        new(ScreenRules.Contrast, "level complete", "LevelCompletePanel/Title", "white title on the light ribbon of the level-complete panel (2.76:1)"),
-        new(ScreenRules.Contrast, "*", "Dialog/Label", "white label on the blue button of the SDK's dialogs (4.24:1)"),
     };
 
     private static void Check(string rule, string lang, Func<SeenScreen, IEnumerable<Violation>> check)

@@ -102,7 +102,8 @@ public sealed class DesktopSdkTests : IDisposable
     private static List<string> DrawnTexts()
     {
         var list = new DrawList();
-        Overlay.Current.Draw(list, Screen);
+        Overlay.Current.Draw(list, Screen, bannersOnly: true);
+        Overlay.Current.Draw(list, Screen, bannersOnly: false);
         var texts = new List<string>();
         foreach (var c in list.Items) if (c.Kind == DrawKind.Text) texts.Add(c.Text!);
         return texts;

@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace Engine.Backends.Raylib;
 
 /// <summary>
-/// Checks, on a connection of its own, that the X display can give the window library what it
+/// Checks, on the connection the display check keeps open, that the X display can give the window library what it
 /// asks for: the GLX extension, an OpenGL library, a double-buffered RGBA frame-buffer setup
 /// for windows, and an OpenGL 3.3 core context. The window library crashes the process when
 /// any of these is missing, so the window is opened only after they are all there.
@@ -16,12 +16,6 @@ internal static unsafe class GlxProbe
 
     private static int _xErrors;
     private static bool _passed;
-
-    [DllImport("libX11.so.6")]
-    private static extern IntPtr XOpenDisplay(IntPtr name);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(IntPtr display);
 
     [DllImport("libX11.so.6")]
     private static extern int XDefaultScreen(IntPtr display);
@@ -38,25 +32,12 @@ internal static unsafe class GlxProbe
     [DllImport("libX11.so.6")]
     private static extern IntPtr XSetErrorHandler(IntPtr handler);
 
-    /// <summary>False, with the reason in a player's words, when no OpenGL 3.3 window can be made on the display.</summary>
-    public static bool CanMakeContext(out string reason)
+    /// <summary>False, with the reason in a player's words, when no OpenGL 3.3 window can be made on the display (an open connection to it).</summary>
+    public static bool CanMakeContext(IntPtr display, out string reason)
     {
         reason = "";
         if (_passed) return true; // asked again when the window opens
-        IntPtr d;
-        try { d = XOpenDisplay(IntPtr.Zero); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            reason = "the X11 client library (libX11.so.6) is not installed";
-            return false;
-        }
-        if (d == IntPtr.Zero)
-        {
-            reason = $"the display \"{Environment.GetEnvironmentVariable("DISPLAY")}\" does not accept a connection";
-            return false;
-        }
-        try { return _passed = Check(d, out reason); }
-        finally { XCloseDisplay(d); }
+        return _passed = Check(display, out reason);
     }
 
     private static bool Check(IntPtr d, out string reason)

@@ -110,7 +110,7 @@ public sealed class RaylibBackend : IBackend
             }
             if (!X11Window.DisplayReachable(out reason)) return false;
             // the window library crashes instead of failing when the display lacks what it needs
-            if (!GlxProbe.CanMakeContext(out reason)) return false;
+            if (!GlxProbe.CanMakeContext(X11Window.HeldConnection, out reason)) return false;
         }
         return true;
     }

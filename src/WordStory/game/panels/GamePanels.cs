@@ -185,7 +185,17 @@ public sealed class GameWinPanelCtrl : KVUICtrlTemplate<GameWinPanel>
 {
     public GameWinPanelCtrl(KVUIVo vo) : base(vo) { }
 
-    protected override void created() => m_view!.NextBtn?.onClick.AddListener(onClickNext);
+    protected override void created()
+    {
+        m_view!.NextBtn?.onClick.AddListener(onClickNext);
+        KVEventManager.SP?.AddEvent(PDEvent.ShowRectADS, onShowRectADS, this);
+    }
+
+    // the advertisement again after something over the panel (the guide) put it away
+    private void onShowRectADS(string tag, object[] args)
+    {
+        if (m_view != null && IsShow) GamePanelAds.ShowRect(m_view.AdsBox);
+    }
 
     protected override void showed()
     {
@@ -211,7 +221,11 @@ public sealed class GameWinPanelCtrl : KVUICtrlTemplate<GameWinPanel>
         DestoryUI();
     }
 
-    protected override void destoryed() => PDADSManager.HideBanner(PDADSManager.RectAdsID);
+    protected override void destoryed()
+    {
+        PDADSManager.HideBanner(PDADSManager.RectAdsID);
+        KVEventManager.SP?.RemoveAllEvent(this);
+    }
 }
 
 /// <summary>The level-complete moment: the level's title and picture, then the next level or home.</summary>
@@ -258,7 +272,7 @@ public sealed class LevelCompletePanelCtrl : KVUICtrlTemplate<LevelCompletePanel
     {
         var v = m_view;
         if (v == null || m_level == null) return;
-        if (v.LevelTxt != null) v.LevelTxt.Value = WordLang.Format("level.number", m_level.Order + 1);
+        if (v.LevelTxt != null) v.LevelTxt.Value = WordLang.Format("level.number", WordLevels.NumberInList(m_level.ID) is > 0 and var n ? n : m_level.Order + 1);
         if (v.TitleTxt != null) v.TitleTxt.Value = m_level.GetLang(WordLang.Current);
     }
 
