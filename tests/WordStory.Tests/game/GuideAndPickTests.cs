@@ -389,15 +389,14 @@ public class PickControlsTests
         return game;
     }
 
-    public static TheoryData<string> Levels => new() { "s1", "s6", "s16" };
-
-    [Theory, MemberData(nameof(Levels))]
+    [Theory, MemberData(nameof(AllLevels))]
     public void The_pick_buttons_sit_beside_each_picture_inside_the_screen_over_no_other_picture(string level)
     {
         using var game = InEntry(level);
-        var pictures = ChangePanelCtrl.Pictures().ToList();
-        Assert.True(pictures.Count >= 4, $"{level} shows {pictures.Count} pictures");
         var screen = ScreenGeometry.ScreenRect;
+        // the pictures of the stage on screen (a level of several stages shows one at a time)
+        var pictures = ChangePanelCtrl.Pictures().Where(p => screen.Contains(ScreenGeometry.Of(p)!.Value.Center)).ToList();
+        Assert.True(pictures.Count >= 4, $"{level} shows {pictures.Count} pictures");
         foreach (var picture in pictures)
         {
             Play.Tap(picture.Name);
@@ -420,6 +419,26 @@ public class PickControlsTests
             view.CloseBtn!.onClick.Invoke();
             game.Frames(2);
         }
+    }
+
+    public static TheoryData<string> AllLevels()
+    {
+        var data = new TheoryData<string>();
+        for (int i = 1; i <= 30; i++) data.Add("s" + i);
+        return data;
+    }
+
+    [Theory, MemberData(nameof(AllLevels))]
+    public void The_question_covers_no_picture_of_any_level(string level)
+    {
+        using var game = InEntry(level);
+        var bar = SceneObject.FindFirst<QuestionBar>()!;
+        game.Frames(1);
+        Assert.True(bar.m_Box!.ActiveInHierarchy, $"{level}: no question while choosing");
+        var box = ScreenGeometry.Of(bar.m_Box)!.Value;
+        foreach (var p in ChangePanelCtrl.Pictures())
+            if (ScreenGeometry.Of(p) is { } r && Rect.Intersect(r, ScreenGeometry.ScreenRect).Width > 0)
+                Assert.False(box.Overlaps(r), $"{level}: the question covers picture {p.Name}");
     }
 
     [Fact]
