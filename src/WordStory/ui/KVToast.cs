@@ -17,19 +17,21 @@ public sealed class KVToast : Renderer
     private const float Pad = 16f;
 
     private static KVToast? s_current;
+    private static World? s_world;
 
     public string m_Text = "";
     public float m_Elapsed;
 
     /// <summary>The text showing now, or null.</summary>
-    public static string? Showing => s_current is { IsDestroyed: false } t && t.m_Text.Length > 0 && t.m_Elapsed < ShowSeconds + FadeSeconds ? t.m_Text : null;
+    public static string? Showing => ReferenceEquals(s_world, World.Current) && s_current is { IsDestroyed: false } t && t.m_Text.Length > 0 && t.m_Elapsed < ShowSeconds + FadeSeconds ? t.m_Text : null;
 
     /// <summary>Shows <paramref name="text"/> at once, replacing a notice that is showing.</summary>
     public static void Show(string text)
     {
         Log.Info($"notice shown: {text}");
-        if (s_current == null || s_current.IsDestroyed || s_current.SceneObject.IsDestroyed)
+        if (s_current == null || s_current.IsDestroyed || s_current.SceneObject.IsDestroyed || !ReferenceEquals(s_world, World.Current))
         {
+            s_world = World.Current;
             SortingLayers.Define(LayerName);
             var go = new SceneObject(ObjectName) { Hidden = true };
             go.MarkPersistent();
@@ -104,7 +106,7 @@ public sealed class KVToast : Renderer
         if (token.Length > 0) yield return token;
     }
 
-    private const string NoLineStart = "，。！？：；、）》」』…,.!?:;)";
+    private const string NoLineStart = "\uFF0C\u3002\uFF01\uFF1F\uFF1A\uFF1B\u3001\uFF09\u300B\u300D\u300F\u2026,.!?:;)"; // closing punctuation, wide and narrow
 
     /// <summary>Pieces a line may break between: a word with its space, or one wide character; closing punctuation stays with what it closes.</summary>
     private static IEnumerable<string> Tokens(string s)
