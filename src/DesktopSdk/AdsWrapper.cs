@@ -129,7 +129,8 @@ public sealed class AdsWrapper
                 string kind = SdkTexts.Kind(u.Kind);
                 if (c.Label == null || !ReferenceEquals(c.LabelKind, kind) || c.Name != u.Name)
                 {
-                    c.Label = kind + " · " + u.Name;
+                    // unit identifiers are English words: the Chinese label leaves them out
+                    c.Label = SdkTexts.Chinese ? kind : kind + " · " + u.Name;
                     c.LabelKind = kind;
                 }
                 c.Name = u.Name; c.Kind = u.Kind; c.Loaded = u.Loaded; c.Showing = u.Showing;

@@ -39,7 +39,7 @@ public sealed class AnalyticsWrapper
         if (!_enabled) return;
         var line = new JsonObject
         {
-            ["time"] = DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'"),
+            ["time"] = DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", System.Globalization.CultureInfo.InvariantCulture),
             ["event"] = eventID ?? "",
         };
         if (parameters != null)

@@ -13,6 +13,9 @@ public sealed class DesktopSdkSettings
 
     /// <summary>Font resource of the overlays (it must hold the game's languages); the host's default font when it cannot load.</summary>
     public string FontResource { get; set; } = "Fonts/WordStory";
+
+    /// <summary>Seconds an ad unit takes to load, in place of the configured delay (null keeps the configuration's).</summary>
+    public double? AdLoadDelay { get; set; }
 }
 
 /// <summary>Registers the desktop SDK's Java classes with the engine's Java bridge. The host calls this once.</summary>

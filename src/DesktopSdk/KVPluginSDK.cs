@@ -22,6 +22,7 @@ public static class KVPluginSDK
             return null;
         }
         var cfg = AdsConfig.Parse(config);
+        if (DesktopPlugin.Settings.AdLoadDelay is double d) cfg.LoadDelay = Math.Clamp(d, 0, 60);
         _ads = new AdsWrapper(cfg, scaleFactor, listener, Thread);
         Log.Info($"plugin SDK: ads started (scale {scaleFactor:0.###}, load delay {cfg.LoadDelay:0.##} s, fill {cfg.FillRate:0.##})");
         return _ads;

@@ -23,6 +23,7 @@ internal sealed class Overlay
     private FullScreen? _full;
     private readonly List<Dialog> _dialogs = new();
     private OverlayRenderer? _renderer;
+    private BannerRenderer? _bannerRenderer;
     private World? _rendererWorld;
     private bool _quitOpen;
     private Button? _pressed;
@@ -54,6 +55,7 @@ internal sealed class Overlay
     public static void ResetState()
     {
         if (_current?._renderer is { IsDestroyed: false } r) SceneObject.DestroyImmediate(r.SceneObject);
+        if (_current?._bannerRenderer is { IsDestroyed: false } b) SceneObject.DestroyImmediate(b.SceneObject);
         _current = null;
         if (Input.PointerOwner is Overlay) Input.PointerOwner = null;
     }
@@ -136,6 +138,12 @@ internal sealed class Overlay
         _renderer = go.AddComponent<OverlayRenderer>();
         _renderer.m_SortingLayer = LayerName;
         _renderer.m_SortingOrder = short.MaxValue;
+        // banners sit in the ads layer: over the panels, under the guide and the dialogs
+        var banners = new SceneObject(ObjectName + "Banners") { Hidden = true };
+        banners.MarkPersistent();
+        _bannerRenderer = banners.AddComponent<BannerRenderer>();
+        _bannerRenderer.m_SortingLayer = Engine.UI.UILayers.SortingLayerOf(Engine.UI.UILayer.Ads);
+        _bannerRenderer.m_SortingOrder = short.MaxValue;
     }
 
     // ---- per frame -------------------------------------------------------------------------
@@ -289,21 +297,16 @@ internal sealed class Overlay
     private static readonly Color PanelBack = new(0.97f, 0.97f, 0.98f, 1f);
     private static readonly Color Ink = new(0.12f, 0.12f, 0.16f, 1f);
     private static readonly Color ButtonBack = new(0.86f, 0.87f, 0.90f, 1f);
-    private static readonly Color ButtonPrimary = new(0.20f, 0.47f, 0.90f, 1f);
+    // dark enough for its white label (5.5:1)
+    private static readonly Color ButtonPrimary = new(0.16f, 0.40f, 0.78f, 1f);
 
-    /// <summary>What the overlay draws, as UI dump elements: banners in the ads layer, full-screen ads and dialogs in the system layer.</summary>
-    public void Dump(List<Engine.UI.UIDumpElement> into, Vector2 screen)
+    /// <summary>What the overlay draws, as UI dump elements: the banners (ads layer), or full-screen ads and dialogs (system layer).</summary>
+    public void Dump(List<Engine.UI.UIDumpElement> into, Vector2 screen, bool bannersOnly)
     {
         var list = new DrawList();
-        DrawBanners(list, screen);
-        int banners = list.Count;
-        if (_full != null) DrawFullScreen(list, screen, _full);
-        if (_dialogs.Count > 0)
-        {
-            list.Rect(new Rect(0, 0, screen.X, screen.Y), Dim);
-            DrawDialog(list, screen, _dialogs[^1]);
-        }
-        var buttons = IsModal ? Buttons(screen) : new List<Button>();
+        Draw(list, screen, bannersOnly);
+        int banners = bannersOnly ? list.Count : 0;
+        var buttons = IsModal && !bannersOnly ? Buttons(screen) : new List<Button>();
         var focused = FocusedButton(screen);
         var items = list.Items;
         for (int i = 0; i < items.Length; i++)
@@ -361,9 +364,14 @@ internal sealed class Overlay
         return list.Count;
     }
 
-    public void Draw(DrawList list, Vector2 screen)
+    /// <summary>The banners, or what is modal: a full-screen ad and the top dialog.</summary>
+    public void Draw(DrawList list, Vector2 screen, bool bannersOnly)
     {
-        DrawBanners(list, screen);
+        if (bannersOnly)
+        {
+            DrawBanners(list, screen);
+            return;
+        }
         if (_full != null) DrawFullScreen(list, screen, _full);
         if (_dialogs.Count > 0)
         {
@@ -484,9 +492,17 @@ internal sealed class OverlayRenderer : Renderer, Engine.UI.IUIDumpSource
 {
     protected override void Update() => Overlay.Current.Tick(Time.UnscaledDeltaTime);
 
-    public override void Draw(DrawContext ctx) => Overlay.Current.Draw(ctx.List, ctx.ScreenSize);
+    public override void Draw(DrawContext ctx) => Overlay.Current.Draw(ctx.List, ctx.ScreenSize, bannersOnly: false);
 
-    public void DumpElements(List<Engine.UI.UIDumpElement> into) => Overlay.Current.Dump(into, new Vector2(Screen.Width, Screen.Height));
+    public void DumpElements(List<Engine.UI.UIDumpElement> into) => Overlay.Current.Dump(into, new Vector2(Screen.Width, Screen.Height), bannersOnly: false);
+}
+
+/// <summary>The banners' component, a layer under the overlay's modal parts.</summary>
+internal sealed class BannerRenderer : Renderer, Engine.UI.IUIDumpSource
+{
+    public override void Draw(DrawContext ctx) => Overlay.Current.Draw(ctx.List, ctx.ScreenSize, bannersOnly: true);
+
+    public void DumpElements(List<Engine.UI.UIDumpElement> into) => Overlay.Current.Dump(into, new Vector2(Screen.Width, Screen.Height), bannersOnly: true);
 }
 
 /// <summary>Text helpers for the overlay: wrapping and centring.</summary>

@@ -25,10 +25,25 @@ internal sealed class SdkThread
         if (!_work.IsAddingCompleted) _work.Add(a);
     }
 
+    private int _delayed;
+
     public void PostDelayed(double seconds, Action a)
     {
         if (seconds <= 0) { Post(a); return; }
-        _ = Task.Delay(TimeSpan.FromSeconds(seconds)).ContinueWith(_ => Post(a), TaskScheduler.Default);
+        Interlocked.Increment(ref _delayed);
+        _ = Task.Delay(TimeSpan.FromSeconds(seconds)).ContinueWith(_ =>
+        {
+            Post(a);
+            Interlocked.Decrement(ref _delayed);
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>Waits until the delayed posts have been posted and everything posted has run, at most <paramref name="max"/> (tests).</summary>
+    public void DrainAll(TimeSpan max)
+    {
+        var until = DateTime.UtcNow + max;
+        while (Volatile.Read(ref _delayed) > 0 && DateTime.UtcNow < until) System.Threading.Thread.Sleep(5);
+        Drain();
     }
 
     /// <summary>Waits until everything posted so far has run (tests).</summary>

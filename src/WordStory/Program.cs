@@ -14,8 +14,8 @@ public static partial class Program
     public const string Title = "Word Story";
     /// <summary>The font of texts that name none: the game's own (every character its texts use).</summary>
     public const string DefaultFont = "Fonts/WordStory";
-    /// <summary>The window's icon.</summary>
-    public const string Icon = "Img/Boot";
+    /// <summary>The window's icon (the same picture as the program's icon in the player builds).</summary>
+    public const string Icon = "Img/Icon";
     /// <summary>Used when the game's font is missing: Latin text still reads.</summary>
     public const string FallbackFont = "Fonts/NotoSans-Regular";
 
@@ -50,6 +50,10 @@ public static partial class Program
     private static int Start(LaunchOptions options, TextWriter stdout, TextWriter stderr)
     {
         LaunchOptions.Current = options;
+        // stored and logged dates and numbers never follow the machine's culture; what the player
+        // reads comes from the game's own language tables
+        System.Globalization.CultureInfo.DefaultThreadCurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
         if (options.Now is { } start) WordClock.StartAt(start);
         else WordClock.UseSystem();
         Application.Identifier = Identifier;
@@ -64,10 +68,18 @@ public static partial class Program
             stderr.WriteLine($"word story: the data directory \"{options.DataDir}\" cannot be used: {e.Message}");
             return BadUsage;
         }
-        Log.OpenFile(Path.Combine(Application.PersistentDataPath, "WordStory.log"));
-        Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
+        string logFile;
+        try { logFile = Path.Combine(Application.LogPath, "WordStory.log"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // the game still plays; the log goes to the data folder
+            logFile = Path.Combine(Application.PersistentDataPath, "WordStory.log");
+            stderr.WriteLine($"word story: the log folder cannot be used ({e.Message}); logging to {logFile}");
+        }
+        Log.OpenFile(logFile);
+        Resources.Root = ResourcesFolder(AppContext.BaseDirectory);
+        Log.Info($"{Title} {GameVersion.Text} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}): data in {Application.PersistentDataPath}, log in {Path.GetDirectoryName(logFile)}, resources in {Resources.Root}");
         DesktopSdk.DesktopPlugin.Register(new DesktopSdk.DesktopSdkSettings { Channel = options.Channel });
-        Log.Info($"{Title}: data in {Application.PersistentDataPath}, resources in {Resources.Root}");
 
         InputScript? script = null;
         if (options.ScriptFile != null)
@@ -92,7 +104,7 @@ public static partial class Program
         {
             ScreenWidth = options.ScreenWidth,
             ScreenHeight = options.ScreenHeight,
-            Title = Title,
+            Title = $"{Title} {GameVersion.Text}",
             Frames = options.Frames,
             ScreenshotFile = options.ScreenshotFile,
             UIDumpFile = options.DumpUiFile,
@@ -118,7 +130,7 @@ public static partial class Program
         {
             // the frame loop guards game code itself; this is the last line for the engine's own faults
             Log.Error($"the game stopped on an unexpected error: {e}");
-            stderr.WriteLine($"word story: stopped on an unexpected error: {e.Message} (details in {Path.Combine(Application.PersistentDataPath, "WordStory.log")})");
+            stderr.WriteLine($"word story: stopped on an unexpected error: {e.Message} (details in {logFile})");
             try { backend.Dispose(); } catch (Exception) { /* already failing */ }
             code = 1;
         }
@@ -138,6 +150,28 @@ public static partial class Program
             return null;
         }
         return new RaylibBackend(fonts, Path.Combine(Resources.Root, "Shaders")) { IconFile = Resources.FilesFor(Icon).FirstOrDefault(f => f.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) };
+    }
+
+    /// <summary>
+    /// The game's Resources folder: beside the program, or, inside a macOS application bundle,
+    /// in Contents/Resources next to Contents/MacOS.
+    /// </summary>
+    internal static string ResourcesFolder(string programFolder)
+    {
+        string beside = Path.Combine(programFolder, "Resources");
+        if (Directory.Exists(beside)) return beside;
+        string bundle = Path.GetFullPath(Path.Combine(programFolder, "..", "Resources"));
+        return Directory.Exists(Path.Combine(bundle, "Scenes")) ? bundle : beside;
+    }
+
+    /// <summary>Prints the game's version for --version (the default one would name the test host's when run from tests).</summary>
+    private sealed class PrintVersion : System.CommandLine.Invocation.SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(GameVersion.Text);
+            return 0;
+        }
     }
 
     /// <summary>Writes the game state for tools: scene, shown panels, energy and user data.</summary>
@@ -185,6 +219,7 @@ public static partial class Program
         {
             foreach (var o in new Option[] { Headless, Frames, Screenshot, Script, Scene, Stats, DumpState, DumpUi, Lang, DataDir, ScreenSize, NoAudio, Channel, Now })
                 Root.Options.Add(o);
+            foreach (var v in Root.Options.OfType<VersionOption>()) v.Action = new PrintVersion();
         }
 
         public bool TryRead(ParseResult p, out LaunchOptions options, out string? problem)

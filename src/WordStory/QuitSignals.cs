@@ -4,7 +4,7 @@ using Engine;
 namespace WordStory;
 
 /// <summary>
-/// SIGTERM and SIGINT (and SIGQUIT where there is one) end the game as quitting does: the signal
+/// SIGTERM and SIGINT (and SIGQUIT and SIGHUP, a closed terminal, where there are) end the game as quitting does: the signal
 /// only asks the frame loop to stop, so the quit steps and the save run on the main thread.
 /// </summary>
 internal sealed class QuitSignals : IDisposable
@@ -18,7 +18,7 @@ internal sealed class QuitSignals : IDisposable
     public static QuitSignals Register()
     {
         var q = new QuitSignals();
-        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGQUIT })
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGQUIT, PosixSignal.SIGHUP })
         {
             try { q.m_registrations.Add(PosixSignalRegistration.Create(signal, q.OnSignal)); }
             catch (Exception e) when (e is PlatformNotSupportedException or IOException or UnauthorizedAccessException)

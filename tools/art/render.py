@@ -145,8 +145,8 @@ def main():
             with open(svg, "w") as f:
                 f.write(card_svg(icons, emoji, index, number))
             rsvg(svg, os.path.join(RES, "Img", "chapters", chapter_id + ".png"))
-        for key, emoji, colors in (("list_women", "woman", ("#FFC15E", "#FF8A2B", "#C4561A")),
-                                   ("list_men", "man", ("#8EE0C8", "#2FAE8E", "#1C7A63"))):
+        for key, emoji, colors in (("list_women", "woman", ("#A84E0E", "#A84E0E", "#6E3006")),
+                                   ("list_men", "man", ("#197060", "#197060", "#0F4F43"))):
             svg = os.path.join(tmp, key + ".svg")
             with open(svg, "w") as f:
                 f.write(list_button_svg(icons, emoji, colors))

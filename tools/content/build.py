@@ -93,6 +93,41 @@ def load_ui_texts():
     return rows
 
 
+# words of an emoji's name that do not name the thing shown
+NAME_NOISE = {"left", "ground", "handle", "food", "done", "asia", "australia", "arts", "picture", "box",
+              "glass", "green", "hot", "beverage", "on", "of", "and", "without", "showing", "tilted", "off"}
+
+
+def picture_names(pic):
+    """The words a line would use for a picture: its pick name, its emoji's name and that name's last word."""
+    words = pic["emoji"].split("-")
+    names = {pic["pick"], " ".join(words)}
+    names.update(w for w in words[-1:] if w not in NAME_NOISE and len(w) > 2)
+    names.update(pic.get("names", []))
+    return {n.lower() for n in names}
+
+
+def names_in(text, names):
+    """The names (or their plurals) that occur as whole words in an English text."""
+    low = " " + re.sub(r"[^a-z ]+", " ", text.lower().replace("-", " ")) + " "
+    return sorted(n for n in names if any(f" {n}{end} " in low for end in ("", "s", "es")))
+
+
+def wrong_pick_problems(lv, where):
+    """A wrong-pick line is shown for every wrong picture of its entry, so it may name none of them."""
+    problems = []
+    for e, entry in enumerate(lv["entries"], 1):
+        named = set()
+        for pic in lv["pictures"]:
+            if pic["pick"] != entry["answer"]:
+                named.update(names_in(entry["lose"]["en"], picture_names(pic)))
+        named -= set(entry["lose"].get("may_name", []))
+        if named:
+            problems.append(f"{where} entry {e}: the wrong-pick line names {', '.join(sorted(named))}, "
+                            f"a picture that may not be the one picked: \"{entry['lose']['en']}\"")
+    return problems
+
+
 def load_level(level_id):
     path = os.path.join(CONTENT, "levels", level_id + ".json")
     lv = read_json(path)
@@ -139,6 +174,9 @@ def load_level(level_id):
         texts(entry.get("lose"), f"{ew} lose")
     texts(lv.get("tip"), f"{where} tip")
     texts(lv.get("title"), f"{where} title")
+    problems = wrong_pick_problems(lv, where)
+    if problems:
+        raise ContentError("\n  ".join(problems))
     return lv
 
 

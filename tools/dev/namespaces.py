@@ -11,7 +11,7 @@ Steps:
  3. Names that were visible before stay visible: for every type (and extension method) a file
     names, the script adds `using NewNamespace;` where the file saw the type's old namespace
     (as an enclosing namespace or through a using). Qualified names in code (`Engine.World`) and
-    strings that are exactly a full type name get the new full name; the data-file names in
+    strings that hold a full type name get the new full name; the data-file names in
     KEEP_STRINGS stay as they are (the launch registry still resolves them).
  4. Then it builds and repairs what the build reports: an ambiguous name gets an alias to the
     project's own type, a missing type or extension method gets its using; it repeats until
@@ -205,12 +205,11 @@ def rewrite(f, old_full, by_name, ext_by_name):
         body = body[len(ns_match.group(0)):]
 
     roots = "|".join(sorted({ns.split(".")[0] for ns in old_namespaces}))
-    string = re.compile(r'"(?P<s>(?:' + roots + r')(?:\.\w+)+)"')
-    chain = re.compile(r"(?<![\w.\"])(?:" + roots + r")(?:\.[A-Za-z_]\w*)+")
+    chain = re.compile(r"(?<![\w.])(?:" + roots + r")(?:\.[A-Za-z_]\w*)+")
 
     def fix_code(s):
-        s = string.sub(lambda m: m.group(0) if m.group("s") in KEEP_STRINGS else '"' + qualify(re.match(r".*", m.group("s"))) + '"', s)
-        return chain.sub(qualify, s)
+        # code, comments and strings alike; the data-file names of KEEP_STRINGS stay
+        return chain.sub(lambda m: m.group(0) if m.group(0) in KEEP_STRINGS else qualify(m), s)
 
     head = fix_code(ALIAS_USING.sub(lambda m: m.group(0), head))
     body = fix_code(body)

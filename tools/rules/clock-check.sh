@@ -44,16 +44,20 @@ done
 echo "energy at the first start: $first; after each cycle (+3 h / back): ${gains[*]}"
 echo "energy gained by ten cycles: $(( e0 - first )) (one cycle earns 3)"
 
-# 3. SIGTERM during play
-mkdir -p "$WORK/term"
-start=$(date -u +%s.%N)
-"$GAME" --headless --no-audio --data-dir "$WORK/term" --now "$T0" --dump-state "$WORK/term/state.json" >/dev/null 2>&1 &
-pid=$!
-sleep 3
-signal_at=$(date -u +%s.%N)
-kill -TERM "$pid"
-wait "$pid" || true
-expected=$(python3 -c "import datetime as d; t=d.datetime(2026,12,20,9,0,0,tzinfo=d.timezone.utc).timestamp(); print(int(t + $signal_at - $start))")
-saved=$(field "$WORK/term/state.json" "d['userData']['LastTime']")
-echo "SIGTERM: saved LastTime $saved, clock at the signal about $expected (difference $(( saved - expected )) s, the start-up time counts against it)"
-grep -E "game left|quit" "$WORK/term/WordStory.log" | sed 's/^/  log: /'
+# 3. SIGTERM and SIGINT during play
+for sig in TERM INT; do
+  mkdir -p "$WORK/$sig"
+  start=$(date -u +%s.%N)
+  # a background job of a script starts with SIGINT ignored; the game gets the default back, as from a terminal
+  python3 -c 'import os, signal, sys; signal.signal(signal.SIGINT, signal.SIG_DFL); signal.signal(signal.SIGQUIT, signal.SIG_DFL); os.execv(sys.argv[1], sys.argv[1:])' \
+    "$GAME" --headless --no-audio --data-dir "$WORK/$sig" --now "$T0" --dump-state "$WORK/$sig/state.json" >/dev/null 2>&1 &
+  pid=$!
+  sleep 3
+  signal_at=$(date -u +%s.%N)
+  kill -"$sig" "$pid"
+  wait "$pid" && code=0 || code=$?
+  expected=$(python3 -c "import datetime as d; t=d.datetime(2026,12,20,9,0,0,tzinfo=d.timezone.utc).timestamp(); print(int(t + $signal_at - $start))")
+  saved=$(field "$WORK/$sig/state.json" "d['userData']['LastTime']")
+  echo "SIG$sig: exit code $code; saved LastTime $saved, clock at the signal about $expected (difference $(( saved - expected )) s; the start-up before the clock starts counts against it)"
+  grep -E "game left|quit" "$WORK/$sig/WordStory.log" | sed 's/^/  log: /'
+done

@@ -2,9 +2,10 @@
 from ui import *
 
 WHITE, DARK, BROWN = "#FFFFFF", "#3A2E39", "#5B3A29"
+TILE_INK = "#3E261A"  # readable on a sign-in tile, greyed or not
 
 CANCEL = {"SignPanel": 13, "EnergyAdsPanel": 12, "StagePanel": 13, "SetUpPanel": 16, "ChangePanel": 12, "GuidePanel": 13}
-SUBMIT = {"SignPanel": 11, "EnergyAdsPanel": 11, "StoryPanel": 12, "ChangePanel": 11, "GameWinPanel": 11,
+SUBMIT = {"LevelCompletePanel": 11, "SignPanel": 11, "EnergyAdsPanel": 11, "StoryPanel": 12, "ChangePanel": 11, "GameWinPanel": 11,
           "GameLosePanel": 12, "SetUpPanel": 16, "GuidePanel": 12, "TipPanel": 11, "StagePanel": None, "GameUI": 12}
 
 def root(name, view, children, ident=1):
@@ -41,7 +42,7 @@ write("Prefab/EnergyPanel.json", root("EnergyPanel", {"type": "EnergyPanel", "en
     obj("Bar", rect((0.5, 1), pivot=(0.5, 1), pos=(0, -20), size=(230, 70)), [image("UI/bar", sliced=True, raycast=False)], [
         obj("Icon", rect((0, 0.5), pivot=(0.5, 0.5), pos=(30, 0), size=(64, 64)), [image("UI/energy", raycast=False)]),
         obj("Energy", rect((0.18, 0), (0.44, 1), size=(0, 0)), [text("10", 34, BROWN, "Right")], id=11),
-        obj("LastTime", rect((0.52, 0), (0.86, 1), size=(0, 0)), [text("03:00", 24, "#B5651D", "Left")], id=13),
+        obj("LastTime", rect((0.52, 0), (0.86, 1), size=(0, 0)), [text("03:00", 24, "#9A5418", "Left")], id=13),
         kbutton("AddEnergyBtn", "UI/video", (-4, 0), (56, 56), amin=(1, 0.5), id=12),
     ])]))
 
@@ -66,8 +67,8 @@ for i in range(7):
     tiles.append(obj(f"Day{i + 1}", rect(pos=(x, y), size=(120, 150)),
         [image("UI/sign_tile", raycast=False, id=tid + 1),
          {"type": "SignItem", "PassObj": tid + 2, "img": tid + 1, "SignObj": tid + 3, "tlNum": tid + 4, "dayNum": tid + 5}],
-        [obj("Day", rect((0.5, 1), pivot=(0.5, 1), pos=(0, -6), size=(110, 40)), [text(f"{i + 1}", 24, BROWN)], id=tid + 5),
-         obj("Reward", rect((0.5, 0), pivot=(0.5, 0), pos=(0, 8), size=(110, 40)), [text("", 28, "#E8651A")], id=tid + 4),
+        [obj("Day", rect((0.5, 1), pivot=(0.5, 1), pos=(0, -6), size=(110, 40)), [text(f"{i + 1}", 24, TILE_INK)], id=tid + 5),
+         obj("Reward", rect((0.5, 0), pivot=(0.5, 0), pos=(0, 8), size=(110, 40)), [text("", 28, TILE_INK)], id=tid + 4),
          obj("Icon", rect(pos=(0, 4), size=(56, 56)), [image("UI/energy", raycast=False)]),
          obj("Today", full(), [image("UI/sign_today", raycast=False)], id=tid + 3),
          obj("Pass", rect(pos=(0, 0), size=(80, 80)), [image("UI/check", raycast=False)], id=tid + 2)], id=tid))
@@ -138,21 +139,33 @@ write("Prefab/GameWinPanel.json", root("GameWinPanel", {"type": "GameWinPanel", 
     dim(),
     box("Box", (540, 360), [
         obj("Ribbon", rect((0.5, 1), pivot=(0.5, 0.5), pos=(0, 0), size=(420, 110)), [image("UI/title_ribbon", raycast=False)],
-            [obj("Title", inset(56, 12), [text("@win.title", 40, WHITE, fit=True)])]),
+            [ribbon_plate(), obj("Title", inset(56, 12), [text("@win.title", 40, WHITE, fit=True)])]),
         obj("Picture", rect(pos=(0, 52), size=(100, 100)), [image(None, raycast=False, aspect=True)], id=14),
         obj("EndText", rect(pos=(0, -46), size=(490, 80)), [text("", 24, DARK)], id=13),
         kbutton("GameWinNextBtn", "UI/button_green", (0, -132), (240, 74), "@next", id=11),
     ], pos=(0, 236)),
     ADS(12)]))
+# the level-complete moment, after the last entry's win and before the next level (and its advertisement)
+write("Prefab/LevelCompletePanel.json", root("LevelCompletePanel", {"type": "LevelCompletePanel", "LevelTxt": 13, "TitleTxt": 14, "LevelImg": 15, "NextBtn": 11, "HomeBtn": 12, "audioClip": "Audio/unlock"}, [
+    dim(),
+    box("Box", (540, 620), [
+        obj("Ribbon", rect((0.5, 1), pivot=(0.5, 0.5), pos=(0, 0), size=(460, 110)), [image("UI/title_ribbon", raycast=False)],
+            [ribbon_plate(), obj("Title", inset(60, 12), [text("@level.complete", 40, WHITE, fit=True)])]),
+        obj("Level", rect((0.5, 1), pivot=(0.5, 1), pos=(0, -78), size=(460, 44)), [text("", 28, BROWN)], id=13),
+        obj("Picture", rect(pos=(0, 40), size=(220, 220)), [image(None, raycast=False, aspect=True), {"type": "PanelPulse", "m_Period": 1.6, "m_Amount": 0.06}], id=15),
+        obj("Name", rect(pos=(0, -118), size=(480, 56)), [text("", 34, DARK, fit=True)], id=14),
+        kbutton("HomeBtn", "UI/home", (-150, -226), (84, 84), id=12),
+        kbutton("LevelNextBtn", "UI/button_green", (50, -226), (260, 88), "@next", id=11),
+    ])]))
 write("Prefab/GameLosePanel.json", root("GameLosePanel", {"type": "GameLosePanel", "HomeBtn": 11, "ResetBtn": 12, "answerBtn": 13, "AdsBox": 14, "EndText": 15, "audioClip": "Audio/lose"}, [
     dim(),
     box("Box", (540, 360), [
         obj("Ribbon", rect((0.5, 1), pivot=(0.5, 0.5), pos=(0, 0), size=(420, 110)), [image("UI/title_ribbon", raycast=False)],
-            [obj("Title", inset(56, 12), [text("@lose.title", 36, WHITE, fit=True)])]),
+            [ribbon_plate(), obj("Title", inset(56, 12), [text("@lose.title", 36, WHITE, fit=True)])]),
         obj("EndText", rect(pos=(0, 48), size=(480, 100)), [text("", 26, DARK)], id=15),
         obj("Cost", rect(pos=(0, -38), size=(200, 60)), [], [
             obj("Icon", rect(pos=(-40, 0), size=(56, 56)), [image("UI/energy", raycast=False)]),
-            obj("Text", rect(pos=(30, 0), size=(80, 60)), [text("-2", 34, "#E8651A")])]),
+            obj("Text", rect(pos=(30, 0), size=(80, 60)), [text("-2", 34, "#A84E0E")])]),
         kbutton("HomeBtn", "UI/home", (-196, -124), (84, 84), id=11),
         kbutton("ResetBtn", "UI/button_blue", (-50, -124), (180, 80), "@retry", id=12, font=28),
         kbutton("AnswerBtn", "UI/button_orange", (146, -124), (180, 80), "@answer", id=13, font=28),
@@ -162,7 +175,7 @@ write("Prefab/GameLosePanel.json", root("GameLosePanel", {"type": "GameLosePanel
 # ---- settings
 write("Prefab/SetUpPanel.json", root("SetUpPanel", {"type": "SetUpPanel", "Box": 10, "SoundToggle": 11, "SoundSlider": 12, "ReplayBtn": 13, "HomeBtn": 14, "HelpBtn": 15, "CloseBtn": 16, "LangEnBtn": 17, "LangZhBtn": 18}, [
     dim(),
-    box("Box", (500, 740), [
+    box("Box", (500, 780), [
         title("@settings"),
         obj("SoundToggle", rect(pos=(-170, 130), size=(88, 88)), [image("UI/sound_on"), {"type": "KVButtonToggle", "m_disableSp": "UI/sound_off"}], id=11),
         obj("SoundSlider", rect(pos=(50, 130), size=(280, 40)), [image("UI/bar", sliced=True, color="#E9D8C4"),
@@ -177,6 +190,7 @@ write("Prefab/SetUpPanel.json", root("SetUpPanel", {"type": "SetUpPanel", "Box":
         kbutton("LangEnBtn", "UI/button_blue", (-85, -310), (156, 76), "@lang.en", id=17, font=28),
         kbutton("LangZhBtn", "UI/button_blue", (85, -310), (156, 76), "@lang.zh", id=18, font=28),
         kbutton("CloseBtn", "UI/close", (-20, -20), (72, 72), amin=(1, 1), id=16),
+        obj("Version", rect((0.5, 0), pivot=(0.5, 0), pos=(0, 14), size=(300, 30)), [text("", 20, "#75645A"), {"type": "VersionText"}]),
     ], id=10, pop=False)]))
 
 # ---- guide: the ring, the note beside it and Skip are placed by the guide at each step

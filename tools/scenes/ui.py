@@ -94,6 +94,12 @@ def label_button(name, label, sprite, pos, size=(240, 96), amin=(0.5, 0.5), id=N
 def icon_button(name, sprite, pos, size=(96, 96), amin=(0.5, 0.5), pivot=(0.5, 0.5), id=None, btn_id=None, clicks=None, extra=None):
     return obj(name, rect(amin, pivot=pivot, pos=pos, size=size), [image(sprite), button(btn_id, clicks)] + (extra or []), id=id)
 
+RIBBON_FACE = "#B23A27"  # the face of UI/title_ribbon
+
+def ribbon_plate():
+    """The ribbon's face under its title, below the highlight stripe (the ribbon's picture is mostly edge and tails)."""
+    return obj("Plate", rect((0.5, 0.5), pos=(0, -6), size=(300, 40)), [image(None, color=RIBBON_FACE, raycast=False)])
+
 def canvas(children, camera_id=1, order=10, name="Canvas", id=None):
     return obj(name, {"type": "RectTransform"}, [
         {"type": "Canvas", "m_RenderMode": "Camera", "m_Camera": camera_id, "m_PlaneDistance": 100, "m_SortingOrder": order},

@@ -23,19 +23,21 @@ row = obj("LevelRow", rect((0.5, 1), pivot=(0.5, 1), pos=(0, -50), size=(500, 10
            obj("Tick", rect((1, 0.5), pivot=(1, 0.5), pos=(-18, 0), size=(56, 56)), [image("UI/check", raycast=False)], id=64, active=False)],
           id=ROW, active=False)
 
-def list_button(name, kind, sprite, label, y, id):
+def list_button(name, kind, sprite, label, y, id, face):
     return obj(name, rect(pos=(0, y), size=(400, 150)),
                [image(sprite), button(), {"type": "WelcomeSwitchItem", "m_type": kind, "m_root": WELCOME}],
-               [obj("Label", rect((0, 0), (1, 1), pos=(66, 0), size=(-156, -20)), [text(label, 40, "#FFFFFF", "Left", fit=True)])], id=id)
+               # a plate of the button's face colour under the label (the picture's face is one colour)
+               [obj("Plate", rect((0, 0), (1, 1), pos=(60, -3), size=(-220, -90)), [image(None, color=face, raycast=False)]),
+                obj("Label", rect((0, 0), (1, 1), pos=(66, 0), size=(-156, -20)), [text(label, 40, "#FFFFFF", "Left", fit=True)])], id=id)
 
 ui = canvas([
     obj("Background", full(), [image("Img/bg/welcome", raycast=False)], id=BG),
     obj("Up", rect((0.5, 1), pivot=(0.5, 1), pos=(0, -110), size=(460, 130)), [image("UI/title_ribbon", raycast=False)],
-        [obj("Title", inset(56, 12), [text("@title", 40, "#FFFFFF", fit=True)])], id=UP),
+        [ribbon_plate(), obj("Title", inset(56, 12), [text("@title", 40, "#FFFFFF", fit=True)])], id=UP),
     obj("Down", rect((0.5, 0), pivot=(0.5, 0), pos=(0, 90), size=(560, 80)),
         [text("@tagline", 26, "#6B4F3F")], id=DOWN),
-    list_button("WomenList", "women", "UI/list_women", "@list.women", 90, W_ITEM),
-    list_button("MenList", "men", "UI/list_men", "@list.men", -100, M_ITEM),
+    list_button("WomenList", "women", "UI/list_women", "@list.women", 90, W_ITEM, "#A84E0E"),
+    list_button("MenList", "men", "UI/list_men", "@list.men", -100, M_ITEM, "#197060"),
     # the cards snap to the middle of the screen; the dots under them show which one is there
     obj("ChapterScroll", full(), [{"type": "ScrollRect", "m_Content": CCONTENT, "m_Horizontal": True, "m_Vertical": False, "m_MovementType": "Unrestricted"},
                                   {"type": "ChapterSnap", "m_Scroll": CSCROLL, "m_Indicator": DOTS, "id": SNAP}],

@@ -134,6 +134,7 @@ public sealed class AnimationCurve : IDataValue
     void IDataValue.ReadData(JsonNode node, ReadContext ctx)
     {
         if (node is not JsonObject o) { ctx.Warn(node, "an animation curve must be an object"); return; }
+        ctx.WarnUnknown(o, "an animation curve", "path", "property", "interpolation", "keys");
         Path = o["path"] is JsonValue pv && pv.TryGetValue(out string? p) ? p : "";
         if (o["property"] is JsonValue prv && prv.TryGetValue(out string? pn))
         {
@@ -155,6 +156,7 @@ public sealed class AnimationCurve : IDataValue
                     ctx.WarnAt(ReadContext.PathOf(ka, i), "animation key: needs \"time\" and \"value\"; left out");
                     continue;
                 }
+                ctx.WarnUnknown(k, "an animation key", "time", "value");
                 try
                 {
                     float t = FieldReader.ToFloat(tn);

@@ -37,6 +37,7 @@ public sealed class AnimationState : IDataValue
     void IDataValue.ReadData(JsonNode node, ReadContext ctx)
     {
         if (node is not JsonObject o) { ctx.Warn(node, "an animation state must be an object"); return; }
+        ctx.WarnUnknown(o, "an animation state", "name", "layer", "speed", "default", "next", "clip", "loop");
         Name = o["name"] is JsonValue nv && nv.TryGetValue(out string? n) ? n : "";
         if (Name.Length == 0) ctx.Warn(o, "an animation state has no name");
         try

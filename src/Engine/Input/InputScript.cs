@@ -177,8 +177,10 @@ public sealed class InputScript
                     ScreenshotRequested?.Invoke(s.File);
                     continue;
                 case DumpUiStep d:
+                    // the dump shows this frame; the next step's input waits for the next one
                     UIDumpRequested?.Invoke(d.File);
-                    continue;
+                    frame.MousePosition = _pointer;
+                    return;
                 case QuitStep:
                     Log.Info("script: quit");
                     Application.Quit();

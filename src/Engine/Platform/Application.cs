@@ -8,22 +8,47 @@ public enum RuntimePlatform { Desktop, Headless }
 /// <summary>Facts about the running application and a few requests to the operating system.</summary>
 public static class Application
 {
-    private static string? _dataPath;
+    private static string? _dataPath, _logPath;
+
+    /// <summary>The folder name of the game's per-user files.</summary>
+    public const string FolderName = "WordStory";
 
     /// <summary>The package identifier of the game, set in one place by the host.</summary>
     public static string Identifier { get; set; } = "";
 
-    /// <summary>Folder for saves and logs; created on first use.</summary>
+    /// <summary>Folder for saves: the platform's per-user data folder unless set; created on first use.</summary>
     public static string PersistentDataPath
     {
         get
         {
             if (_dataPath == null)
-                _dataPath = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "WordStory");
+            {
+                var folders = DataFolders.ForCurrentUser(FolderName);
+                _dataPath = folders.Data;
+                _logPath ??= folders.Logs;
+                // earlier builds kept everything in the local application data folder
+                string old = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), FolderName);
+                foreach (var name in DataFolders.MoveOldSave(old, _dataPath)) Log.Info($"moved {name} from {old} to {_dataPath}");
+            }
             Directory.CreateDirectory(_dataPath);
             return _dataPath;
         }
-        set => _dataPath = Path.GetFullPath(value);
+        set
+        {
+            _dataPath = Path.GetFullPath(value);
+            _logPath = _dataPath; // a chosen data folder holds the log too
+        }
+    }
+
+    /// <summary>Folder for the log: the platform's per-user log or state folder, or the chosen data folder; created on first use.</summary>
+    public static string LogPath
+    {
+        get
+        {
+            if (_logPath == null) _ = PersistentDataPath;
+            Directory.CreateDirectory(_logPath!);
+            return _logPath!;
+        }
     }
 
     public static RuntimePlatform Platform { get; set; } = RuntimePlatform.Desktop;

@@ -41,7 +41,8 @@ public sealed class GameHost
     private readonly InputFrame _input = new();
     private readonly DrawList _drawList = new();
     private readonly FrameRenderer _renderer = new();
-    private readonly List<double> _updateMs = new(), _drawMs = new();
+    // kept only for --stats, in fixed memory
+    private FrameTimes? _updateMs, _drawMs;
     private bool _minimised;
     private string? _pendingShot;
     private readonly List<string> _pendingDumps = new();
@@ -82,6 +83,11 @@ public sealed class GameHost
             _options.Script.UIDumpRequested = f => _pendingDumps.Add(f);
         }
 
+        if (_options.PrintStats)
+        {
+            _updateMs = new FrameTimes();
+            _drawMs = new FrameTimes();
+        }
         double last = _backend.Now();
         double frameBudget = 1.0 / Math.Max(1, _options.TargetFps);
         var sw = new Stopwatch();
@@ -127,8 +133,8 @@ public sealed class GameHost
 
             world.EndFrame();
             FramesRun++;
-            _updateMs.Add(updateMs);
-            _drawMs.Add(drawMs);
+            _updateMs?.Add(updateMs);
+            _drawMs?.Add(drawMs);
 
             if (_pendingShot != null) { Shot(_pendingShot); _pendingShot = null; }
             foreach (var f in _pendingDumps) UI.UIDump.WriteFile(world, f);
@@ -193,11 +199,11 @@ public sealed class GameHost
 
     private void PrintStats()
     {
-        static (double mean, double median, double p99) Figures(List<double> v)
+        static (double mean, double median, double p99) Figures(FrameTimes? v)
         {
-            if (v.Count == 0) return (0, 0, 0);
-            var s = v.OrderBy(x => x).ToArray();
-            return (v.Average(), s[s.Length / 2], s[Math.Min(s.Length - 1, (int)Math.Ceiling(s.Length * 0.99) - 1)]);
+            if (v == null) return (0, 0, 0);
+            var (median, p99) = v.Percentiles();
+            return (v.Mean, median, p99);
         }
         var u = Figures(_updateMs);
         var d = Figures(_drawMs);

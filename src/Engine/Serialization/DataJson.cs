@@ -18,7 +18,7 @@ public static class DataJson
     {
         // the document stays alive behind the value nodes, which read from it
         var doc = JsonDocument.Parse(text, Options);
-        return Node(doc.RootElement, file, null);
+        return Node(doc.RootElement, file);
     }
 
     /// <summary>Parses, or logs one line naming the file and returns false when the text is not JSON.</summary>
@@ -37,7 +37,7 @@ public static class DataJson
         }
     }
 
-    private static JsonNode? Node(JsonElement e, string file, JsonNode? into)
+    private static JsonNode? Node(JsonElement e, string file)
     {
         switch (e.ValueKind)
         {
@@ -81,7 +81,7 @@ public static class DataJson
                     Fill(child, p.Value, file);
                     break;
                 }
-                default: o[p.Name] = Node(p.Value, file, o); break;
+                default: o[p.Name] = Node(p.Value, file); break;
             }
         }
     }
@@ -106,7 +106,7 @@ public static class DataJson
                     Fill(child, item, file);
                     break;
                 }
-                default: a.Add(Node(item, file, a)); break;
+                default: a.Add(Node(item, file)); break;
             }
         }
     }

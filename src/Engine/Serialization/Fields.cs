@@ -22,12 +22,25 @@ internal sealed class SerialField
 
     public static SerialField[] For(Type t) => Cache.GetOrAdd(t, Build);
 
-    private static readonly NullabilityInfoContext Nullability = new();
-
+    // read from the compiler's own attributes: the runtime's nullability reader is switched off in trimmed player builds
     private static bool DeclaredNullable(FieldInfo f)
     {
-        lock (Nullability) return Nullability.Create(f).WriteState == NullabilityState.Nullable;
+        var own = f.CustomAttributes.FirstOrDefault(a => a.AttributeType.FullName == "System.Runtime.CompilerServices.NullableAttribute");
+        if (own != null && own.ConstructorArguments.Count == 1) return FirstFlag(own.ConstructorArguments[0]) == 2;
+        for (var t = f.DeclaringType; t != null; t = t.DeclaringType)
+        {
+            var ctx = t.CustomAttributes.FirstOrDefault(a => a.AttributeType.FullName == "System.Runtime.CompilerServices.NullableContextAttribute");
+            if (ctx != null && ctx.ConstructorArguments.Count == 1) return FirstFlag(ctx.ConstructorArguments[0]) == 2;
+        }
+        return false;
     }
+
+    private static byte FirstFlag(CustomAttributeTypedArgument arg) => arg.Value switch
+    {
+        byte b => b,
+        IReadOnlyCollection<CustomAttributeTypedArgument> list when list.Count > 0 && list.First().Value is byte b => b,
+        _ => 0,
+    };
 
     private static SerialField[] Build(Type t)
     {
@@ -94,6 +107,13 @@ internal sealed class ReadContext
     }
 
     public static string PathOf(JsonNode parent, int index) => parent.GetPath() + "[" + index.ToString(CultureInfo.InvariantCulture) + "]";
+
+    /// <summary>One warning for each member of <paramref name="o"/> that is none of <paramref name="known"/>.</summary>
+    public void WarnUnknown(JsonObject o, string what, params string[] known)
+    {
+        foreach (var (k, _) in o)
+            if (Array.IndexOf(known, k) < 0) WarnAt(PathOf(o, k), $"{what} has no member \"{k}\"; it is ignored");
+    }
 
     /// <summary>Notes an id; an id given twice keeps the last object, with a warning.</summary>
     public void AddId(long id, object target, JsonNode? at)
@@ -217,7 +237,11 @@ internal static class FieldReader
             return dv;
         }
 
-        if (type == typeof(string)) return node is JsonValue v && v.TryGetValue(out string? s) ? s : node.ToJsonString();
+        if (type == typeof(string))
+        {
+            if (node is not JsonValue v) throw new FormatException($"{Short(node)} is not a text");
+            return v.TryGetValue(out string? s) ? s : node.ToJsonString(); // a number or true/false as written
+        }
         if (type == typeof(bool)) return ToBool(node);
         if (type == typeof(int)) return ToInt(node);
         if (type == typeof(float)) return ToFloat(node);

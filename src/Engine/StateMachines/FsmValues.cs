@@ -35,8 +35,11 @@ public abstract class FsmValue : IDataValue
     {
         if (node is JsonObject o && (o.ContainsKey("variable") || o.ContainsKey("none") || o.ContainsKey("value")))
         {
+            ctx.WarnUnknown(o, "a setting", "variable", "none", "value");
             if (o["variable"] is JsonValue vv && vv.TryGetValue(out string? name) && name.Length > 0) VariableName = name;
+            else if (o["variable"] != null) ctx.Warn(o["variable"], $"setting ({Kind}): \"variable\" must be a variable name; it is left out");
             if (o["none"] is JsonValue nv && nv.TryGetValue(out bool none)) IsNone = none;
+            else if (o["none"] != null) ctx.Warn(o["none"], $"setting ({Kind}): \"none\" must be true or false; it is left out");
             if (o.TryGetPropertyValue("value", out var val) && val != null) FsmData.ReadValue(Constant, Kind, val, ctx, $"setting ({Kind})");
             return;
         }

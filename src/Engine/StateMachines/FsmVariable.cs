@@ -79,6 +79,7 @@ public sealed class FsmVariable : IDataValue
     void IDataValue.ReadData(JsonNode node, ReadContext ctx)
     {
         if (node is not JsonObject o) { ctx.Warn(node, $"a variable must be an object, not {FieldReader.Short(node)}"); return; }
+        ctx.WarnUnknown(o, "a variable", "name", "type", "value");
         Name = o["name"] is JsonValue nv && nv.TryGetValue(out string? n) ? n : "";
         if (Name.Length == 0) ctx.Warn(o, "a state-machine variable has no name");
         if (o["type"] is JsonValue tv && tv.TryGetValue(out string? tn))

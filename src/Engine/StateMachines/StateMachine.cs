@@ -45,6 +45,7 @@ public sealed class FsmState : IDataValue
     void IDataValue.ReadData(JsonNode node, ReadContext ctx)
     {
         if (node is not JsonObject o) { ctx.Warn(node, $"a state must be an object, not {FieldReader.Short(node)}"); return; }
+        ctx.WarnUnknown(o, "a state", "name", "actions", "transitions");
         Name = o["name"] is JsonValue nv && nv.TryGetValue(out string? n) ? n : "";
         if (Name.Length == 0) ctx.Warn(o, "a state has no name");
         if (o["actions"] is JsonArray actions)

@@ -13,8 +13,9 @@ public sealed class Text : Graphic
 {
     public string m_Text = "";
     public Font? m_Font;
-    /// <summary>The largest size text is laid out at (the glyph atlases stop there too).</summary>
-    public const int MaxFontSize = 1024;
+    /// <summary>The largest size text is laid out and drawn at: over half the width of the logical
+    /// screen per letter, and its glyph atlas still costs tens of megabytes.</summary>
+    public const int MaxFontSize = 300;
 
     [DataRange(1, MaxFontSize)] public int m_FontSize = 14;
     public float m_LineSpacing = 1f;

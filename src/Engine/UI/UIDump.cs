@@ -15,6 +15,8 @@ public sealed class UIDumpElement
     public string Panel = "";
     /// <summary>What is drawn, clipped by the masks above it.</summary>
     public Rect Rect;
+    /// <summary>A mask above it cuts part of it off (a row half scrolled out of its list).</summary>
+    public bool Clipped;
     public string? Text;
     public Color? TextColor;
     /// <summary>The box the text's lines take (may be larger than <see cref="Rect"/> when it does not fit).</summary>
@@ -25,7 +27,7 @@ public sealed class UIDumpElement
     public Color Fill;
     /// <summary>It catches the pointer (a raycast target, or a world object with a collider).</summary>
     public bool Pointer;
-    /// <summary>A press on it does something (there is a click handler on it or above it).</summary>
+    /// <summary>A press on it does something (an enabled click handler on it or above it).</summary>
     public bool Control;
     /// <summary>Input can reach it now: it takes the pointer and no panel that owns the input is over it.</summary>
     public bool Reachable;
@@ -63,7 +65,17 @@ public static class UIDump
     /// <summary>The layer and panel of an object; by default every object is in the layer "scene" under its root's name.</summary>
     public static Func<SceneObject, (string layer, string panel)>? Classify { get; set; }
 
-    public static UIDumpFrame Capture(World world)
+    [ThreadStatic] private static bool _noColours;
+
+    /// <summary>Everything drawn now; without <paramref name="colours"/> the pictures are not sampled (quick, for focus moves).</summary>
+    public static UIDumpFrame Capture(World world, bool colours = true)
+    {
+        _noColours = !colours;
+        try { return CaptureFrame(world); }
+        finally { _noColours = false; }
+    }
+
+    private static UIDumpFrame CaptureFrame(World world)
     {
         var frame = new UIDumpFrame
         {
@@ -150,7 +162,7 @@ public static class UIDump
         var screen = CanvasBuilder.ScreenBounds(rect, m);
         var shown = clip is { } c ? Rect.Intersect(c, screen) : screen;
         if (shown.Width <= 0 || shown.Height <= 0) return; // scrolled out of its view
-        var e = new UIDumpElement { Object = g.SceneObject, Rect = shown, Pointer = g.RaycastTarget };
+        var e = new UIDumpElement { Object = g.SceneObject, Rect = shown, Pointer = g.RaycastTarget, Clipped = shown != screen };
         if (g is Text text)
         {
             if (text.Value.Length == 0) return;
@@ -175,7 +187,7 @@ public static class UIDump
 
     private static Color FillOf(Sprite? sprite, bool sliced)
     {
-        if (sprite == null) return Color.White;
+        if (sprite == null || _noColours) return Color.White;
         var r = sprite.Rect;
         if (sliced && sprite.Border != Vector4.Zero)
         {
@@ -230,6 +242,7 @@ public static class UIDump
                     if (e.Panel.Length == 0) e.Panel = panel;
                 }
                 var control = UIFocus.ControlOf(o);
+                if (control != null && !UIFocus.IsEnabled(control)) control = null; // a disabled button is no control
                 if (control != null)
                 {
                     e.Control = true;
@@ -239,7 +252,7 @@ public static class UIDump
                 e.Focusable = control != null && e.Pointer && e.Reachable && UIFocus.IsFocusable(control);
                 e.Focused = control != null && ReferenceEquals(control, focused) && IsOwnElement(e, control);
             }
-            if (e.Text != null && e.Behind == null) e.Behind = BehindAt(frame, i, (e.TextRect ?? e.Rect).Center);
+            if (e.Text != null && e.Behind == null && !_noColours) e.Behind = BehindAt(frame, i, (e.TextRect ?? e.Rect).Center);
         }
     }
 
@@ -302,6 +315,7 @@ public static class UIDump
                 w.WriteString("layer", e.Layer);
                 w.WriteString("panel", e.Panel);
                 WriteRect(w, "rect", e.Rect, h);
+                if (e.Clipped) w.WriteBoolean("clipped", true);
                 if (e.Text != null)
                 {
                     w.WriteString("text", e.Text);

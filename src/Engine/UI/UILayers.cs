@@ -13,10 +13,10 @@ public enum UILayer
     Pick,
     /// <summary>Panels: entries, settings, win, lose, energy, sign-in, tip.</summary>
     Panel,
-    /// <summary>The first-run guide.</summary>
-    Guide,
-    /// <summary>Banners.</summary>
+    /// <summary>Banners (and the rectangle ads inside panels).</summary>
     Ads,
+    /// <summary>The first-run guide: over the ads, so nothing hides what it points at.</summary>
+    Guide,
     /// <summary>System dialogs (Quit) and full-screen advertisements.</summary>
     System,
     /// <summary>Short notices that ask for nothing.</summary>
@@ -28,7 +28,8 @@ public enum UILayer
 /// <summary>
 /// The one order of layers of the whole game. Every panel, overlay and notice takes its place
 /// from here: canvas panels their sorting order (<see cref="OrderOf"/>), renderers outside the
-/// canvas their sorting layer (<see cref="SortingLayerOf"/>). A layer that owns input lets
+/// canvas their sorting layer (<see cref="SortingLayerOf"/>); a panel of a layer above the
+/// canvas's draws through a canvas of its own on that layer. A layer that owns input lets
 /// nothing under its top element react to the pointer or the keys.
 /// </summary>
 public static class UILayers
@@ -38,7 +39,7 @@ public static class UILayers
     /// <summary>Orders of one layer on the UI canvas span this many values.</summary>
     public const int OrderStep = 100;
 
-    /// <summary>The UI canvas's sorting layer: everything from the scene to the guide draws on the canvas or under it.</summary>
+    /// <summary>The UI canvas's sorting layer: everything from the scene to the panels draws on the canvas or under it.</summary>
     public const string CanvasSortingLayer = "Default";
 
     public static readonly IReadOnlyList<Row> Table = new Row[]
@@ -48,8 +49,8 @@ public static class UILayers
         new(UILayer.Story, "story", false, CanvasSortingLayer),
         new(UILayer.Pick, "pick", false, CanvasSortingLayer),
         new(UILayer.Panel, "panel", true, CanvasSortingLayer),
-        new(UILayer.Guide, "guide", true, CanvasSortingLayer),
-        new(UILayer.Ads, "ads", false, "PluginSDK"),
+        new(UILayer.Ads, "ads", false, "Ads"),
+        new(UILayer.Guide, "guide", true, "Guide"),
         new(UILayer.System, "system", true, "PluginSDK"),
         new(UILayer.Toast, "toast", false, "Toast"),
         new(UILayer.Focus, "focus", false, "Focus"),

@@ -43,7 +43,7 @@ public static class KVUtility
     public static bool IsWifi() => Application.InternetReachable;
 
     /// <summary>The local date and time as whole seconds since <see cref="m_datatime"/> (offset by the time zone).</summary>
-    public static int GetTimeStamp() => ToStamp(DateTime.Now);
+    public static int GetTimeStamp() => ToStamp(WordClock.LocalNow());
 
     internal static int ToStamp(DateTime now)
     {

@@ -61,8 +61,8 @@ public sealed class LevelScene : Behaviour
         int stage;
         try
         {
-            if (args.Length == 2) stage = Convert.ToInt32(args[1]);
-            else if (args.Length >= 1) stage = m_CurStage + Convert.ToInt32(args[0]);
+            if (args.Length == 2) stage = Convert.ToInt32(args[1], System.Globalization.CultureInfo.InvariantCulture);
+            else if (args.Length >= 1) stage = m_CurStage + Convert.ToInt32(args[0], System.Globalization.CultureInfo.InvariantCulture);
             else
             {
                 Log.Warning($"level scene \"{Name}\": \"{tag}\" arrived without a stage");

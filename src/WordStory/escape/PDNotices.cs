@@ -10,7 +10,7 @@ public static class PDNotices
     /// <summary>English, for a run whose interface texts could not be read.</summary>
     private static readonly Dictionary<string, string> Fallback = new()
     {
-        [SaveFailed] = "Progress cannot be saved: {0}",
+        [SaveFailed] = "Progress cannot be saved: the folder {0} cannot be written.",
         [SaveTooLarge] = "The saved progress was too large to read; it is kept aside and a new game starts.",
         [SignedToday] = "Signed in today",
     };

@@ -23,4 +23,5 @@ public static class WordGameUIConfig
     public static readonly int EnergyPanel = 13;
     public static readonly int EnergyAdsPanel = 14;
     public static readonly int SignPanel = 15;
+    public static readonly int LevelCompletePanel = 16;
 }

@@ -265,7 +265,7 @@ public sealed class PDUserDataManager : KVSingleton<PDUserDataManager>
             if (size > UserDataFile.MaxBytes)
             {
                 data = null;
-                reason = $"it is {size:N0} bytes, more than the {UserDataFile.MaxBytes:N0} a save may have";
+                reason = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"it is {size:N0} bytes, more than the {UserDataFile.MaxBytes:N0} a save may have");
                 PDNotices.Show(PDNotices.SaveTooLarge);
             }
             else
@@ -341,7 +341,7 @@ public sealed class PDUserDataManager : KVSingleton<PDUserDataManager>
         }
         // every save point tries again; the player is told once per run of failures, and the game goes on
         Log.Error($"could not write the save {m_DataName}: {problem}");
-        if (!m_saveFailing) PDNotices.Show(PDNotices.SaveFailed, problem);
+        if (!m_saveFailing) PDNotices.Show(PDNotices.SaveFailed, Engine.Application.PersistentDataPath);
         m_saveFailing = true;
     }
 

@@ -18,6 +18,7 @@ public static class UIConfig
         Add(WordGameUIConfig.StagePanel, "Prefab/StagePanel", UILayers.OrderOf(UILayer.Panel, 10), true);
         Add(PDUIConfig.GameLosePanel, "Prefab/GameLosePanel", UILayers.OrderOf(UILayer.Panel, 20), false);
         Add(PDUIConfig.GameWinPanel, "Prefab/GameWinPanel", UILayers.OrderOf(UILayer.Panel, 21), false);
+        Add(WordGameUIConfig.LevelCompletePanel, "Prefab/LevelCompletePanel", UILayers.OrderOf(UILayer.Panel, 22), false);
         Add(PDUIConfig.TipPanel, "Prefab/TipPanel", UILayers.OrderOf(UILayer.Panel, 30), false);
         Add(PDUIConfig.SetUpPanel, "Prefab/SetUpPanel", UILayers.OrderOf(UILayer.Panel, 40), false);
         Add(WordGameUIConfig.SignPanel, "Prefab/SignPanel", UILayers.OrderOf(UILayer.Panel, 50), false);

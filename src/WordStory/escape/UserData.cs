@@ -30,6 +30,8 @@ public sealed class UserData
     /// earns nothing. 0 in older saves, which take <see cref="LastTime"/> for it.
     /// </summary>
     public long LatestTime;
+    /// <summary>The game version that last wrote this record; null in saves of earlier builds.</summary>
+    public string? Version;
 }
 
 /// <summary>Progress inside one open level.</summary>

@@ -19,7 +19,12 @@ internal static class UserDataFile
         TypeInfoResolver = System.Text.Json.Serialization.Metadata.JsonTypeInfoResolver.Combine(UserDataJson.Default, new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver()),
     };
 
-    public static string Write(UserData data) => JsonSerializer.Serialize(data, Options);
+    /// <summary>The stored text, stamped with the version of the game that writes it.</summary>
+    public static string Write(UserData data)
+    {
+        data.Version = GameVersion.Text;
+        return JsonSerializer.Serialize(data, Options);
+    }
 
     /// <summary>Reads a stored text; null with the reason when it is not a user data document.</summary>
     public static UserData? Read(string? text, out string reason)

@@ -53,6 +53,7 @@ public sealed class Launch : KVLaunchApp
         void add(int id, Func<KVUIVo, KVUIBaseCtrl> make) => ui.RegisterUICtrl(id, make(UIConfig.GetKVUIVo(id)));
         add(PDUIConfig.GameUI, vo => new GameUICtrl(vo));
         add(PDUIConfig.GameWinPanel, vo => new GameWinPanelCtrl(vo));
+        add(WordGameUIConfig.LevelCompletePanel, vo => new LevelCompletePanelCtrl(vo));
         add(PDUIConfig.GameLosePanel, vo => new GameLosePanelCtrl(vo));
         add(PDUIConfig.SetUpPanel, vo => new SetUpPanelCtrl(vo));
         add(PDUIConfig.GuidePanel, vo => new GuidePanelCtrl(vo));

@@ -23,7 +23,7 @@ public sealed class LevelStageItem : Behaviour
         m_sayID = index >= 0 && index < describe.Length ? describe[index] : 0;
         if (LevelNum != null) LevelNum.Value = (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
         isLock = IsLocked(describe, index, LevelManager.SP.CurLevelVo?.ID, out idx);
-        if (Img != null) Img.Color = isLock ? ChapterSwitchItem.LockedTint : Color.White;
+        if (Img != null) Img.Color = isLock ? ChapterSwitchItem.LockedPanelTint : Color.White;
     }
 
     /// <summary>

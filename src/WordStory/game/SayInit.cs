@@ -16,4 +16,6 @@ public sealed class SayInit
     public int endTextId;
     /// <summary>World position of the choice marker; <see cref="TouchPoint"/> uses the current touch.</summary>
     public Vector2 point = TouchPoint;
+    /// <summary>The pick is the hint's: the right picture, judged without the energy a pick needs.</summary>
+    public bool isHint;
 }

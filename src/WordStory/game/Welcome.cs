@@ -310,6 +310,8 @@ public sealed class ChapterSwitchItem : Behaviour
     public enum ClickType { ClickDomove = 0, ClickReturn = 1 }
 
     public static readonly Color LockedTint = new(0.55f, 0.55f, 0.55f, 1f);
+    /// <summary>The greying of a closed tile or row that carries text: light enough for dark text to stay readable on it.</summary>
+    public static readonly Color LockedPanelTint = new(0.8f, 0.8f, 0.8f, 1f);
 
     public RectTransform? content;
     public RectTransform? rectt;
@@ -479,6 +481,18 @@ public sealed class ChapterSnap : Behaviour, IKVPage
             m_Indicator.Build(count);
             m_Indicator.SceneObject.SetActive(count > 1);
         }
+    }
+
+    protected override void OnEnable() => UIFocus.Changed += onFocus;
+
+    protected override void OnDisable() => UIFocus.Changed -= onFocus;
+
+    // the keyboard moving to a card brings that card to the middle
+    private void onFocus(SceneObject? control)
+    {
+        if (control == null || m_Scroll == null || !m_Scroll.Horizontal) return;
+        var card = control.GetComponent<ChapterSwitchItem>();
+        if (card != null && card.Transform.Parent == m_content) ShowPage(card.m_index);
     }
 
     /// <summary>Leaves the row to the card's own motion for a moment (a card opening or closing).</summary>

@@ -70,6 +70,8 @@ public sealed class WordTGameCtrl : KVSingleton<WordTGameCtrl>
             Log.Error($"story \"{cur.ID}\" has no entry {sayId}; it is not started");
             return;
         }
+        // a hint paid for belongs to its decision: another entry needs its own
+        if (m_CurLevel != cur.ID || m_CurDesId != sayId) m_hintPaid = false;
         m_CurLevel = cur.ID;
         m_cptvo = cpt;
         m_levelvo = LevelVoCfgMgr.SP.GetConfig(m_CurLevel);
@@ -136,10 +138,10 @@ public sealed class WordTGameCtrl : KVSingleton<WordTGameCtrl>
         var describe = m_cptvo.Describe ?? Array.Empty<int>();
         if (m_index + 1 >= describe.Length)
         {
+            // the win is kept at once; the level-complete panel then leads on (FinishLevel) or home
             Send(PDEvent.LevelWin);
-            Send(PDEvent.GameOver);
-            LevelManager.SP.NextLevel();
-            NextLevelStory();
+            Send(UIUserData, WordGameUIConfig.LevelCompletePanel, (object?)m_levelvo ?? m_CurLevel);
+            Send(UIShow, WordGameUIConfig.LevelCompletePanel);
             return;
         }
         m_index += 1;
@@ -149,6 +151,14 @@ public sealed class WordTGameCtrl : KVSingleton<WordTGameCtrl>
         if (stored != null && m_index > Array.IndexOf(describe, stored.SayId))
             PDUserDataManager.SP.ChangeLevelDataPlan(m_CurLevel, entry);
         InitStory(entry);
+    }
+
+    /// <summary>After the level-complete panel: the level scene ends and the next level starts with its first entry.</summary>
+    public void FinishLevel()
+    {
+        Send(PDEvent.GameOver);
+        LevelManager.SP.NextLevel();
+        NextLevelStory();
     }
 
     private bool NextLevelStory()
@@ -166,6 +176,12 @@ public sealed class WordTGameCtrl : KVSingleton<WordTGameCtrl>
     }
 
     /// <summary>Opens the choice panel on the right picture of the current entry.</summary>
+    private bool m_hintPaid;
+
+    /// <summary>The hint of the current decision was paid for: asking again shows it without another video.</summary>
+    public bool HintPaid => m_hintPaid && m_cptvo != null;
+
+    /// <summary>Shows the hint, paid for with a video or already paid for this decision.</summary>
     public void GoTip()
     {
         if (m_cptvo == null)
@@ -173,7 +189,8 @@ public sealed class WordTGameCtrl : KVSingleton<WordTGameCtrl>
             Log.Warning("a hint was asked for with no story running");
             return;
         }
-        var say = new SayInit { sayId = m_CurWinId };
+        m_hintPaid = true;
+        var say = new SayInit { sayId = m_CurWinId, isHint = true };
         string name = m_cptvo.GetWinTexture(m_index);
         if (name.Length > 0)
         {

@@ -52,7 +52,12 @@ public class KVAdsUnit
     public virtual void HideAds() => m_KVADSPlugin?.HideAds(m_AdsID);
     public virtual bool AdsIsReady() => m_KVADSPlugin?.AdsIsReady(m_AdsID) ?? false;
     public virtual void ForceUpdatePosition(int x, int y) => m_KVADSPlugin?.ForceUpdatePosition(m_AdsID, x, y);
-    public virtual void Destory() => m_KVADSPlugin?.Destory(m_AdsID);
+    /// <summary>Destroys the unit in the SDK and ends every scheduler entry it runs (reload timer, spacing clock).</summary>
+    public virtual void Destory()
+    {
+        KVSchedule.SP?.RemoveAllSchedule(this);
+        m_KVADSPlugin?.Destory(m_AdsID);
+    }
     public virtual bool IsPermission() => m_KVADSPlugin?.IsPermission(m_AdsID) ?? false;
 
     public virtual void onAdLoaded()
@@ -189,8 +194,11 @@ public sealed class KVAdsManager : IKVADSListener
 
     public KVAdsManager()
     {
-        KVEventManager.SP?.AddEvent(Remove_ADS, _onRemoveADS, this);
+        ListenForRemoveAds();
     }
+
+    /// <summary>Registers the "RemoveADS" handler with the event bus of this run (again is harmless).</summary>
+    private void ListenForRemoveAds() => KVEventManager.SP?.AddEvent(Remove_ADS, _onRemoveADS, this);
 
     internal bool RemoveAds => m_removeAds;
     internal KVAdsUnit? Unit(string id) => m_ADSUnits.TryGetValue(id, out var u) ? u : null;
@@ -200,6 +208,8 @@ public sealed class KVAdsManager : IKVADSListener
 
     public void Init(List<KVAdsUnit> list, string adsConfig, float scaleFactor)
     {
+        // the manager may have been made before the event bus existed
+        ListenForRemoveAds();
         KVPluginSDKMgr.InitADS(adsConfig, scaleFactor);
         KVPluginSDKMgr.ADSListener = this;
         Loom.Initialize();

@@ -115,6 +115,9 @@ public sealed class AdsUtils : KVSingleton<AdsUtils>
 
     internal bool HasPendingHandler => m_Handler != null;
 
+    /// <summary>Seconds of game time a shown rewarded video may take to report before it counts as not watched.</summary>
+    public const float RewardedTimeoutSeconds = 120f;
+
     public void ShowRewardedVideo(KVEventHandler handler)
     {
         // the messages follow the player's language, which Settings can switch at any time
@@ -136,12 +139,22 @@ public sealed class AdsUtils : KVSingleton<AdsUtils>
         }
         m_Handler = handler;
         KVEventManager.SP.AddEvent(PDADSManager.RewardedVideoOver_ADS, onRewardedVideoOverADS, this);
+        // an SDK that never reports must not leave the offer waiting for good
+        KVSchedule.SP?.AddScheduleTimer(onRewardedTimeout, this, RewardedTimeoutSeconds, 0f, 1, 1000, false);
         PDADSManager.ShowRewardedVideo();
+    }
+
+    private void onRewardedTimeout(float dlt)
+    {
+        if (m_Handler == null) return;
+        Log.Warning(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"rewarded video: no answer from the ads SDK after {RewardedTimeoutSeconds} s; it counts as not watched"));
+        onRewardedVideoOverADS(PDADSManager.RewardedVideoOver_ADS, new object[] { false });
     }
 
     private void onRewardedVideoOverADS(string tag, object[] args)
     {
         KVEventManager.SP.RemoveEvent(PDADSManager.RewardedVideoOver_ADS, this);
+        KVSchedule.SP?.RemoveSchedule(onRewardedTimeout, this);
         var h = m_Handler;
         if (h == null) return;
         m_Handler = null;

@@ -4,8 +4,8 @@ using Engine.UI;
 namespace WordStory;
 
 /// <summary>
-/// Draws the keyboard focus as a ring round the focused control: a dark frame and a light one,
-/// so it shows on light and dark pictures alike. It is drawn on the focus layer, above
+/// Draws the keyboard focus as a ring round the focused control: a light frame between two dark
+/// ones, so it shows on light and dark pictures alike. It is drawn on the focus layer, above
 /// everything, and only while the keyboard is in use.
 /// </summary>
 public sealed class KVFocusRing : Renderer, IUIDumpSource
@@ -28,14 +28,16 @@ public sealed class KVFocusRing : Renderer, IUIDumpSource
     {
         if (!UIFocus.Shown || Input.PointerOwner != null) return null;
         var c = UIFocus.Current;
-        return c == null ? null : UIFocus.ScreenRectOf(c);
+        // a control under a panel that took the input keeps the focus for later, but shows no ring
+        return c == null || !UIFocus.IsFocusable(c) ? null : UIFocus.ScreenRectOf(c);
     }
 
     public override void Draw(DrawContext ctx)
     {
         if (Target() is not { } r) return;
-        Frame(ctx.List, Grow(r, 7), 3, Dark);
-        Frame(ctx.List, Grow(r, 4), 3, Light);
+        Frame(ctx.List, Grow(r, 9), 3, Dark);
+        Frame(ctx.List, Grow(r, 6), 4, Light);
+        Frame(ctx.List, Grow(r, 2), 2, Dark);
     }
 
     private static Rect Grow(Rect r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
@@ -55,7 +57,7 @@ public sealed class KVFocusRing : Renderer, IUIDumpSource
         into.Add(new UIDumpElement
         {
             Name = ObjectName, Path = ObjectName, Kind = "focus-ring", Layer = UILayers.NameOf(UILayer.Focus),
-            Panel = ObjectName, Rect = Grow(r, 7), Fill = new Color(0, 0, 0, 0),
+            Panel = ObjectName, Rect = Grow(r, 9), Fill = new Color(0, 0, 0, 0),
         });
     }
 }

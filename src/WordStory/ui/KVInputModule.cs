@@ -60,6 +60,33 @@ public sealed class KVInputModule : PointerInputBase
 
     public SceneObject? GetCurrentFocusedObject() => m_CurrentFocusedObject;
 
+    private readonly List<UIHit> m_overHits = new();
+    private PointerData? m_overData;
+
+    /// <summary>
+    /// Whether the pointer with a finger id (0 is the desktop pointer, also when no button is held;
+    /// the mouse's own identifiers too) is over a UI element that takes raycasts.
+    /// </summary>
+    internal bool IsPointerOverUI(int fingerId)
+    {
+        // a module of an earlier world (tests start new ones) answers nothing
+        if (IsDestroyed || !IsActiveAndEnabled || !ReferenceEquals(m_overWorld, World.Current)) return false;
+        Vector2? at = null;
+        for (int i = 0; i < Input.TouchCount; i++)
+        {
+            var t = Input.GetTouch(i);
+            if (t.FingerId == fingerId) at = t.Position;
+        }
+        if (at == null && MousePresent && fingerId is 0 or MouseLeftId or MouseRightId or MouseMiddleId) at = Input.MousePosition;
+        if (at == null) return false;
+        m_overData ??= new PointerData(EventSystem);
+        m_overData.Position = at.Value;
+        EventSystem.RaycastAll(m_overData, m_overHits);
+        var hit = UIEventSystem.FirstValid(m_overHits);
+        m_overHits.Clear();
+        return hit.IsValid && hit.Module is CanvasRaycaster;
+    }
+
     /// <summary>The number of pointers whose data is kept.</summary>
     internal int PointerCount => PointerDataTable.Count;
 
@@ -71,17 +98,25 @@ public sealed class KVInputModule : PointerInputBase
     {
         if (!IsModuleSupported() || !IsCurrentModule) return;
         UpdateModule();
-        if (!_active && ShouldActivateModule())
-        {
-            ActivateModule();
-            _active = true;
-        }
+        // activation counts only once it took place: a module that could not activate while the
+        // window was unfocused tries again on a later frame
+        if (!_active && ShouldActivateModule()) ActivateModule();
         if (_active) Process();
+    }
+
+    private World? m_overWorld;
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        m_overWorld = World.Current;
+        KVUtility.PointerOverObjectSeam = IsPointerOverUI;
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
+        if (KVUtility.PointerOverObjectSeam == IsPointerOverUI) KVUtility.PointerOverObjectSeam = null;
         if (_active) DeactivateModule();
         _active = false;
     }
@@ -106,6 +141,7 @@ public sealed class KVInputModule : PointerInputBase
     {
         if (UnfocusedDesktop) return;
         base.ActivateModule();
+        _active = true;
         m_MousePosition = Input.MousePosition;
         m_LastMousePosition = Input.MousePosition;
         var toSelect = EventSystem.CurrentSelected ?? EventSystem.FirstSelected;

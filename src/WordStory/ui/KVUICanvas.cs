@@ -141,6 +141,18 @@ public sealed class KVUICanvas : Behaviour
         m_Views.Clear();
         m_Views.AddRange(sorted);
         for (int i = 0; i < m_Views.Count; i++) m_Views[i].Transform.SetSiblingIndex(i);
+        DrawOnOwnLayer(view);
+    }
+
+    /// <summary>A panel of a layer that draws above the canvas's own (the guide, over the ads) gets a canvas of its own on that layer.</summary>
+    private static void DrawOnOwnLayer(KVUIBaseView view)
+    {
+        var row = UILayers.Of(UILayers.LayerOfOrder(view.Oder));
+        if (row.SortingLayer == UILayers.CanvasSortingLayer) return;
+        var own = view.SceneObject.GetComponent<Canvas>() ?? view.SceneObject.AddComponent<Canvas>();
+        own.OverrideSorting = true;
+        own.SortingLayerName = UILayers.SortingLayerOf(row.Layer);
+        own.SortingOrder = view.Oder;
     }
 
     private void onRemoveCanvas(string tag, object[] args)

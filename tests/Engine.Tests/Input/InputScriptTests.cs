@@ -13,10 +13,43 @@ public class InputScriptTests
     [InlineData("log hello there", typeof(InputScript.LogStep))]
     [InlineData("screenshot out/a.png", typeof(InputScript.ScreenshotStep))]
     [InlineData("quit  # the end", typeof(InputScript.QuitStep))]
+    [InlineData("dump-ui out/ui.json", typeof(InputScript.DumpUiStep))]
     public void Reads_each_kind_of_step(string line, Type kind)
     {
         var step = Assert.Single(InputScript.Parse(line).Steps);
         Assert.IsType(kind, step);
+    }
+
+    [Theory]
+    [InlineData("press Shift+Tab", KeyCode.Tab, new[] { KeyCode.LeftShift })]
+    [InlineData("press LeftAlt+Enter", KeyCode.Enter, new[] { KeyCode.LeftAlt })]
+    [InlineData("press ctrl + shift + A", KeyCode.A, new[] { KeyCode.LeftControl, KeyCode.LeftShift })]
+    [InlineData("press F11", KeyCode.F11, new KeyCode[0])]
+    public void A_press_may_hold_modifiers_with_its_key(string line, KeyCode key, KeyCode[] with)
+    {
+        var step = Assert.IsType<InputScript.PressStep>(Assert.Single(InputScript.Parse(line).Steps));
+        Assert.Equal(key, step.Key);
+        Assert.Equal(with, step.With);
+    }
+
+    [Theory]
+    [InlineData("press 5")]
+    [InlineData("press Shift+")]
+    [InlineData("press Shift+Nothing")]
+    public void A_press_of_no_key_is_skipped(string line) => Assert.Empty(InputScript.Parse(line).Steps);
+
+    [Fact]
+    public void A_dump_step_takes_its_frame_so_the_next_step_acts_in_the_frame_after()
+    {
+        var s = InputScript.Parse("dump-ui a.json\npress Enter");
+        var dumps = new List<string>();
+        s.UIDumpRequested = dumps.Add;
+        var f = new InputFrame();
+        s.Apply(f, 0);
+        Assert.Equal(new[] { "a.json" }, dumps);
+        Assert.DoesNotContain(KeyCode.Enter, f.KeysPressed);
+        s.Apply(f, 0);
+        Assert.Contains(KeyCode.Enter, f.KeysPressed);
     }
 
     [Fact]

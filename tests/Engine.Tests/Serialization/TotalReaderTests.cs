@@ -9,6 +9,8 @@ public class Lookup : Behaviour
 {
     public Dictionary<string, SceneObject?> m_Map = new();
     public Dictionary<string, int> m_Numbers = new();
+    public string? m_Maybe = "maybe";
+    public string m_Sure = "sure";
 }
 
 public sealed class Tuning : DataAsset
@@ -63,6 +65,7 @@ public class TotalReaderTests : IDisposable
     [InlineData("\"m_Count\": 2147483648", "m_Count")]
     [InlineData("\"m_Count\": [1, 2]", "m_Count")]
     [InlineData("\"m_Label\": null", "m_Label")]
+    [InlineData("\"m_Label\": [\"a\"]", "m_Label")]
     [InlineData("\"m_Offset\": [null, 1]", "m_Offset")]
     [InlineData("\"m_Offset\": { \"x\": true, \"y\": \"NaN\" }", "m_Offset")]
     [InlineData("\"m_Tint\": [1, \"red\", 0]", "m_Tint")]
@@ -140,8 +143,8 @@ public class TotalReaderTests : IDisposable
     }
 
     [Theory]
-    [InlineData(2147483647, 1024)]
-    [InlineData(5000, 1024)]
+    [InlineData(2147483647, 300)]
+    [InlineData(5000, 300)]
     [InlineData(-3, 1)]
     public void A_huge_font_size_is_clamped_and_best_fit_ends(int size, int clamped)
     {
@@ -190,5 +193,31 @@ public class TotalReaderTests : IDisposable
         var fsm = Assert.Single(roots!).GetComponent<StateMachine>()!;
         Assert.Equal(new[] { "Off", "On" }, fsm.m_States.Where(s => s.Name.Length > 0).Select(s => s.Name));
         Assert.All(_t.Warnings, w => Assert.StartsWith("Scenes/Fsm.json: $.objects[0].components[0].m_", w));
+    }
+
+    // an extra member inside a state, a variable, a setting, a clip state, a curve or a key is named in one warning
+    [Theory]
+    [InlineData("StateMachine", "\"m_States\": [ { \"name\": \"A\", \"colour\": 1 } ]", "m_States[0].colour")]
+    [InlineData("StateMachine", "\"m_Variables\": [ { \"name\": \"v\", \"type\": \"Int\", \"vaule\": 1 } ]", "m_Variables[0].vaule")]
+    [InlineData("StateMachine", "\"m_States\": [ { \"name\": \"A\", \"actions\": [ { \"type\": \"WaitAction\", \"time\": { \"variable\": \"t\", \"extra\": 2 } } ] } ]", "m_States[0].actions[0].time.extra")]
+    [InlineData("AnimationPlayer", "\"m_States\": [ { \"name\": \"idle\", \"clip\": { \"length\": 1 }, \"sped\": 2 } ]", "m_States[0].sped")]
+    [InlineData("AnimationPlayer", "\"m_States\": [ { \"name\": \"idle\", \"clip\": { \"curves\": [ { \"property\": \"Alpha\", \"ease\": 1 } ] } } ]", "m_States[0].clip.curves[0].ease")]
+    [InlineData("AnimationPlayer", "\"m_States\": [ { \"name\": \"idle\", \"clip\": { \"curves\": [ { \"property\": \"Alpha\", \"keys\": [ { \"time\": 0, \"value\": 1, \"tangent\": 0 } ] } ] } } ]", "m_States[0].clip.curves[0].keys[0].tangent")]
+    public void An_extra_member_in_a_machine_or_a_clip_is_named_in_one_warning(string type, string fields, string path)
+    {
+        var roots = DataFile.Parse(Scene($"\"components\": [ {{ \"type\": \"{type}\", {fields} }} ]"), "Scenes/Extra.json");
+        Assert.NotNull(Assert.Single(roots!).GetComponent(ComponentRegistry.Resolve(type)!));
+        var w = Assert.Single(_t.Warnings);
+        Assert.StartsWith($"Scenes/Extra.json: $.objects[0].components[0].{path}:", w);
+    }
+
+    [Fact]
+    public void Null_is_a_value_for_a_field_declared_nullable_only()
+    {
+        var roots = DataFile.Parse(Scene("\"components\": [ { \"type\": \"Lookup\", \"m_Maybe\": null, \"m_Sure\": null } ]"), "Scenes/Null.json");
+        var l = Assert.Single(roots!).GetComponent<Lookup>()!;
+        Assert.Null(l.m_Maybe);
+        Assert.Equal("sure", l.m_Sure);
+        Assert.StartsWith("Scenes/Null.json: $.objects[0].components[0].m_Sure:", Assert.Single(_t.Warnings));
     }
 }

@@ -32,9 +32,18 @@ public sealed class DataFileFuzzTests : IDisposable
         World.Reset();
     }
 
+    // scenes and templates, and the settings records beside them (read as their own type)
+    private static readonly Dictionary<string, Type> Settings = new()
+    {
+        ["KVEngineConfig.json"] = typeof(KVEngineConfig),
+        ["PDConfig.json"] = typeof(PDConfig),
+        ["WordConfig.json"] = typeof(WordConfig),
+    };
+
     private static IEnumerable<string> ShippedFiles() =>
         Directory.EnumerateFiles(Path.Combine(Root, "Scenes"), "*.json")
             .Concat(Directory.EnumerateFiles(Path.Combine(Root, "Prefab"), "*.json", SearchOption.AllDirectories))
+            .Concat(new[] { "DragItem.json", "KVUICanvas.json" }.Concat(Settings.Keys).Select(f => Path.Combine(Root, f)))
             .Select(f => Path.GetRelativePath(Root, f).Replace('\\', '/'))
             .OrderBy(f => f, StringComparer.Ordinal);
 
@@ -68,6 +77,11 @@ public sealed class DataFileFuzzTests : IDisposable
 
     private static void Load(string json, string file, Engine.ITextMeasurer text)
     {
+        if (Settings.TryGetValue(file, out var type))
+        {
+            Assert.NotNull(DataAssetReader.Read(type, json, file[..^5]));
+            return;
+        }
         var world = World.Reset();
         TextMetrics.Current = text;
         Screen.SetLogicalSize(540, 960);

@@ -48,6 +48,7 @@ public class LevelBotTests
 
         Assert.Equal(2, game.Users.GetLevelData(level)!.Type);
         Assert.Equal(energy, game.Users.GetEnergy);
+        bot.CompleteLevel();
         if (string.IsNullOrEmpty(next))
         {
             bot.Until(() => game.Scene == "Welcome", "the start screen after the last level of a list");
@@ -212,6 +213,18 @@ public class LevelBotTests
             var next = win.NextBtn ?? throw new Xunit.Sdk.XunitException("the win panel has no next button");
             Tap(next.SceneObject, "the win panel's next button");
             Until(() => !Shown(PDUIConfig.GameWinPanel), "the win panel to close");
+        }
+
+        /// <summary>The level-complete panel shows the level's title and picture; its next button goes on.</summary>
+        public void CompleteLevel()
+        {
+            Until(() => Shown(WordGameUIConfig.LevelCompletePanel), "the level-complete panel");
+            Idle(20);
+            var done = _game.Find<LevelCompletePanel>();
+            Assert.False(string.IsNullOrWhiteSpace(done.TitleTxt?.Value), $"{_level}: the level-complete panel shows no title");
+            Assert.True(done.LevelImg is { Enabled: true, Sprite: not null }, $"{_level}: the level-complete panel shows no picture");
+            Tap(done.NextBtn!.SceneObject, "the level-complete panel's next button");
+            Until(() => !Shown(WordGameUIConfig.LevelCompletePanel), "the level-complete panel to close");
         }
 
         public void Until(Func<bool> done, string what)

@@ -93,8 +93,8 @@ public class SaveRulesTests
     }
 
     [Theory]
-    [InlineData("en", "Progress cannot be saved: disk full")]
-    [InlineData("zh-CN", "无法保存进度：disk full")]
+    [InlineData("en", "Progress cannot be saved: the folder /data cannot be written.")]
+    [InlineData("zh-CN", "无法保存进度：文件夹 /data 无法写入。")]
     public void The_save_notice_is_in_the_game_language(string lang, string text)
     {
         string old = Engine.Application.SystemLanguage;
@@ -102,7 +102,7 @@ public class SaveRulesTests
         // the shared interface texts are loaded as the game loads them (other tests read them too)
         if (UITextVoCfgMgr.SP.GetConfig(PDNotices.SaveFailed) == null)
             Assert.True(UITextVoCfgMgr.SP.Init(new TextAsset(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", UITextVoCfgMgr.Path + ".json")))));
-        try { Assert.Equal(text, PDNotices.Text(PDNotices.SaveFailed, "disk full")); }
+        try { Assert.Equal(text, PDNotices.Text(PDNotices.SaveFailed, "/data")); }
         finally { Engine.Application.SystemLanguage = old; }
     }
 

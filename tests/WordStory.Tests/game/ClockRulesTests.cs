@@ -117,4 +117,27 @@ public class ClockRulesTests
         Assert.Equal(0, game.Users.GetEnergy);
         Assert.Equal(new DateTimeOffset(Day1.AddHours(4)).ToUnixTimeSeconds(), game.Users.LatestTime);
     }
+
+    [Theory]
+    [InlineData("th-TH")]
+    [InlineData("ar-SA")]
+    [InlineData("de-DE")]
+    public void Stored_and_logged_days_and_times_do_not_follow_the_machine_culture(string culture)
+    {
+        var old = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo(culture);
+        try
+        {
+            using var game = new GameRun();
+            TestClock.Use(Day1);
+            game.Start();
+            WordSignIn.SignIn(game.Users, SignVoCfgMgr.SP, WordSignIn.Today(game.Users), doubled: false);
+            game.Quit();
+            string saved = UserDataFile.Write(game.Users.m_UserData);
+            Assert.Contains("\"LstSignTime\":\"2026/12/20\"", saved);
+            Assert.Contains($"\"LastTime\":{new DateTimeOffset(Day1).ToUnixTimeSeconds()}", saved);
+            Assert.True(game.Logged("game left at 2026-12-20T09:00:00Z"), string.Join("\n", game.Lines));
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = old; }
+    }
 }

@@ -107,6 +107,7 @@ internal sealed class GameRun : IDisposable
         KVDirector.BackKeyTaken = null;
         KVDirector.LaunchClassFilter = TestStart.Placeholder;
         WordClock.UseSystem();
+        PDADSManager.Reset(); // a run in Chinese renames the ad units for the rest of the process
         World.Reset();
         Engine.Application.PersistentDataPath = _oldData;
         Engine.Application.Identifier = _oldId;

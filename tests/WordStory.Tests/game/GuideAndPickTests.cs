@@ -220,6 +220,14 @@ public class GuideTests
     {
         var (game, guide) = FreshLevel();
         using var _ = game;
+        var seen = Walk(game, guide);
+        Assert.Equal(["LevelStageItem(Clone)", "StoryNext", "101", "ChangePanelokBtn", "GameWinNextBtn"], seen);
+        Assert.False(Play.Showing(PDUIConfig.GuidePanel));
+    }
+
+    /// <summary>Taps through the five steps, checking the ring, the note and Skip at each; the names of the targets.</summary>
+    private static List<string> Walk(GameRun game, GuidePanel guide)
+    {
         var seen = new List<string>();
         for (int i = 0; i < 5; i++)
         {
@@ -230,16 +238,82 @@ public class GuideTests
             string at = $"step {guide.step} ({guide.stepObj!.Name})";
             Assert.True(Vector2.Distance(target.Center, ring.Center) < 1.5f, $"{at}: ring centre {ring.Center}, target centre {target.Center}");
             Assert.True(ring.Width >= target.Width && ring.Height >= target.Height, $"{at}: the ring {ring.Size} does not go round the target {target.Size}");
+            Assert.True(Rect.Intersect(ScreenGeometry.Grow(ring, -0.5f), ScreenGeometry.ScreenRect).Equals(ScreenGeometry.Grow(ring, -0.5f)), $"{at}: the ring {ring} is cut by the screen's edge");
             Assert.False(note.Overlaps(ring), $"{at}: the note {note.Position} covers the ring");
             Assert.False(skip.Overlaps(ring) || skip.Overlaps(note), $"{at}: Skip covers the ring or the note");
             Assert.True(Rect.Intersect(note, ScreenGeometry.ScreenRect).Equals(note), $"{at}: the note leaves the screen");
             Assert.True(note.Center.Y > target.YMax || note.Center.Y < target.Y, $"{at}: the note is not above or below its target");
+            // the close buttons of the panels under the guide stay visible
+            foreach (var close in AllButtons().Where(b => b.SceneObject.Name == "CloseBtn" && !b.Transform.IsChildOf(guide.Transform)))
+            {
+                var c = Screen(close.SceneObject);
+                Assert.False(note.Overlaps(c) || skip.Overlaps(c), $"{at}: the note {note} or Skip {skip} covers the close button {c} of {close.Transform.Parent?.Parent?.SceneObject.Name}");
+            }
             seen.Add(guide.stepObj.Name);
             guide.btn!.onClick.Invoke();
             game.Seconds(0.6);
         }
-        Assert.Equal(["LevelStageItem(Clone)", "StoryNext", "101", "ChangePanelokBtn", "GameWinNextBtn"], seen);
-        Assert.False(Play.Showing(PDUIConfig.GuidePanel));
+        return seen;
+    }
+
+    private sealed class AdsRecorder : IADSAdapter
+    {
+        public readonly List<string> Calls = new();
+        public void ShowBanner(string adsID) => Calls.Add("show:" + adsID);
+        public void ShowBanner(string adsID, Vector2 pos, Camera? camera) => Calls.Add("show:" + adsID);
+        public void HideBanner(string adsID) => Calls.Add("hide:" + adsID);
+        public void ForceUpdatePosition(string adsID, int x, int y) { }
+        public void PreLoadInterstitial() { }
+        public void PreLoadRewardedVideo() { }
+        public int ShowInterstitial() => 4;
+        public int ShowRewardedVideo() => 4;
+        public bool AdsIsPermission(string adsID) => true;
+        public bool AdsIsReady(string adsID) => true;
+    }
+
+    [Fact]
+    public void The_win_panels_advertisement_waits_while_the_guide_points_at_Next_and_comes_back_on_Skip()
+    {
+        var (game, guide) = FreshLevel();
+        using var _ = game;
+        for (int i = 0; i < 3; i++) { guide.btn!.onClick.Invoke(); game.Frames(2); }
+        var before = PDADSManager.Adapter;
+        var ads = new AdsRecorder();
+        PDADSManager.Init(ads);
+        try
+        {
+            guide.btn!.onClick.Invoke(); // confirmed: the win panel opens under the guide
+            game.Frames(2);
+            Assert.True(Play.Showing(PDUIConfig.GameWinPanel));
+            string rect = PDADSManager.RectAdsID;
+            Assert.Equal("hide:" + rect, ads.Calls.Last(c => c.EndsWith(":" + rect)));
+            guide.SkipBtn!.onClick.Invoke();
+            game.Frames(2);
+            Assert.Equal("show:" + rect, ads.Calls.Last(c => c.EndsWith(":" + rect)));
+        }
+        finally { PDADSManager.Init(before!); }
+    }
+
+    private static IEnumerable<KVButtonScale> AllButtons()
+    {
+        var roots = Scenes.Active.GetRootObjects();
+        if (SceneObject.FindFirst<KVUICanvas>() is { } canvas) roots.Add(canvas.SceneObject);
+        return roots.SelectMany(r => r.GetComponentsInChildren<KVButtonScale>()).Where(b => b.SceneObject.ActiveInHierarchy).Distinct();
+    }
+
+    [Theory]
+    [InlineData("MenuBtn")] // the HUD's corners: the ring stays centred and on screen
+    [InlineData("Level")]
+    public void A_ring_round_a_control_at_the_screens_edge_stays_centred_and_on_screen(string name)
+    {
+        var (game, guide) = FreshLevel();
+        using var _ = game;
+        guide.stepObj = SceneObject.FindFirst<GameUI>()!.SceneObject.GetComponentsInChildren<Engine.UI.RectTransform>().First(r => r.SceneObject.Name == name).SceneObject;
+        game.Frames(2);
+        var target = Screen(guide.stepObj);
+        var ring = ScreenGeometry.Grow(Screen(guide.shou!), -0.5f);
+        Assert.True(Vector2.Distance(target.Center, ring.Center) < 1.5f);
+        Assert.True(Rect.Intersect(ring, ScreenGeometry.ScreenRect).Equals(ring), $"the ring {ring} is cut by the screen's edge");
     }
 
     [Theory]
@@ -288,7 +362,7 @@ public class GuideTests
         int progress = game.Users.GetLevelData("s1")!.SayId;
         Assert.Equal(progress == 0 ? 111 : progress, row.m_sayID); // the entry the player is at
 
-        for (int i = 0; i < 5; i++) { guide.btn!.onClick.Invoke(); game.Seconds(0.4); }
+        Walk(game, guide);
         Assert.False(game.Logged("has no control to press"));
         Assert.False(Play.Showing(PDUIConfig.GuidePanel));
     }
@@ -315,15 +389,14 @@ public class PickControlsTests
         return game;
     }
 
-    public static TheoryData<string> Levels => new() { "s1", "s6", "s16" };
-
-    [Theory, MemberData(nameof(Levels))]
+    [Theory, MemberData(nameof(AllLevels))]
     public void The_pick_buttons_sit_beside_each_picture_inside_the_screen_over_no_other_picture(string level)
     {
         using var game = InEntry(level);
-        var pictures = ChangePanelCtrl.Pictures().ToList();
-        Assert.True(pictures.Count >= 4, $"{level} shows {pictures.Count} pictures");
         var screen = ScreenGeometry.ScreenRect;
+        // the pictures of the stage on screen (a level of several stages shows one at a time)
+        var pictures = ChangePanelCtrl.Pictures().Where(p => screen.Contains(ScreenGeometry.Of(p)!.Value.Center)).ToList();
+        Assert.True(pictures.Count >= 4, $"{level} shows {pictures.Count} pictures");
         foreach (var picture in pictures)
         {
             Play.Tap(picture.Name);
@@ -348,6 +421,26 @@ public class PickControlsTests
         }
     }
 
+    public static TheoryData<string> AllLevels()
+    {
+        var data = new TheoryData<string>();
+        for (int i = 1; i <= 30; i++) data.Add("s" + i);
+        return data;
+    }
+
+    [Theory, MemberData(nameof(AllLevels))]
+    public void The_question_covers_no_picture_of_any_level(string level)
+    {
+        using var game = InEntry(level);
+        var bar = SceneObject.FindFirst<QuestionBar>()!;
+        game.Frames(1);
+        Assert.True(bar.m_Box!.ActiveInHierarchy, $"{level}: no question while choosing");
+        var box = ScreenGeometry.Of(bar.m_Box)!.Value;
+        foreach (var p in ChangePanelCtrl.Pictures())
+            if (ScreenGeometry.Of(p) is { } r && Rect.Intersect(r, ScreenGeometry.ScreenRect).Width > 0)
+                Assert.False(box.Overlaps(r), $"{level}: the question covers picture {p.Name}");
+    }
+
     [Fact]
     public void The_question_stays_on_screen_while_choosing_and_a_tap_on_it_shows_the_dialogue()
     {
@@ -368,5 +461,95 @@ public class PickControlsTests
         game.Frames(2);
         Assert.True(Play.Showing(WordGameUIConfig.StoryPanel));
         Assert.False(bar.m_Box.ActiveInHierarchy); // the dialogue itself is up
+    }
+}
+
+/// <summary>After the last entry's win: the level-complete moment, then the next level or home.</summary>
+public class LevelCompleteTests
+{
+    [Theory]
+    [InlineData("en", false, "Level 1", "Moving In")]
+    [InlineData("zh-CN", true, "第1关", "搬家第一天")]
+    public void The_last_win_shows_the_level_complete_panel_before_the_next_level(string lang, bool home, string number, string title)
+    {
+        using var game = Play.Started();
+        game.Users.IsGuide = true;
+        WordLang.Apply(lang);
+        KVEventManager.SP.ExecuteEvent("KVUIHide", WordGameUIConfig.SignPanel);
+        Play.OpenLevel(game, "w1", "s1");
+        KVEventManager.SP.ExecuteEvent("KVUIHide", WordGameUIConfig.StagePanel);
+        game.Users.ChangeLevelDataPlan("s1", ChapterVoCfgMgr.SP.GetConfig("s1")!.Describe![3]);
+        WordTGameCtrl.SP.InitStory(ChapterVoCfgMgr.SP.GetConfig("s1")!.Describe![3]);
+        game.Frames(2);
+        WordTGameCtrl.SP.GoTip();
+        game.Frames(2);
+        Play.Ctrl<ChangePanelCtrl>(WordGameUIConfig.ChangePanel).OnClick();
+        game.Frames(2);
+        SceneObject.FindFirst<GameWinPanel>()!.NextBtn!.onClick.Invoke();
+        game.Seconds(0.5);
+
+        Assert.True(Play.Showing(WordGameUIConfig.LevelCompletePanel));
+        Assert.Equal("s1", game.Scene); // the next level (and its advertisement) waits for the player
+        Assert.Equal(2, game.Users.GetLevelData("s1")!.Type);
+        var panel = SceneObject.FindFirst<LevelCompletePanel>()!;
+        Assert.Equal((number, title), (panel.LevelTxt!.Value, panel.TitleTxt!.Value));
+        Assert.NotNull(panel.LevelImg!.Sprite);
+        if (home) panel.HomeBtn!.onClick.Invoke();
+        else panel.NextBtn!.onClick.Invoke();
+        game.Seconds(0.5);
+        Assert.Equal(home ? "Welcome" : "s2", game.Scene);
+        Assert.False(Play.Showing(WordGameUIConfig.LevelCompletePanel));
+        Assert.Equal(!home, Play.Showing(WordGameUIConfig.StoryPanel)); // the next level's first dialogue
+        WordLang.Apply("en");
+    }
+}
+
+/// <summary>Energy gains fly into the energy counter and land with a sound; losses do not fly.</summary>
+public class EnergyFlyTests
+{
+    private static List<string> Sounds()
+    {
+        var names = new List<string>();
+        for (var n = KVAudioManager.SP.m_lists; n != null; n = n.Next) names.Add(n.File);
+        return names;
+    }
+
+    [Theory]
+    // how the energy comes: sign-in (+2), the energy-ads video (+10), a refill of one, a wrong pick (−2)
+    [InlineData("sign", 2)]
+    [InlineData("video", 10)]
+    [InlineData("refill", 1)]
+    [InlineData("loss", 0)]
+    public void A_gain_flies_from_where_it_was_earned_into_the_counter(string how, int flies)
+    {
+        using var game = Play.Started();
+        var fly = SceneObject.FindFirst<EnergyFly>()!;
+        var energy = SceneObject.FindFirst<EnergyPanel>()!;
+        int before = game.Users.GetEnergy;
+        switch (how)
+        {
+            case "sign": SceneObject.FindFirst<SignPanel>()!.SignBtn!.onClick.Invoke(); break;
+            case "video": Play.Ctrl<EnergyAdsPanelCtrl>(WordGameUIConfig.EnergyAdsPanel)._AddEnergy("", [true]); break;
+            case "refill": game.Users.ChangeEnergy(1); break;
+            case "loss": game.Users.ChangeEnergy(-2); break;
+        }
+        Assert.Equal(flies > 0 ? 1 : 0, fly.InFlight);
+        Assert.Equal(before + (flies > 0 ? flies : -2), game.Users.GetEnergy);
+        var dump = new List<Engine.UI.UIDumpElement>();
+        fly.DumpElements(dump);
+        if (flies > 0)
+        {
+            var counter = ScreenGeometry.Of(energy.energyNum!.SceneObject)!.Value;
+            Assert.False(counter.Contains(dump[0].Rect.Center)); // it starts away from the counter
+            game.Seconds(EnergyFly.FlightSeconds + 0.1);
+            Assert.Equal(0, fly.InFlight);
+            Assert.Contains(EnergyFly.SoundFile, Sounds());
+        }
+        else
+        {
+            Assert.Empty(dump);
+            game.Seconds(1);
+            Assert.DoesNotContain(EnergyFly.SoundFile, Sounds());
+        }
     }
 }

@@ -130,6 +130,11 @@ public class LevelListTests
         game.Seconds(1);
         Assert.Equal(snap.Target(0), content.AnchoredPosition.X, 1);
 
+        // the keyboard moving to a card brings it to the middle
+        UIFocus.Set(welcome.m_chapterItemScrollList[1].SceneObject);
+        game.Seconds(1);
+        Assert.Equal(snap.Target(1), content.AnchoredPosition.X, 1);
+
         // the men's list has its own heading and dots
         welcome.onClickWelcome();
         game.Seconds(1);

@@ -107,6 +107,10 @@ public class PlayTests
         game.Frames(2);
         foreach (var pick in new[] { "101", "102", "105", "107" }) PlayEntry(game, pick);
         Assert.Equal((2, 1), (game.Users.GetLevelData("s1")!.Type, game.Users.GetLevelData("s2")!.Type));
+        Assert.True(Showing(WordGameUIConfig.LevelCompletePanel)); // the level-complete moment first
+        Assert.Equal("s1", game.Scene);
+        SceneObject.FindFirst<LevelCompletePanel>()!.NextBtn!.onClick.Invoke();
+        game.Frames(3);
         Assert.Equal("s2", game.Scene);
         Assert.Equal(211, Ctrl<StoryPanelCtrl>(WordGameUIConfig.StoryPanel).m_CurSay!.SayID);
         Assert.True(Showing(PDUIConfig.GameUI));

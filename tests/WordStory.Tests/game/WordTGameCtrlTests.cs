@@ -59,9 +59,13 @@ public class WordTGameCtrlTests
 
         f.Game.NextLevel();
         f.Clear();
-        f.Game.NextLevel(); // last entry of s1
-        Assert.Equal(["LevelWin()", "GameOver()", "PDUI_GameUI_UpdateTipBtn()", "KVUIUserData(11,41)", "KVUIShow(11)"], f.Sent);
+        f.Game.NextLevel(); // last entry of s1: the win is kept and the level-complete panel shows
+        Assert.Equal(["LevelWin()", "KVUIUserData(16,WordStory.LevelVo)", "KVUIShow(16)"], f.Sent);
         Assert.Equal(2, f.Users.GetLevelData("s1")!.Type);
+        Assert.Equal(["Level1"], f.Loaded);
+        f.Clear();
+        f.Game.FinishLevel(); // its next button
+        Assert.Equal(["GameOver()", "PDUI_GameUI_UpdateTipBtn()", "KVUIUserData(11,41)", "KVUIShow(11)"], f.Sent);
         Assert.Equal(1, f.Users.GetLevelData("s2")!.Type);
         Assert.Equal(["Level1", "Level2"], f.Loaded);
         Assert.Equal(("s2", 201), (f.Game.m_CurLevel, f.Game.GetCurWinID));
@@ -106,7 +110,8 @@ public class WordTGameCtrlTests
         f.Users.UnLockLevel("s2");
         f.Play("s2", 51);
         f.Game.NextLevel();
-        Assert.Equal(["LevelWin()", "GameOver()"], f.Sent);
+        f.Game.FinishLevel();
+        Assert.Equal(["LevelWin()", "KVUIUserData(16,WordStory.LevelVo)", "KVUIShow(16)", "GameOver()"], f.Sent);
         Assert.Equal(1, f.Over);
         Assert.Equal(2, f.Users.GetLevelData("s2")!.Type);
     }

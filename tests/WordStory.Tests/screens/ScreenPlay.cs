@@ -21,7 +21,8 @@ internal sealed class ScreenPlay : IDisposable
         TestClock.Use(Day1);
         JavaBridge.Reset();
         DesktopSdk.DesktopPlugin.ResetState();
-        DesktopSdk.DesktopPlugin.Register(new DesktopSdk.DesktopSdkSettings { DataDirectory = Game.Dir });
+        // ads load at once, so no callback of the SDK's thread outlives the play
+        DesktopSdk.DesktopPlugin.Register(new DesktopSdk.DesktopSdkSettings { DataDirectory = Game.Dir, AdLoadDelay = 0 });
         Game.Start(language: language);
         if (!guide) Game.Users.IsGuide = true;
         Seconds(1); // panels pop in
@@ -101,6 +102,28 @@ internal sealed class ScreenPlay : IDisposable
         Frames(1);
     }
 
+    /// <summary>Plays frames until the simulated rewarded video has loaded (the SDK loads on its own thread, in real time), at most 5 s.</summary>
+    public void WaitForRewardedVideo()
+    {
+        var until = DateTime.UtcNow.AddSeconds(5);
+        while (!PDADSManager.AdsIsReady(PDADSManager.RewardedvideoAdsID) && DateTime.UtcNow < until)
+        {
+            Thread.Sleep(10);
+            Frames(1);
+        }
+    }
+
+    /// <summary>Plays frames (in real time as well, for the SDK's thread) until a condition holds, at most 3 s.</summary>
+    public void Until(Func<bool> done)
+    {
+        var until = DateTime.UtcNow.AddSeconds(3);
+        while (!done() && DateTime.UtcNow < until)
+        {
+            Thread.Sleep(5);
+            Frames(1);
+        }
+    }
+
     /// <summary>The control the keyboard focus is on, by name.</summary>
     public string? Focused => UIFocus.Current?.Name;
 
@@ -131,6 +154,8 @@ internal sealed class ScreenPlay : IDisposable
 
     public void Dispose()
     {
+        DesktopSdk.KVPluginSDK.Thread.DrainAll(TimeSpan.FromSeconds(3));
+        Loom.ResetForTests();
         Input.Reset();
         UIFocus.Clear();
         Game.Dispose();

@@ -48,6 +48,28 @@ public sealed class AdsUtilsTests : IDisposable
     }
 
     [Theory]
+    // seconds before the SDK reports (-1: never), answers the handler gets
+    [InlineData(-1.0, new[] { false })]
+    [InlineData(30.0, new[] { true })]
+    [InlineData(119.0, new[] { true })]
+    public void A_rewarded_video_that_never_reports_counts_as_not_watched_after_the_timeout(double reportAfter, bool[] answers)
+    {
+        StartAds();
+        FakeAdsSdk.Ready.Add("rewardedvideo");
+        AdsUtils.SP.ShowRewardedVideo(Handler);
+        if (reportAfter >= 0)
+        {
+            _f.Seconds(reportAfter);
+            _f.Callback("onAdRewarded", "rewardedvideo", "complete", 1f);
+            _f.W.Frames(2);
+        }
+        _f.Seconds(AdsUtils.RewardedTimeoutSeconds + 5);
+        Assert.Equal(answers, _calls.Select(c => (bool)c.args[0]));
+        Assert.False(AdsUtils.SP.HasPendingHandler);
+        Assert.Equal(reportAfter < 0, _f.W.Warnings.Any(l => l.Contains("no answer from the ads SDK")));
+    }
+
+    [Theory]
     [InlineData("complete", true)]
     [InlineData("canceled", false)]
     public void A_watched_video_answers_the_handler_once_and_the_next_offer_registers_again(string type, bool reward)

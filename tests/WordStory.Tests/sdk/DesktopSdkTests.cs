@@ -102,7 +102,8 @@ public sealed class DesktopSdkTests : IDisposable
     private static List<string> DrawnTexts()
     {
         var list = new DrawList();
-        Overlay.Current.Draw(list, Screen);
+        Overlay.Current.Draw(list, Screen, bannersOnly: true);
+        Overlay.Current.Draw(list, Screen, bannersOnly: false);
         var texts = new List<string>();
         foreach (var c in list.Items) if (c.Kind == DrawKind.Text) texts.Add(c.Text!);
         return texts;
@@ -200,5 +201,24 @@ public sealed class DesktopSdkTests : IDisposable
         Assert.Equal(3.0, (double)lines[0]["params"]!["level"]!);
         Assert.Equal("a", (string)lines[0]["params"]!["name"]!);
         Assert.Null(lines[1]["params"]);
+    }
+
+    [Theory]
+    [InlineData("th-TH")] // Buddhist calendar: the year would read 2569
+    [InlineData("ar-SA")] // lunar calendar
+    [InlineData("fi-FI")] // "." between hours and minutes
+    public void Analytics_times_are_written_the_same_under_any_culture(string culture)
+    {
+        var old = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo(culture);
+        try
+        {
+            using var an = _sdk.CallStatic<JavaObject>("InitAnalysis", "")!;
+            an.Call("CustomEvent", "Start", null);
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = old; }
+        string time = (string)JsonNode.Parse(File.ReadAllLines(Path.Combine(_w.DataDir, "analytics.jsonl"))[^1])!["time"]!;
+        var at = DateTime.ParseExact(time, "yyyy-MM-dd'T'HH:mm:ss'Z'", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AdjustToUniversal);
+        Assert.InRange((DateTime.UtcNow - at).TotalMinutes, -1, 1);
     }
 }

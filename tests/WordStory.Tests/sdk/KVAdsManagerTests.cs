@@ -199,6 +199,37 @@ public sealed class KVAdsManagerTests : IDisposable
     }
 
     [Fact]
+    public void RemoveADS_ends_the_scheduler_entries_of_the_units_it_destroys()
+    {
+        int before = KVSchedule.SP.Count;
+        var interstitial = new KVInterstitialUnit("interstitial");
+        interstitial.Init(false, 180);
+        var banner = new KVBannerUnit("banner");
+        _f.Start(interstitial, banner, new KVRewardedvideoUnit("rewardedvideo"));
+        _f.Callback("onAdFailedToLoad", "banner", "no fill"); // the banner's reload timer runs
+        _f.W.Frames(2);
+        Assert.Equal(before + 2, KVSchedule.SP.Count); // the spacing clock and the reload timer
+
+        KVEventManager.SP.ExecuteEvent(KVAdsManager.Remove_ADS);
+        _f.W.Frames(2);
+        Assert.Equal(before, KVSchedule.SP.Count); // nothing of the destroyed units is left
+        FakeAdsSdk.Calls.Clear();
+        _f.Seconds(60);
+        Assert.DoesNotContain("LoadAds banner", FakeAdsSdk.Calls);
+    }
+
+    [Fact]
+    public void RemoveADS_is_heard_when_the_manager_was_made_before_the_event_bus_of_the_run()
+    {
+        _ = KVAdsManager.SP; // made early, with the bus of an earlier start
+        KVEventManager.SP = new KVEventManager();
+        var m = _f.Start(new KVBannerUnit("banner"), new KVRewardedvideoUnit("rewardedvideo"));
+        KVEventManager.SP.ExecuteEvent(KVAdsManager.Remove_ADS);
+        Assert.Equal(KVAdsCode.Null, m.ShowAds("banner"));
+        Assert.True(m.RemoveAds);
+    }
+
+    [Fact]
     public void RemoveADS_keeps_only_rewarded_units_now_and_later()
     {
         var m = _f.Start(new KVBannerUnit("banner"), new KVRewardedvideoUnit("rewardedvideo"));

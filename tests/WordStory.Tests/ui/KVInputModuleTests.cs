@@ -50,6 +50,45 @@ public class KVInputModuleTests : IDisposable
     }
 
     [Fact]
+    public void A_module_that_could_not_activate_while_unfocused_activates_when_focus_returns()
+    {
+        var (_, at) = Target();
+        var first = _w.Element("First", new Vector2(0, 300), new Vector2(100, 100));
+        _w.Module.EventSystem.SetSelected(null);
+        _w.Module.EventSystem.FirstSelected = first;
+        Application.IsFocused = false;
+        _w.Frame(at, true); // a press on the unfocused window: the module wants to activate
+        _w.Frame(at, false);
+        Assert.Null(_w.Module.EventSystem.CurrentSelected);
+
+        Application.IsFocused = true;
+        _w.Frame(at + new Vector2(10, 0), false);
+        Assert.Same(first, _w.Module.EventSystem.CurrentSelected);
+    }
+
+    [Fact]
+    public void The_pointer_is_over_a_UI_object_only_while_on_an_element_that_takes_raycasts()
+    {
+        var (_, at) = Target();
+        var quiet = _w.Element("Quiet", new Vector2(0, -300), new Vector2(200, 200));
+        quiet.GetComponent<Image>()!.RaycastTarget = false;
+        var cases = new (Vector2 pointer, bool held, bool over)[]
+        {
+            (at, false, true),   // hovering with the mouse
+            (at, true, true),    // pressed: finger 0
+            (_w.ScreenOf(quiet), false, false),
+            (new Vector2(5, 5), false, false),
+        };
+        foreach (var (pointer, held, over) in cases)
+        {
+            _w.Frame(pointer, held);
+            Assert.Equal(over, KVUtility.IsPointerOverObject(0));
+            _w.Frame(pointer, false);
+        }
+        Assert.False(KVUtility.IsPointerOverObject(3)); // no such finger
+    }
+
+    [Fact]
     public void The_pointer_data_of_the_fingers_is_dropped_once_no_finger_touches()
     {
         var (_, at) = Target();

@@ -25,6 +25,8 @@ internal sealed class RaylibAudioDevice : IAudioDevice
     {
         try
         {
+            RaylibLog.Install();
+            SoundLibraryLog.Install();
             RL.InitAudioDevice();
             if (!RL.IsAudioDeviceReady())
             {

@@ -118,6 +118,8 @@ public sealed class RaylibBackend : IBackend
                 return false;
             }
             if (!X11Window.DisplayReachable(out reason)) return false;
+            // the window library crashes instead of failing when the display lacks what it needs
+            if (!GlxProbe.CanMakeContext(X11Window.HeldConnection, out reason)) return false;
         }
         return true;
     }
@@ -129,7 +131,11 @@ public sealed class RaylibBackend : IBackend
         _height = logicalHeight;
         RaylibLog.Install();
         Rl.SetConfigFlags(RlFlags.ResizableWindow | RlFlags.AlwaysRunWindow);
-        Rl.InitWindow(logicalWidth, logicalHeight, title);
+        try { Rl.InitWindow(logicalWidth, logicalHeight, title); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            throw new WindowUnavailableException($"the window library cannot be loaded: {e.Message}");
+        }
         if (!Rl.IsWindowReady()) throw new WindowUnavailableException("the window system refused to create a window with an OpenGL 3.3 context");
         _open = true;
         Rl.SetExitKey(RlKey.Null);

@@ -146,10 +146,18 @@ internal static unsafe class X11Window
         return pressed;
     }
 
+    // the first connection stays open for the whole run: an X server that loses its last client
+    // resets, and refuses the next connection (the window's own) for a moment
+    private static IntPtr _held;
+
+    /// <summary>The connection the display checks made, kept open (zero before a check succeeded).</summary>
+    internal static IntPtr HeldConnection => _held;
+
     /// <summary>Whether the X display named by DISPLAY accepts a connection (opening a window on one that does not crashes).</summary>
     public static bool DisplayReachable(out string reason)
     {
         reason = "";
+        if (_held != IntPtr.Zero) return true;
         try
         {
             var d = XOpenDisplay(IntPtr.Zero);
@@ -158,7 +166,7 @@ internal static unsafe class X11Window
                 reason = $"the display \"{Environment.GetEnvironmentVariable("DISPLAY")}\" does not accept a connection";
                 return false;
             }
-            XCloseDisplay(d);
+            _held = d;
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -191,7 +199,7 @@ internal static unsafe class X11Window
         try
         {
             XSetErrorHandler(&OnError);
-            _probe = XOpenDisplay(IntPtr.Zero);
+            _probe = _held != IntPtr.Zero ? _held : XOpenDisplay(IntPtr.Zero);
             if (_probe == IntPtr.Zero) return;
             var root = XDefaultRootWindow(_probe);
             _window = FindOwnWindow(_probe, root, XInternAtom(_probe, "_NET_WM_PID", 1), Environment.ProcessId, 0);

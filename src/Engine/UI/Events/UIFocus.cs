@@ -14,7 +14,7 @@ public static class UIFocus
     private static SceneObject? _current;
     private static World? _world;
 
-    /// <summary>Further say on whether a control may take the focus now.</summary>
+    /// <summary>The game's say on whether a control is enabled (may be pressed and focused); disabled buttons are not.</summary>
     public static Func<SceneObject, bool>? Filter { get; set; }
 
     /// <summary>The focused control, or null.</summary>
@@ -67,18 +67,20 @@ public static class UIFocus
     public static SceneObject? ControlOf(SceneObject? obj)
         => UIEvents.GetHandler<IPointerClickReceiver>(obj) ?? UIEvents.GetHandler<ISubmitReceiver>(obj);
 
-    public static bool IsFocusable(SceneObject control)
+    /// <summary>Active and enabled: a press on it does something.</summary>
+    public static bool IsEnabled(SceneObject control)
     {
         if (control.IsDestroyed || !control.ActiveInHierarchy) return false;
         if (control.GetComponent<Selectable>() is { } s && !s.Interactable) return false;
-        if (!UIEventSystem.CanReach(control)) return false;
         return Filter?.Invoke(control) ?? true;
     }
+
+    public static bool IsFocusable(SceneObject control) => IsEnabled(control) && UIEventSystem.CanReach(control);
 
     /// <summary>The focusable controls drawn now, each with its screen rectangle, in reading order.</summary>
     public static List<(SceneObject control, Rect rect)> Controls(World world)
     {
-        var frame = UIDump.Capture(world);
+        var frame = UIDump.Capture(world, colours: false);
         var seen = new Dictionary<SceneObject, Rect>();
         var order = new List<SceneObject>();
         foreach (var e in frame.Elements)
@@ -141,17 +143,22 @@ public static class UIFocus
             MoveDirection.Up => new Vector2(0, 1),
             _ => new Vector2(0, -1),
         };
+        // first the controls within a cone that way (more along than across), then any that way
         SceneObject? best = null;
-        float bestScore = float.MaxValue;
-        foreach (var (c, r) in list)
+        for (int pass = 0; pass < 2 && best == null; pass++)
         {
-            if (ReferenceEquals(c, list[at].control)) continue;
-            var d = r.Center - from;
-            float along = Vector2.Dot(d, want);
-            if (along <= 1f) continue;
-            float across = MathF.Abs(d.X * want.Y - d.Y * want.X);
-            float score = along + across * 2f;
-            if (score < bestScore) { bestScore = score; best = c; }
+            float bestScore = float.MaxValue;
+            foreach (var (c, r) in list)
+            {
+                if (ReferenceEquals(c, list[at].control)) continue;
+                var d = r.Center - from;
+                float along = Vector2.Dot(d, want);
+                if (along <= 1f) continue;
+                float across = MathF.Abs(d.X * want.Y - d.Y * want.X);
+                if (pass == 0 && across > along) continue;
+                float score = along + across * 2f;
+                if (score < bestScore) { bestScore = score; best = c; }
+            }
         }
         // nothing that way: reading order wraps, so every control stays reachable by arrows alone
         if (best == null) return Step(world, dir is MoveDirection.Left or MoveDirection.Up ? -1 : 1);

@@ -6,7 +6,7 @@ public sealed class LevelVo : ITabItemWith1Key<string>
     public string ID = "";
     /// <summary>Name of the scene the level loads.</summary>
     public string Path = "";
-    /// <summary>Position in the overall order; the number shown to the player is Order + 1.</summary>
+    /// <summary>Position in the overall order (the player sees the level's number in its own list, <see cref="WordLevels.NumberInList"/>).</summary>
     public int Order;
     /// <summary>Group key of the level's answer pages.</summary>
     public int AnswerID;

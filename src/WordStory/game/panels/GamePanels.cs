@@ -79,25 +79,46 @@ public sealed class GameUICtrl : KVUICtrlTemplate<GameUI>
                 ? (WordLevels.NumberInList(cur.ID) is > 0 and var n ? n : cur.Order + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
     }
 
+    private Routine? m_tipPulse;
+    private IEnumerator? m_tipPulseSteps;
+
+    /// <summary>The running tip pulse, one per HUD (null while none runs).</summary>
+    internal Routine? TipPulse => m_tipPulse;
+
     protected override void showed()
     {
         m_animPlay = true;
-        KVDirector.SP?.StartRoutine(tipPulse());
+        // showing again keeps the one pulse that runs
+        if (m_tipPulse is { IsDone: false }) return;
+        m_tipPulseSteps = tipPulse();
+        m_tipPulse = KVDirector.SP?.StartRoutine(m_tipPulseSteps);
     }
 
     private IEnumerator tipPulse()
     {
-        while (m_animPlay)
+        while (m_animPlay && m_view != null && !m_view.IsDestroyed)
         {
-            var anim = m_view?.TipBtn?.GetComponent<AnimationPlayer>();
+            var anim = m_view.TipBtn?.GetComponent<AnimationPlayer>();
             anim?.Play("BtnTip", 0, 0f);
             yield return Wait.Seconds(TipPulseSeconds);
         }
     }
 
+    private void StopTipPulse()
+    {
+        m_animPlay = false;
+        if (m_tipPulseSteps != null) KVDirector.SP?.StopRoutine(m_tipPulseSteps);
+        m_tipPulse = null;
+        m_tipPulseSteps = null;
+    }
+
     public void onClickMenuBtn() => KVEventManager.SP?.ExecuteEvent(KVUIEvent.UIShow, PDUIConfig.SetUpPanel);
 
-    public void onClickTipBtn() => AdsUtils.SP.ShowRewardedVideo(onTipHandle);
+    public void onClickTipBtn()
+    {
+        if (WordTGameCtrl.SP.HintPaid) WordTGameCtrl.SP.GoTip();
+        else AdsUtils.SP.ShowRewardedVideo(onTipHandle);
+    }
 
     private void onTipHandle(string tag, object[] args)
     {
@@ -134,7 +155,7 @@ public sealed class GameUICtrl : KVUICtrlTemplate<GameUI>
 
     protected override void destoryed()
     {
-        m_animPlay = false;
+        StopTipPulse();
         PDHelpUtils.ItemDragLayer = null;
         KVEventManager.SP?.RemoveAllEvent(this);
     }
@@ -164,7 +185,17 @@ public sealed class GameWinPanelCtrl : KVUICtrlTemplate<GameWinPanel>
 {
     public GameWinPanelCtrl(KVUIVo vo) : base(vo) { }
 
-    protected override void created() => m_view!.NextBtn?.onClick.AddListener(onClickNext);
+    protected override void created()
+    {
+        m_view!.NextBtn?.onClick.AddListener(onClickNext);
+        KVEventManager.SP?.AddEvent(PDEvent.ShowRectADS, onShowRectADS, this);
+    }
+
+    // the advertisement again after something over the panel (the guide) put it away
+    private void onShowRectADS(string tag, object[] args)
+    {
+        if (m_view != null && IsShow) GamePanelAds.ShowRect(m_view.AdsBox);
+    }
 
     protected override void showed()
     {
@@ -190,7 +221,74 @@ public sealed class GameWinPanelCtrl : KVUICtrlTemplate<GameWinPanel>
         DestoryUI();
     }
 
-    protected override void destoryed() => PDADSManager.HideBanner(PDADSManager.RectAdsID);
+    protected override void destoryed()
+    {
+        PDADSManager.HideBanner(PDADSManager.RectAdsID);
+        KVEventManager.SP?.RemoveAllEvent(this);
+    }
+}
+
+/// <summary>The level-complete moment: the level's title and picture, then the next level or home.</summary>
+public sealed class LevelCompletePanel : KVUIBaseView
+{
+    public Text? LevelTxt;
+    public Text? TitleTxt;
+    public Image? LevelImg;
+    public KVButtonScale? NextBtn;
+    public KVButtonScale? HomeBtn;
+    public AudioClip? audioClip;
+}
+
+public sealed class LevelCompletePanelCtrl : KVUICtrlTemplate<LevelCompletePanel>
+{
+    private LevelVo? m_level;
+
+    public LevelCompletePanelCtrl(KVUIVo vo) : base(vo) { }
+
+    protected override void created()
+    {
+        m_view!.NextBtn?.onClick.AddListener(onClickNext);
+        m_view.HomeBtn?.onClick.AddListener(onClickHome);
+        WordLang.Changed += Refresh;
+    }
+
+    protected override void showed()
+    {
+        m_level = m_userData as LevelVo ?? LevelManager.SP.CurLevelVo;
+        m_userData = null;
+        Refresh();
+        var v = m_view!;
+        if (v.LevelImg != null)
+        {
+            var sprite = m_level == null || m_level.Img.Length == 0 ? null : Resources.Load<Sprite>(m_level.Img);
+            if (m_level != null && m_level.Img.Length > 0 && sprite == null) Log.Warning($"level \"{m_level.ID}\": picture \"{m_level.Img}\" is missing");
+            v.LevelImg.Sprite = sprite;
+            v.LevelImg.Enabled = sprite != null;
+        }
+        KVAudioManager.SP?.PlaySound(v.audioClip, false);
+    }
+
+    private void Refresh()
+    {
+        var v = m_view;
+        if (v == null || m_level == null) return;
+        if (v.LevelTxt != null) v.LevelTxt.Value = WordLang.Format("level.number", WordLevels.NumberInList(m_level.ID) is > 0 and var n ? n : m_level.Order + 1);
+        if (v.TitleTxt != null) v.TitleTxt.Value = m_level.GetLang(WordLang.Current);
+    }
+
+    public void onClickNext()
+    {
+        DestoryUI();
+        WordTGameCtrl.SP.FinishLevel();
+    }
+
+    public void onClickHome()
+    {
+        DestoryUI();
+        KVDirector.SP?.LoadScene("Welcome");
+    }
+
+    protected override void destoryed() => WordLang.Changed -= Refresh;
 }
 
 /// <summary>The entry-lost panel: home, retry, or the answer after a video.</summary>
@@ -242,7 +340,11 @@ public sealed class GameLosePanelCtrl : KVUICtrlTemplate<GameLosePanel>
         delayClose();
     }
 
-    public void onClickAnswer() => AdsUtils.SP.ShowRewardedVideo(onTipAds);
+    public void onClickAnswer()
+    {
+        if (WordTGameCtrl.SP.HintPaid) onTipAds("", [true]);
+        else AdsUtils.SP.ShowRewardedVideo(onTipAds);
+    }
 
     private void onTipAds(string tag, object[] args)
     {

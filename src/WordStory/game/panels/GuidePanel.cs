@@ -34,6 +34,7 @@ public sealed class GuidePanel : KVUIBaseView
     private bool m_pendingTakeButton;
     private List<Rect> m_avoid = new();
     private int m_avoidAge;
+    private int m_pendingAge;
 
     private SceneObject?[] Texts => new[] { step1Text, step2Text, step3Text, step4Text, step5Text };
 
@@ -50,6 +51,7 @@ public sealed class GuidePanel : KVUIBaseView
         for (int i = 0; i < texts.Length; i++) texts[i]?.SetActive(i == 0);
         stepBtn = null;
         stepObj = null;
+        m_adHeld = false;
         step = 2;
         var row = EntryRow();
         if (row != null) Point(row.SceneObject, takeButton: true);
@@ -87,6 +89,9 @@ public sealed class GuidePanel : KVUIBaseView
                 break;
             case 5:
                 Press();
+                // the win panel's rectangle advertisement would cover the guide: it waits until the guide is done
+                PDADSManager.HideBanner(PDADSManager.RectAdsID);
+                m_adHeld = true;
                 Swap(step4Text, step5Text);
                 Target("GameWinNextBtn", takeButton: true);
                 step = 6;
@@ -101,10 +106,17 @@ public sealed class GuidePanel : KVUIBaseView
     /// <summary>Ends the walkthrough where it stands.</summary>
     public void Skip() => Close();
 
+    private bool m_adHeld;
+
     private void Close()
     {
         stepObj = null;
         m_pendingTarget = null;
+        if (m_adHeld)
+        {
+            m_adHeld = false;
+            KVEventManager.SP?.ExecuteEvent(PDEvent.ShowRectADS); // a win or lose panel still open shows it again
+        }
         if (m_uiID != 0 && KVEventManager.SP != null) KVEventManager.SP.ExecuteEvent(KVUIEvent.UIHide, m_uiID);
         else Hide();
     }
@@ -133,6 +145,7 @@ public sealed class GuidePanel : KVUIBaseView
         {
             // panels open in the same frame or the next: look again while laying out
             stepObj = null;
+            m_pendingAge = 0;
             m_pendingTarget = name;
             m_pendingTakeButton = takeButton;
             return;
@@ -156,7 +169,7 @@ public sealed class GuidePanel : KVUIBaseView
         {
             var found = SceneObject.Find(m_pendingTarget);
             if (found != null && found.ActiveInHierarchy) Point(found, m_pendingTakeButton);
-            else if (++m_avoidAge == 30) Log.Warning($"guide: step {step} cannot find \"{m_pendingTarget}\"");
+            else if (++m_pendingAge == 60) Log.Warning($"guide: step {step} cannot find \"{m_pendingTarget}\"");
             return;
         }
         Layout();
@@ -175,10 +188,16 @@ public sealed class GuidePanel : KVUIBaseView
         var ringRect = ScreenGeometry.Grow(target, m_RingPad);
         float min = 96f;
         var ringSize = new Vector2(MathF.Max(min, ringRect.Width), MathF.Max(min, ringRect.Height));
+        // a target near the screen's edge: the ring keeps its centre and shrinks to stay on screen, never inside the target
+        var tc = target.Center;
+        float pulse = 1f + (shou.GetComponent<PanelPulse>()?.m_Amount ?? 0f);
+        float roomX = 2 * MathF.Min(tc.X - area.X, area.XMax - tc.X) / pulse, roomY = 2 * MathF.Min(tc.Y - area.Y, area.YMax - tc.Y) / pulse;
+        ringSize = new Vector2(MathF.Max(target.Width, MathF.Min(ringSize.X, roomX)), MathF.Max(target.Height, MathF.Min(ringSize.Y, roomY)));
         Put(ring, target.Center, ringSize);
         var ringBox = ScreenGeometry.Centred(target.Center, ringSize * 1.1f); // with the pulse
 
-        if (m_avoidAge++ >= 30) { m_avoid = OtherControls(root); m_avoidAge = 0; }
+        // panels under the guide pop and slide in: what to keep clear of is looked at again every few frames
+        if (m_avoidAge++ >= 8) { m_avoid = OtherControls(root); m_avoidAge = 0; }
 
         // the note beside the ring, on the side with more room, never over it
         var note = Texts.FirstOrDefault(t => t != null && t.ActiveSelf);
@@ -198,11 +217,11 @@ public sealed class GuidePanel : KVUIBaseView
         if (SkipBtn?.Transform is RectTransform skip)
         {
             var s = skip.Size;
-            var corners = new[]
-            {
-                new Vector2(bounds.XMax - s.X / 2, bounds.YMax - 150 - s.Y / 2), new Vector2(bounds.X + s.X / 2, bounds.YMax - 150 - s.Y / 2),
-                new Vector2(bounds.XMax - s.X / 2, bounds.Y + s.Y / 2), new Vector2(bounds.X + s.X / 2, bounds.Y + s.Y / 2),
-            };
+            // along the top under the HUD and along the bottom above the banner, the corners first
+            var corners = new List<Vector2>();
+            foreach (float y in new[] { bounds.YMax - 150 - s.Y / 2, bounds.Y + s.Y / 2 })
+                foreach (float f in new[] { 1f, 0f, 0.75f, 0.25f, 0.5f })
+                    corners.Add(new Vector2(bounds.X + s.X / 2 + f * (bounds.Width - s.X), y));
             var keep = new List<Rect>(m_avoid) { noteBox };
             Rect best = default;
             float bestCost = float.MaxValue;
@@ -230,26 +249,33 @@ public sealed class GuidePanel : KVUIBaseView
 
     /// <summary>Times the covered area counts for the space of a rectangle advertisement (drawn over the game).</summary>
     private const int AdWeight = 1000;
+    /// <summary>Covering a control counts this many times as much as covering a text.</summary>
+    private const int ButtonWeight = 5;
 
     // buttons and texts of the panels under the guide, and where an advertisement shows: the note keeps off them where it can
     private List<Rect> OtherControls(RectTransform root)
     {
         var list = new List<Rect>();
-        var canvas = GetComponentInParent<Canvas>()?.RootCanvas.SceneObject ?? SceneObject;
+        // panels live on the game's own canvas and on the scene's: look through both
+        var roots = new List<SceneObject> { GetComponentInParent<Canvas>()?.RootCanvas.SceneObject ?? SceneObject };
+        foreach (var r in Scenes.Active.GetRootObjects()) if (!roots.Contains(r)) roots.Add(r);
         void Add(Component c, int weight)
         {
             if (c.SceneObject == stepObj || c.Transform.IsChildOf(Transform) || !c.SceneObject.ActiveInHierarchy) return;
             if (ScreenGeometry.Of(c.SceneObject) is not { } r) return;
             for (int i = 0; i < weight; i++) list.Add(ScreenGeometry.ToLocal(root, r));
         }
-        foreach (var b in canvas.GetComponentsInChildren<KVButtonScale>()) Add(b, 1);
-        foreach (var t in canvas.GetComponentsInChildren<Text>()) if (t.Enabled && t.Value.Length > 0 && t.GetComponentInParent<KVButtonScale>() == null) Add(t, 1);
-        foreach (var v in canvas.GetComponentsInChildren<GameWinPanel>())
+        foreach (var canvas in roots)
         {
-            if (v.WinImg != null && v.WinImg.Enabled) Add(v.WinImg, 1);
-            if (v.AdsBox != null) AddAd(v.AdsBox);
+            foreach (var b in canvas.GetComponentsInChildren<KVButtonScale>()) Add(b, ButtonWeight);
+            foreach (var t in canvas.GetComponentsInChildren<Text>()) if (t.Enabled && t.Value.Length > 0 && t.GetComponentInParent<KVButtonScale>() == null) Add(t, 1);
+            foreach (var v in canvas.GetComponentsInChildren<GameWinPanel>())
+            {
+                if (v.WinImg != null && v.WinImg.Enabled) Add(v.WinImg, 1);
+                if (v.AdsBox != null) AddAd(v.AdsBox);
+            }
+            foreach (var v in canvas.GetComponentsInChildren<GameLosePanel>()) if (v.AdsBox != null) AddAd(v.AdsBox);
         }
-        foreach (var v in canvas.GetComponentsInChildren<GameLosePanel>()) if (v.AdsBox != null) AddAd(v.AdsBox);
         return list;
 
         void AddAd(RectTransform box)

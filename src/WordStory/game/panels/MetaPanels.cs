@@ -36,9 +36,37 @@ public sealed class EnergyPanelCtrl : KVUICtrlTemplate<EnergyPanel>
             };
         }
         RefreshData();
+        m_shownEnergy = PDUserDataManager.SP.GetEnergy;
+        KVEventManager.SP?.AddEvent(WordPlugins.RefreshEnergy, onEnergyChanged, this);
+        var fly = EnergyFly.Ensure();
+        fly.Landed = Pop;
     }
 
     protected override void showed() => RefreshData();
+
+    private int m_shownEnergy;
+
+    // a gain flies into the counter: a refill of one from the countdown, anything larger from the middle of the screen
+    private void onEnergyChanged(string tag, object[] args)
+    {
+        int now = PDUserDataManager.SP.GetEnergy;
+        int gain = now - m_shownEnergy;
+        m_shownEnergy = now;
+        var v = m_view;
+        if (gain <= 0 || v?.energyNum == null || ScreenGeometry.Of(v.energyNum.SceneObject) is not { } counter) return;
+        var from = gain == 1 && v.LastTime != null && ScreenGeometry.Of(v.LastTime.SceneObject) is { } clock
+            ? clock.Center
+            : ScreenGeometry.ScreenRect.Center;
+        EnergyFly.Ensure().Launch(gain, from, counter.Center, v.energyNum.Font);
+    }
+
+    private void Pop()
+    {
+        var bar = m_view?.energyNum?.Transform.Parent;
+        if (bar == null || bar.IsDestroyed) return;
+        bar.LocalScale = new Vector3(1.18f, 1.18f, 1f);
+        bar.TweenScale(1f, 0.25f).SetEase(Ease.OutBack);
+    }
 
     public void RefreshData()
     {
@@ -57,6 +85,7 @@ public sealed class EnergyPanelCtrl : KVUICtrlTemplate<EnergyPanel>
 
     protected override void destoryed()
     {
+        KVEventManager.SP?.RemoveAllEvent(this);
         var countdown = WordEnergy.Countdown;
         if (countdown == null) return;
         countdown.LastTime = null;
@@ -112,7 +141,7 @@ public sealed class SignItem : Behaviour
 
     public void Init(bool isPass, int tl, string day)
     {
-        if (img != null) img.Color = ChapterSwitchItem.LockedTint;
+        if (img != null) img.Color = ChapterSwitchItem.LockedPanelTint;
         tlnum = tl;
         if (dayNum != null) dayNum.Value = day;
         if (isPass) IsPass();

@@ -161,7 +161,8 @@ public sealed class ChangePanelCtrl : KVUICtrlTemplate<ChangePanel>
             KVEventManager.SP?.ExecuteEvent(KVUIEvent.UIShow, WordGameUIConfig.StagePanel);
             return;
         }
-        if (PDUserDataManager.SP.GetEnergy > 1)
+        // the hint's pick costs nothing, so it needs no energy either
+        if (m_userData is SayInit { isHint: true } || PDUserDataManager.SP.GetEnergy >= WordEnergy.NeededToPick)
         {
             TipClick();
             return;

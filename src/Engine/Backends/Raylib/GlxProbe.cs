@@ -1,0 +1,130 @@
+using System.Runtime.InteropServices;
+
+namespace Engine.Backends.Raylib;
+
+/// <summary>
+/// Checks, on the connection the display check keeps open, that the X display can give the window library what it
+/// asks for: the GLX extension, an OpenGL library, a double-buffered RGBA frame-buffer setup
+/// for windows, and an OpenGL 3.3 core context. The window library crashes the process when
+/// any of these is missing, so the window is opened only after they are all there.
+/// </summary>
+internal static unsafe class GlxProbe
+{
+    private const int GlxRenderType = 0x8011, GlxRgbaBit = 0x1, GlxDrawableType = 0x8010, GlxWindowBit = 0x1;
+    private const int GlxDoubleBuffer = 5, GlxRedSize = 8, GlxGreenSize = 9, GlxBlueSize = 10, GlxXRenderable = 0x8012;
+    private const int ContextMajor = 0x2091, ContextMinor = 0x2092, ContextProfileMask = 0x9126, CoreProfileBit = 0x1;
+
+    private static int _xErrors;
+    private static bool _passed;
+
+    [DllImport("libX11.so.6")]
+    private static extern int XDefaultScreen(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XSync(IntPtr display, int discard);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XFree(IntPtr data);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XSetErrorHandler(IntPtr handler);
+
+    /// <summary>False, with the reason in a player's words, when no OpenGL 3.3 window can be made on the display (an open connection to it).</summary>
+    public static bool CanMakeContext(IntPtr display, out string reason)
+    {
+        reason = "";
+        if (_passed) return true; // asked again when the window opens
+        return _passed = Check(display, out reason);
+    }
+
+    private static bool Check(IntPtr d, out string reason)
+    {
+        if (XQueryExtension(d, "GLX", out _, out _, out _) == 0)
+        {
+            reason = "the display has no OpenGL support (the GLX extension is missing)";
+            return false;
+        }
+        if (!TryLoadGl(out var gl))
+        {
+            reason = "the OpenGL library (libGL.so.1) is not installed";
+            return false;
+        }
+        var queryVersion = (delegate* unmanaged[Cdecl]<IntPtr, int*, int*, int>)Export(gl, "glXQueryVersion");
+        var chooseConfig = (delegate* unmanaged[Cdecl]<IntPtr, int, int*, int*, IntPtr*>)Export(gl, "glXChooseFBConfig");
+        var getProc = (delegate* unmanaged[Cdecl]<byte*, IntPtr>)Export(gl, "glXGetProcAddressARB");
+        var destroy = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void>)Export(gl, "glXDestroyContext");
+        if (queryVersion == null || chooseConfig == null || getProc == null || destroy == null)
+        {
+            reason = "the OpenGL library lacks the GLX functions a window needs";
+            return false;
+        }
+        int major = 0, minor = 0;
+        if (queryVersion(d, &major, &minor) == 0 || major < 1 || (major == 1 && minor < 3))
+        {
+            reason = $"the display's GLX version {major}.{minor} is older than 1.3";
+            return false;
+        }
+        int* attribs = stackalloc int[]
+        {
+            GlxXRenderable, 1, GlxDrawableType, GlxWindowBit, GlxRenderType, GlxRgbaBit, GlxDoubleBuffer, 1,
+            GlxRedSize, 8, GlxGreenSize, 8, GlxBlueSize, 8, 0,
+        };
+        int count = 0;
+        IntPtr* configs = chooseConfig(d, XDefaultScreen(d), attribs, &count);
+        if (configs == null || count == 0)
+        {
+            if (configs != null) XFree((IntPtr)configs);
+            reason = "the display offers no double-buffered colour setup for an OpenGL window";
+            return false;
+        }
+        IntPtr config = configs[0];
+        XFree((IntPtr)configs);
+
+        IntPtr create;
+        fixed (byte* name = "glXCreateContextAttribsARB\0"u8) create = getProc(name);
+        if (create == IntPtr.Zero)
+        {
+            reason = "the display cannot make an OpenGL 3.3 context (no glXCreateContextAttribsARB)";
+            return false;
+        }
+        int* ctxAttribs = stackalloc int[] { ContextMajor, 3, ContextMinor, 3, ContextProfileMask, CoreProfileBit, 0 };
+        // a refused context comes back as an X error, which would end the process through the default handler
+        Volatile.Write(ref _xErrors, 0);
+        IntPtr old = XSetErrorHandler((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)&OnXError);
+        IntPtr ctx;
+        try
+        {
+            ctx = ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, int, int*, IntPtr>)create)(d, config, IntPtr.Zero, 1, ctxAttribs);
+            XSync(d, 0);
+        }
+        finally { XSetErrorHandler(old); }
+        if (ctx != IntPtr.Zero) destroy(d, ctx);
+        if (ctx == IntPtr.Zero || Volatile.Read(ref _xErrors) > 0)
+        {
+            reason = "the display cannot make an OpenGL 3.3 context";
+            return false;
+        }
+        reason = "";
+        return true;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    private static int OnXError(IntPtr display, IntPtr error)
+    {
+        Interlocked.Increment(ref _xErrors);
+        return 0;
+    }
+
+    private static bool TryLoadGl(out IntPtr gl)
+    {
+        foreach (var name in new[] { "libGL.so.1", "libGLX.so.0", "libGL.so" })
+            if (NativeLibrary.TryLoad(name, out gl)) return true;
+        gl = IntPtr.Zero;
+        return false;
+    }
+
+    private static void* Export(IntPtr lib, string name) => NativeLibrary.TryGetExport(lib, name, out var p) ? (void*)p : null;
+}
