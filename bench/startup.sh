@@ -14,7 +14,7 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 for p in src/WordStory bench/Floors/HelloWindow bench/Floors/EmptyApp; do
   dotnet build -c Release "$p" >/dev/null
 done
-game=src/WordStory/bin/Release/net10.0/WordStory
+game=${GAME:-src/WordStory/bin/Release/net10.0/WordStory}
 hello=bench/Floors/HelloWindow/bin/Release/net10.0/HelloWindow
 empty=bench/Floors/EmptyApp/bin/Release/net10.0/EmptyApp
 data=$(mktemp -d)

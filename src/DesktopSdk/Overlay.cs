@@ -229,8 +229,26 @@ internal sealed class Overlay
         return null;
     }
 
-    /// <summary>The buttons of the topmost modal layer.</summary>
+    private List<Button> _buttons = new();
+    private (Dialog? top, int dialogs, object? full, string? label, bool done, Vector2 screen) _buttonsKey;
+    private bool _buttonsKnown;
+
+    /// <summary>
+    /// The buttons of the topmost modal layer (callers only read the list). They are asked for
+    /// several times a frame, so they are made again only when the layer or the screen changed.
+    /// </summary>
     internal List<Button> Buttons(Vector2 screen)
+    {
+        string? fullLabel = _full == null ? null : _full.Rewarded && !_full.Done ? SdkTexts.Close : SdkTexts.CloseAd;
+        var key = (_dialogs.Count > 0 ? _dialogs[^1] : null, _dialogs.Count, (object?)_full, fullLabel, _full?.Done ?? false, screen);
+        if (_buttonsKnown && key == _buttonsKey) return _buttons;
+        _buttons = MakeButtons(screen);
+        _buttonsKey = key;
+        _buttonsKnown = true;
+        return _buttons;
+    }
+
+    private List<Button> MakeButtons(Vector2 screen)
     {
         var list = new List<Button>();
         if (_dialogs.Count > 0)

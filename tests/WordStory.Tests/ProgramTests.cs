@@ -1,4 +1,5 @@
 using Engine;
+using WordStory.Tests.game;
 
 namespace WordStory.Tests;
 
@@ -11,8 +12,12 @@ public sealed class ProgramTests : IDisposable
 
     public ProgramTests() => Log.ToConsole = false;
 
+    private readonly System.Globalization.CultureInfo _culture = System.Globalization.CultureInfo.CurrentCulture;
+
     public void Dispose()
     {
+        WordClock.UseSystem();
+        System.Globalization.CultureInfo.CurrentCulture = _culture;
         Application.SystemLanguage = _language;
         Application.Identifier = _identifier;
         Log.ToConsole = true;
@@ -85,6 +90,28 @@ public sealed class ProgramTests : IDisposable
         var state = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!;
         Assert.Equal("Boot", (string?)state["scene"]);
         Assert.NotNull(state["userData"]?["Levels"]);
+    }
+
+    [Fact]
+    public void A_run_started_at_a_given_time_leaves_with_that_time_saved_and_logs_its_quit()
+    {
+        string file = Path.Combine(_data, "state.json");
+        KVDirector.LaunchClassFilter = null; // the game's own launch, which keeps the time of leaving
+        Launch.BeforePanels = () => KVUIMananger.SP.ResetForTests();
+        GameRun.UnloadTables();
+        try { Assert.Equal(0, Run("--headless", "--frames", "30", "--now", "2030-01-02T03:04:05Z", "--dump-state", file, "--data-dir", _data).code); }
+        finally
+        {
+            KVDirector.LaunchClassFilter = TestStart.Placeholder;
+            Launch.BeforePanels = null;
+        }
+        var data = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!["userData"]!;
+        long start = new DateTimeOffset(2030, 1, 2, 3, 4, 5, TimeSpan.Zero).ToUnixTimeSeconds();
+        Assert.InRange((long)data["LastTime"]!, start, start + 60); // the clock ran on from there
+        Assert.Equal((long)data["LastTime"]!, (long)data["LatestTime"]!);
+        string log = File.ReadAllText(Path.Combine(_data, "WordStory.log"));
+        Assert.Contains("game left at 2030-01-02T03:0", log);
+        Assert.Contains("quit (exit code 0)", log);
     }
 
     [Fact]

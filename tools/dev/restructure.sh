@@ -21,6 +21,29 @@ step "docs name the new files"
 for f in README.md docs/*.md tools/*/README.md; do
   sed -i -e 's#panels/MetaPanels\.cs#panels/SignPanel.cs#g' -e 's#escape/PDActions\.cs#escape/PD*Actions.cs#g' "$f"
 done
+python3 - <<'EOF'
+p = "docs/developers.md"
+s = open(p).read()
+s = s.replace("input (`Input/`)", "input (`Inputs/`)")
+s = s.replace("tweens, 2D colliders, sound, the Java bridge,", "tweens (`Tweening/`), 2D colliders (`Physics/`), sound (`Sound/`), the Java bridge (`Java/`),")
+s = s.replace("`src/WordStory/core`, `ui`, `audio`, `sdk`", "`src/WordStory/core`, `ui`, `sound`, `sdk`")
+s = s.replace("parts of `audio` and", "parts of `sound` and")
+note = """
+Namespaces follow folders: `src/Engine/UI/Events` is `Engine.UI.Events`, `src/WordStory/game/panels`
+is `WordStory.Game.Panels` (folder names in PascalCase, `ui` as `UI`), tests mirror them
+(`tests/WordStory.Tests/game` is `WordStory.Tests.Game`); a test checks it. Folders are not named like a type
+(`Inputs/` holds `Input`, `Sound/` holds `Audio`, `Physics/` holds `Physics2D`), since a namespace
+`Engine.Input` would hide the class `Input` from all engine code. Data files name components and
+actions by class name, which does not change with the namespace; the engine configuration's
+launch class ("WordStory.Launch") is also found by module and class name.
+"""
+marker = "Tests mirror the source folders"
+if "Namespaces follow folders" not in s and marker in s:
+    i = s.index(marker)
+    j = s.index("\n\n", i)
+    s = s[:j] + "\n" + note + s[j:] if False else s[:j + 1] + note + s[j + 1:]
+open(p, "w").write(s)
+EOF
 
 step "layout (dotnet format)"
 dotnet format WordStory.sln

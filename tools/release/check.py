@@ -49,6 +49,33 @@ def has_prefix(files, prefix):
     return any(n == prefix or n.startswith(prefix + "/") for n in files)
 
 
+def pe_version(exe):
+    """The ProductVersion string of a PE file's version resource, or None."""
+    pe = struct.unpack_from("<I", exe, 0x3C)[0]
+    sections, opt_size = struct.unpack_from("<H", exe, pe + 6)[0], struct.unpack_from("<H", exe, pe + 20)[0]
+    table = pe + 24 + opt_size
+    for i in range(sections):
+        s = table + 40 * i
+        if exe[s:s + 8].rstrip(b"\0") != b".rsrc":
+            continue
+        vsize, vaddr, rsize, raw = struct.unpack_from("<IIII", exe, s + 8)
+
+        def entries(off):
+            named, ids = struct.unpack_from("<HH", exe, raw + off + 12)
+            return [struct.unpack_from("<II", exe, raw + off + 16 + 8 * k) for k in range(named + ids)]
+        for kind, sub in entries(0):
+            if kind != 16:
+                continue
+            for _, lang_dir in entries(sub & 0x7FFFFFFF):
+                for _, leaf in entries(lang_dir & 0x7FFFFFFF):
+                    rva, size = struct.unpack_from("<II", exe, raw + leaf)
+                    text = exe[raw + rva - vaddr:raw + rva - vaddr + size].decode("utf-16-le", errors="ignore")
+                    m = re.search("ProductVersion\0+([^\0]*)", text)
+                    if m:
+                        return m.group(1)
+    return None
+
+
 def pe_resources(exe):
     """Resource type ids in a PE file's resource directory (3 = icon, 14 = icon group, 16 = version)."""
     pe = struct.unpack_from("<I", exe, 0x3C)[0]
@@ -90,7 +117,8 @@ def check(rid, path):
             info = plistlib.loads(files[app + "Info.plist"][1]())
             p.need(info.get("CFBundleExecutable") == "WordStory", "Info.plist: CFBundleExecutable")
             p.need(info.get("CFBundleName") == "Word Story", "Info.plist: CFBundleName")
-            p.need(bool(re.fullmatch(r"\d+\.\d+\.\d+.*", info.get("CFBundleShortVersionString", ""))), "Info.plist: version")
+            want = os.path.basename(path)[len("WordStory-"):-len(f"-{rid}.zip")]
+            p.need(info.get("CFBundleShortVersionString") == want == info.get("CFBundleVersion"), f"Info.plist: the version is not {want!r}")
             p.need(app + "Resources/" + info.get("CFBundleIconFile", "?") in files, "Info.plist: the icon file is not in the bundle")
             print(f"  Info.plist: {info.get('CFBundleName')} {info.get('CFBundleShortVersionString')}, icon {info.get('CFBundleIconFile')}")
         else:
@@ -115,7 +143,10 @@ def check(rid, path):
                 p.need(16 in types, "the program has no version information")
                 p.need(subsystem == 2, "the program would open a console window")
                 p.need(b"W\0o\0r\0d\0 \0S\0t\0o\0r\0y\0" in blob, "the version information does not name the game")
-                print(f"  WordStory.exe: resource types {sorted(types)}, subsystem {subsystem}")
+                version = pe_version(blob)
+                want = os.path.basename(path)[len("WordStory-"):-len(f"-{rid}.zip")]
+                p.need(version == want, f"the program's version information says {version!r}, not {want!r}")
+                print(f"  WordStory.exe: resource types {sorted(types)}, subsystem {subsystem}, version {version}")
             else:
                 p.need(blob[:4] == b"\x7fELF", "the program is not an ELF program")
                 p.need(mode & 0o111, "the program is not executable")

@@ -59,6 +59,9 @@ public sealed class World
     /// <summary>Renderers that are enabled on active objects, in the order they were enabled.</summary>
     public IReadOnlyList<Renderer> Renderers => _renderers;
 
+    /// <summary>Bumped whenever a renderer joins or leaves <see cref="Renderers"/>.</summary>
+    internal int RenderersVersion { get; private set; }
+
     /// <summary>Loads scene data; the host sets this (data files under Resources/Scenes).</summary>
     public Func<string, Scene, bool>? SceneLoader { get; set; }
 
@@ -152,7 +155,7 @@ public sealed class World
         if (!b.Started) _pendingStart.Add(b);
         else AddUpdater(b);
         if (b.EngineSteps.AppEvents && !_appListeners.Contains(b)) _appListeners.Add(b);
-        if (b is Renderer r) _renderers.Add(r);
+        if (b is Renderer r) { _renderers.Add(r); RenderersVersion++; }
         else if (b is Camera cam) _cameras.Add(cam);
         if (b.EngineSteps.OnEnable) Guard(b, "OnEnable", b.OnEnable);
     }
@@ -162,7 +165,7 @@ public sealed class World
         b.EnabledCalled = false;
         if (b.Listed) _updatersDirty = true;
         _appListeners.Remove(b);
-        if (b is Renderer r) _renderers.Remove(r);
+        if (b is Renderer r && _renderers.Remove(r)) RenderersVersion++;
         else if (b is Camera cam) _cameras.Remove(cam);
         b.StopAllRoutines();
         if (b.EngineSteps.OnDisable) Guard(b, "OnDisable", b.OnDisable);

@@ -186,7 +186,8 @@ public sealed class GameHost
             foreach (var t in types)
                 foreach (var m in t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
-                    if (m.GetCustomAttribute<RunBeforeFirstSceneAttribute>() == null || m.GetParameters().Length != 0) continue;
+                    // a look at the attribute table, without building attribute objects for every method
+                    if (!m.IsDefined(typeof(RunBeforeFirstSceneAttribute), false) || m.GetParameters().Length != 0) continue;
                     try { m.Invoke(null, null); }
                     catch (TargetInvocationException e)
                     {
@@ -219,13 +220,22 @@ public sealed class GameHost
 /// <summary>Builds a frame's draw list: every enabled renderer, sorted by layer, order and depth.</summary>
 public sealed class FrameRenderer
 {
-    // Sort keys: layer and order packed in one word, far-first depth and enabling sequence in
-    // another; the sequence makes every key distinct, so the order is total. Both sorts run on
-    // plain words (no comparer, no allocation): first by the primary key, then each run of equal
-    // primary keys by the secondary one.
+    // Sort keys, one pair per renderer of the world's list: layer and order packed in one word,
+    // far-first depth and list position in another; the position makes every key distinct, so
+    // the order is total. Both sorts run on plain words (no comparer, no allocation): first by the
+    // primary key, then each run of equal primary keys by the secondary one. A frame whose keys
+    // and renderers are those of the frame before keeps that frame's order without sorting.
     private ulong[] _primary = new ulong[256], _secondary = new ulong[256], _runKeys = new ulong[256];
+    private ulong[] _lastPrimary = new ulong[256], _lastSecondary = new ulong[256];
     private int[] _index = new int[256];
+    /// <summary>The drawn renderers in drawing order, as last sorted.</summary>
     private Renderer[] _drawn = new Renderer[256];
+    private int _drawnCount;
+    private int _lastCount = -1, _lastVersion = -1;
+    private World? _lastWorld;
+
+    /// <summary>Renderers that are not drawn get this key and sort last.</summary>
+    private const ulong Hidden = ulong.MaxValue;
     private DrawContext? _ctx;
 
     /// <summary>A float as an unsigned value in the same order (−0 and 0 alike).</summary>
@@ -244,52 +254,80 @@ public sealed class FrameRenderer
         if (!ReferenceEquals(_ctx.List, list)) _ctx = new DrawContext(list);
         _ctx.Camera = cam;
         var renderers = world.Renderers;
-        if (_primary.Length < renderers.Count)
+        int n = renderers.Count;
+        if (_primary.Length < n)
         {
-            int size = Math.Max(renderers.Count, _primary.Length * 2);
+            int size = Math.Max(n, _primary.Length * 2);
             _primary = new ulong[size];
             _secondary = new ulong[size];
             _runKeys = new ulong[size];
+            _lastPrimary = new ulong[size];
+            _lastSecondary = new ulong[size];
             _index = new int[size];
             _drawn = new Renderer[size];
+            _lastCount = -1;
         }
-        int n = 0;
-        for (int i = 0; i < renderers.Count; i++)
+        for (int i = 0; i < n; i++)
         {
             var r = renderers[i];
-            if (!r.IsActiveAndEnabled) continue;
-            _primary[n] = (ulong)(uint)r.SortingLayerId << 32 | (uint)(r.SortingOrder ^ int.MinValue);
-            _secondary[n] = (ulong)~Ordered(r.Transform.Position.Z) << 32 | (uint)i;
-            _drawn[n] = r;
-            _index[n] = n;
-            n++;
-        }
-        Array.Sort(_primary, _index, 0, n);
-        for (int start = 0; start < n;)
-        {
-            int end = start + 1;
-            while (end < n && _primary[end] == _primary[start]) end++;
-            if (end - start > 1)
+            if (!r.IsActiveAndEnabled)
             {
-                for (int j = start; j < end; j++) _runKeys[j] = _secondary[_index[j]];
-                Array.Sort(_runKeys, _index, start, end - start);
+                _primary[i] = Hidden;
+                _secondary[i] = (uint)i;
+                continue;
             }
-            start = end;
+            _primary[i] = (ulong)(uint)r.SortingLayerId << 32 | (uint)(r.SortingOrder ^ int.MinValue);
+            _secondary[i] = (ulong)~Ordered(r.Transform.Position.Z) << 32 | (uint)i;
         }
-        int next = 0;
-        while (next < n)
+        bool same = ReferenceEquals(world, _lastWorld) && n == _lastCount && world.RenderersVersion == _lastVersion
+            && _primary.AsSpan(0, n).SequenceEqual(_lastPrimary.AsSpan(0, n))
+            && _secondary.AsSpan(0, n).SequenceEqual(_lastSecondary.AsSpan(0, n));
+        if (!same)
+        {
+            _primary.AsSpan(0, n).CopyTo(_lastPrimary);
+            _secondary.AsSpan(0, n).CopyTo(_lastSecondary);
+            _lastCount = n;
+            _lastVersion = world.RenderersVersion;
+            _lastWorld = world;
+            for (int i = 0; i < n; i++) _index[i] = i;
+            // the keys are sorted in a copy: the last frame's keys stay as they were made
+            _primary.AsSpan(0, n).CopyTo(_runKeys);
+            Array.Sort(_runKeys, _index, 0, n);
+            for (int start = 0; start < n;)
+            {
+                int end = start + 1;
+                ulong key = _runKeys[start];
+                while (end < n && _runKeys[end] == key) end++;
+                if (end - start > 1 && key != Hidden)
+                {
+                    for (int j = start; j < end; j++) _runKeys[j] = _secondary[_index[j]];
+                    Array.Sort(_runKeys, _index, start, end - start);
+                }
+                start = end;
+            }
+            Array.Clear(_drawn, 0, _drawnCount);
+            _drawnCount = 0;
+            while (_drawnCount < n && _primary[_index[_drawnCount]] != Hidden)
+            {
+                _drawn[_drawnCount] = renderers[_index[_drawnCount]];
+                _drawnCount++;
+            }
+        }
+        // drawing goes through the sorted copy, so a renderer that changes the world's list while
+        // it draws cannot shift the others
+        int next = 0, count = _drawnCount;
+        while (next < count)
         {
             try
             {
-                for (; next < n; next++) _drawn[_index[next]].Draw(_ctx);
+                for (; next < count; next++) _drawn[next].Draw(_ctx);
             }
             catch (Exception ex)
             {
-                Log.Error($"drawing {_drawn[_index[next]]} failed: {ex.Message}");
+                Log.Error($"drawing {_drawn[next]} failed: {ex.Message}");
                 next++;
             }
         }
-        Array.Clear(_drawn, 0, n); // the frame keeps no renderer alive
         if (cam != null) AddImageEffects(cam, list);
     }
 

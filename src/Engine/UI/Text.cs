@@ -61,6 +61,12 @@ public sealed class Text : Graphic
         int min = Math.Clamp(m_MinSize, 1, SafeSize);
         var key = (m_Text, m_Font, SafeSize, min, rect.Width, rect.Height, m_Wrap);
         if (_hasFitKey && key == _fitKey) return _fitSize;
+        return FitNow(rect, min, key);
+    }
+
+    // apart from FittedSize, so that the tests' closures are made only when a size is looked for
+    private int FitNow(Rect rect, int min, (string, Font?, int, int, float, float, bool) key)
+    {
         // the room the lines take only grows with the size, so the largest size whose lines have
         // room is found by bisection; below it a size may still split a word, which a smaller one
         // avoids, so the few sizes under it are tried in turn (then bisected, for odd texts)

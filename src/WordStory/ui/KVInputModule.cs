@@ -221,6 +221,12 @@ public sealed class KVInputModule : PointerInputBase
             : Input.GetKeyDown(KeyCode.Down) ? MoveDirection.Down : MoveDirection.None;
         if (dir != MoveDirection.None) { UIFocus.Shown = true; UIFocus.Move(world, dir, DefaultControl()); return; }
         if (!Input.GetKeyDown(KeyCode.Enter) && !Input.GetKeyDown(KeyCode.Space)) return;
+        PressFocused(world);
+    }
+
+    // apart from ProcessKeys, which runs every frame: its lookups' closures are made only on a press
+    private void PressFocused(World world)
+    {
         UIFocus.Shown = true;
         var controls = UIFocus.Controls(world);
         var cur = UIFocus.Current;

@@ -17,19 +17,21 @@ public sealed class KVToast : Renderer
     private const float Pad = 16f;
 
     private static KVToast? s_current;
+    private static World? s_world;
 
     public string m_Text = "";
     public float m_Elapsed;
 
     /// <summary>The text showing now, or null.</summary>
-    public static string? Showing => s_current is { IsDestroyed: false } t && t.m_Text.Length > 0 && t.m_Elapsed < ShowSeconds + FadeSeconds ? t.m_Text : null;
+    public static string? Showing => ReferenceEquals(s_world, World.Current) && s_current is { IsDestroyed: false } t && t.m_Text.Length > 0 && t.m_Elapsed < ShowSeconds + FadeSeconds ? t.m_Text : null;
 
     /// <summary>Shows <paramref name="text"/> at once, replacing a notice that is showing.</summary>
     public static void Show(string text)
     {
         Log.Info($"notice shown: {text}");
-        if (s_current == null || s_current.IsDestroyed || s_current.SceneObject.IsDestroyed)
+        if (s_current == null || s_current.IsDestroyed || s_current.SceneObject.IsDestroyed || !ReferenceEquals(s_world, World.Current))
         {
+            s_world = World.Current;
             SortingLayers.Define(LayerName);
             var go = new SceneObject(ObjectName) { Hidden = true };
             go.MarkPersistent();
@@ -75,7 +77,7 @@ public sealed class KVToast : Renderer
     {
         var lines = new List<string>();
         string line = "";
-        foreach (var token in Tokens(text))
+        foreach (var token in Tokens(text).SelectMany(t => Fit(t, width)))
         {
             string attempt = line + token;
             if (line.Length > 0 && TextMetrics.Measure(null, attempt.TrimEnd(), FontSize).X > width)
@@ -89,19 +91,35 @@ public sealed class KVToast : Renderer
         return lines;
     }
 
+    /// <summary>A piece wider than a line (a long path) in parts that fit, broken after a "/" where one fits.</summary>
+    private static IEnumerable<string> Fit(string token, float width)
+    {
+        while (token.Length > 1 && TextMetrics.Measure(null, token.TrimEnd(), FontSize).X > width)
+        {
+            int n = 1;
+            while (n < token.Length && TextMetrics.Measure(null, token[..(n + 1)], FontSize).X <= width) n++;
+            int slash = token.LastIndexOf('/', n - 1, n);
+            if (slash > 0) n = slash + 1;
+            yield return token[..n];
+            token = token[n..];
+        }
+        if (token.Length > 0) yield return token;
+    }
+
+    private const string NoLineStart = "\uFF0C\u3002\uFF01\uFF1F\uFF1A\uFF1B\u3001\uFF09\u300B\u300D\u300F\u2026,.!?:;)"; // closing punctuation, wide and narrow
+
+    /// <summary>Pieces a line may break between: a word with its space, or one wide character; closing punctuation stays with what it closes.</summary>
     private static IEnumerable<string> Tokens(string s)
     {
         int start = 0;
         for (int i = 0; i < s.Length; i++)
         {
             bool wide = s[i] >= 0x2E80;
-            if (s[i] == ' ' || wide)
-            {
-                int end = wide ? i + 1 : i + 1;
-                if (wide && i > start) { yield return s[start..i]; start = i; }
-                yield return s[start..end];
-                start = end;
-            }
+            bool nextWide = i + 1 < s.Length && s[i + 1] >= 0x2E80 && NoLineStart.IndexOf(s[i + 1]) < 0;
+            bool end = s[i] == ' ' || (wide && (i + 1 >= s.Length || NoLineStart.IndexOf(s[i + 1]) < 0)) || nextWide;
+            if (!end) continue;
+            yield return s[start..(i + 1)];
+            start = i + 1;
         }
         if (start < s.Length) yield return s[start..];
     }

@@ -67,6 +67,38 @@ public sealed class FrameRendererTests : IDisposable
     }
 
     [Fact]
+    public void A_frame_after_a_change_draws_in_the_new_order()
+    {
+        MakeCamera("Cam");
+        var a = Sprite("a", "Default", 0, 0);
+        var b = Sprite("b", "Default", 1, 0);
+        var c = Sprite("c", "Default", 2, 0);
+        var names = new Dictionary<Texture, string>();
+        foreach (var r in new[] { a, b, c }) { var t = new Texture(4, 4); r.Sprite = new Sprite(t); names[t] = r.Name; }
+        var renderer = new FrameRenderer();
+        var list = new DrawList();
+        string Frame()
+        {
+            renderer.Build(_t.World, list);
+            var drawn = new List<string>();
+            foreach (var cmd in list.Items) drawn.Add(names[cmd.Texture!]);
+            return string.Join(",", drawn);
+        }
+        Assert.Equal("a,b,c", Frame());
+        Assert.Equal("a,b,c", Frame());
+        a.SortingOrder = 5;
+        Assert.Equal("b,c,a", Frame());
+        c.Transform.Position = new Vector3(0, 0, 9);
+        c.SortingOrder = 1;
+        Assert.Equal("c,b,a", Frame());
+        b.Enabled = false;
+        Assert.Equal("c,a", Frame());
+        b.Enabled = true;
+        SceneObject.DestroyImmediate(c.SceneObject);
+        Assert.Equal("b,a", Frame());
+    }
+
+    [Fact]
     public void The_main_camera_follows_enabling_tags_and_tree_order()
     {
         Assert.Null(Camera.Main);

@@ -88,6 +88,29 @@ public class UIDumpTests
         }
     }
 
+    [Theory]
+    // from the small button at the top, a little left of the corner one: Down goes to the big one below, not to the corner
+    [InlineData("Bar", MoveDirection.Down, "Big")]
+    [InlineData("Corner", MoveDirection.Down, "Big")]
+    [InlineData("Big", MoveDirection.Up, "Bar")]
+    [InlineData("Bar", MoveDirection.Right, "Corner")]
+    [InlineData("Corner", MoveDirection.Right, "Big")] // nothing that way: the next in reading order
+    public void Arrows_move_to_the_nearest_control_that_way(string from, MoveDirection dir, string to)
+    {
+        using var f = new UIFixture();
+        // 540×960 screen, centre-anchored positions
+        f.Element("Bar", null, new Vector2(90, 430), new Vector2(50, 50)).SceneObject.AddComponent<EventRecorder>();
+        f.Element("Corner", null, new Vector2(200, 410), new Vector2(80, 80)).SceneObject.AddComponent<EventRecorder>();
+        f.Element("Big", null, new Vector2(0, 80), new Vector2(340, 120)).SceneObject.AddComponent<EventRecorder>();
+        f.Step();
+        try
+        {
+            UIFocus.Set(SceneObject.Find(from));
+            Assert.Equal(to, UIFocus.Move(f.T.World, dir)!.Name);
+        }
+        finally { UIFocus.Clear(); }
+    }
+
     [Fact]
     public void Reading_order_is_rows_from_the_top_then_left_to_right()
     {

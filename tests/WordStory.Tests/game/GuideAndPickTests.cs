@@ -238,6 +238,7 @@ public class GuideTests
             string at = $"step {guide.step} ({guide.stepObj!.Name})";
             Assert.True(Vector2.Distance(target.Center, ring.Center) < 1.5f, $"{at}: ring centre {ring.Center}, target centre {target.Center}");
             Assert.True(ring.Width >= target.Width && ring.Height >= target.Height, $"{at}: the ring {ring.Size} does not go round the target {target.Size}");
+            Assert.True(Rect.Intersect(ScreenGeometry.Grow(ring, -0.5f), ScreenGeometry.ScreenRect).Equals(ScreenGeometry.Grow(ring, -0.5f)), $"{at}: the ring {ring} is cut by the screen's edge");
             Assert.False(note.Overlaps(ring), $"{at}: the note {note.Position} covers the ring");
             Assert.False(skip.Overlaps(ring) || skip.Overlaps(note), $"{at}: Skip covers the ring or the note");
             Assert.True(Rect.Intersect(note, ScreenGeometry.ScreenRect).Equals(note), $"{at}: the note leaves the screen");
@@ -298,6 +299,21 @@ public class GuideTests
         var roots = Scenes.Active.GetRootObjects();
         if (SceneObject.FindFirst<KVUICanvas>() is { } canvas) roots.Add(canvas.SceneObject);
         return roots.SelectMany(r => r.GetComponentsInChildren<KVButtonScale>()).Where(b => b.SceneObject.ActiveInHierarchy).Distinct();
+    }
+
+    [Theory]
+    [InlineData("MenuBtn")] // the HUD's corners: the ring stays centred and on screen
+    [InlineData("Level")]
+    public void A_ring_round_a_control_at_the_screens_edge_stays_centred_and_on_screen(string name)
+    {
+        var (game, guide) = FreshLevel();
+        using var _ = game;
+        guide.stepObj = SceneObject.FindFirst<GameUI>()!.SceneObject.GetComponentsInChildren<Engine.UI.RectTransform>().First(r => r.SceneObject.Name == name).SceneObject;
+        game.Frames(2);
+        var target = Screen(guide.stepObj);
+        var ring = ScreenGeometry.Grow(Screen(guide.shou!), -0.5f);
+        Assert.True(Vector2.Distance(target.Center, ring.Center) < 1.5f);
+        Assert.True(Rect.Intersect(ring, ScreenGeometry.ScreenRect).Equals(ring), $"the ring {ring} is cut by the screen's edge");
     }
 
     [Theory]
@@ -373,15 +389,14 @@ public class PickControlsTests
         return game;
     }
 
-    public static TheoryData<string> Levels => new() { "s1", "s6", "s16" };
-
-    [Theory, MemberData(nameof(Levels))]
+    [Theory, MemberData(nameof(AllLevels))]
     public void The_pick_buttons_sit_beside_each_picture_inside_the_screen_over_no_other_picture(string level)
     {
         using var game = InEntry(level);
-        var pictures = ChangePanelCtrl.Pictures().ToList();
-        Assert.True(pictures.Count >= 4, $"{level} shows {pictures.Count} pictures");
         var screen = ScreenGeometry.ScreenRect;
+        // the pictures of the stage on screen (a level of several stages shows one at a time)
+        var pictures = ChangePanelCtrl.Pictures().Where(p => screen.Contains(ScreenGeometry.Of(p)!.Value.Center)).ToList();
+        Assert.True(pictures.Count >= 4, $"{level} shows {pictures.Count} pictures");
         foreach (var picture in pictures)
         {
             Play.Tap(picture.Name);
@@ -404,6 +419,26 @@ public class PickControlsTests
             view.CloseBtn!.onClick.Invoke();
             game.Frames(2);
         }
+    }
+
+    public static TheoryData<string> AllLevels()
+    {
+        var data = new TheoryData<string>();
+        for (int i = 1; i <= 30; i++) data.Add("s" + i);
+        return data;
+    }
+
+    [Theory, MemberData(nameof(AllLevels))]
+    public void The_question_covers_no_picture_of_any_level(string level)
+    {
+        using var game = InEntry(level);
+        var bar = SceneObject.FindFirst<QuestionBar>()!;
+        game.Frames(1);
+        Assert.True(bar.m_Box!.ActiveInHierarchy, $"{level}: no question while choosing");
+        var box = ScreenGeometry.Of(bar.m_Box)!.Value;
+        foreach (var p in ChangePanelCtrl.Pictures())
+            if (ScreenGeometry.Of(p) is { } r && Rect.Intersect(r, ScreenGeometry.ScreenRect).Width > 0)
+                Assert.False(box.Overlaps(r), $"{level}: the question covers picture {p.Name}");
     }
 
     [Fact]

@@ -32,6 +32,9 @@ public sealed class RaylibBackend : IBackend
     {
         public RlTexture Texture;
         public bool Failed;
+        public Texture? Owner;
+        /// <summary>The last presented frame that used the texture.</summary>
+        public long LastUsed;
     }
 
     private sealed class ShaderEntry
@@ -48,7 +51,13 @@ public sealed class RaylibBackend : IBackend
 
     private readonly RaylibFonts _fonts;
     private readonly string _shaderRoot;
-    private readonly List<RlTexture> _loadedTextures = new();
+    private readonly List<TextureHandle> _loadedTextures = new();
+    private long _frame;
+    private int _sceneHandle = -1;
+    private long _sceneSince, _sweepAt = -1;
+
+    /// <summary>Frames a new scene draws before the pictures and glyph atlases it has not used are let go.</summary>
+    public int FramesBeforeSceneSweep { get; set; } = 30;
     private readonly Dictionary<string, ShaderEntry> _shaders = new(StringComparer.Ordinal);
     private readonly Stack<Rect> _clips = new();
     private RlRenderTexture _target;
@@ -224,6 +233,7 @@ public sealed class RaylibBackend : IBackend
         // high-DPI screens have more framebuffer pixels than window units
         float dpi = Rl.GetScreenWidth() > 0 ? (float)Rl.GetRenderWidth() / Rl.GetScreenWidth() : 1f;
         EnsureTarget(box.Scale * (dpi > 0 ? dpi : 1f));
+        SweepAfterSceneChange();
         Render(list);
         if (list.PostEffects.Count > 0) ApplyPostEffects(list.PostEffects);
 
@@ -239,6 +249,36 @@ public sealed class RaylibBackend : IBackend
         Rl.EndDrawing();
         _fonts.EndFrame();
         _presented = true;
+        _frame++;
+    }
+
+    /// <summary>
+    /// A while after a scene change, pictures that no frame has drawn since the change leave the
+    /// GPU (a picture drawn again later loads again), and so do glyph atlases left unused.
+    /// </summary>
+    private void SweepAfterSceneChange()
+    {
+        int scene = World.Current.ActiveScene.Handle;
+        if (scene != _sceneHandle)
+        {
+            _sceneHandle = scene;
+            _sceneSince = _frame;
+            _sweepAt = _frame + FramesBeforeSceneSweep;
+        }
+        if (_frame != _sweepAt) return;
+        _sweepAt = -1;
+        int kept = 0;
+        for (int i = 0; i < _loadedTextures.Count; i++)
+        {
+            var h = _loadedTextures[i];
+            if (h.LastUsed >= _sceneSince) { _loadedTextures[kept++] = h; continue; }
+            Rl.UnloadTexture(h.Texture);
+            if (h.Owner != null && ReferenceEquals(h.Owner.BackendHandle, h)) h.Owner.BackendHandle = null;
+        }
+        int freed = _loadedTextures.Count - kept;
+        _loadedTextures.RemoveRange(kept, freed);
+        int atlases = _fonts.DropUnusedFor(FramesBeforeSceneSweep);
+        if (freed > 0 || atlases > 0) Log.Info($"scene change: {freed} pictures and {atlases} glyph atlases not used since are let go");
     }
 
     /// <summary>Makes the render target <paramref name="scale"/> times the logical size (kept when the scale is unchanged).</summary>
@@ -404,8 +444,12 @@ public sealed class RaylibBackend : IBackend
 
     private RlTexture? TextureOf(Texture t)
     {
-        if (t.BackendHandle is TextureHandle h) return h.Failed ? null : h.Texture;
-        h = new TextureHandle();
+        if (t.BackendHandle is TextureHandle h)
+        {
+            h.LastUsed = _frame;
+            return h.Failed ? null : h.Texture;
+        }
+        h = new TextureHandle { Owner = t, LastUsed = _frame };
         t.BackendHandle = h;
         RlTexture tex = default;
         string what = t.FilePath ?? t.ResourcePath;
@@ -438,7 +482,7 @@ public sealed class RaylibBackend : IBackend
         }
         Rl.SetTextureFilter(tex, t.Smooth ? RlFilter.Bilinear : RlFilter.Point);
         Rl.SetTextureWrap(tex, RlWrap.Clamp);
-        _loadedTextures.Add(tex);
+        _loadedTextures.Add(h);
         h.Texture = tex;
         return tex;
     }
@@ -566,7 +610,7 @@ public sealed class RaylibBackend : IBackend
         if (!_open) return;
         foreach (var e in _shaders.Values) if (!e.Failed) Rl.UnloadShader(e.Shader);
         _shaders.Clear();
-        foreach (var t in _loadedTextures) Rl.UnloadTexture(t);
+        foreach (var h in _loadedTextures) Rl.UnloadTexture(h.Texture);
         _loadedTextures.Clear();
         _fonts.Dispose();
         _fonts.WindowReady = false;

@@ -54,15 +54,22 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
     {
         _frame++;
         if (_frame % 60 != 0) return;
+        DropUnusedFor(IdleFramesBeforeDrop);
+    }
+
+    /// <summary>Drops the atlases not used in the last <paramref name="frames"/> frames; returns how many.</summary>
+    public int DropUnusedFor(int frames)
+    {
         List<(string, int)>? idle = null;
         foreach (var (key, a) in _atlases)
-            if (_frame - a.LastUsed > IdleFramesBeforeDrop) (idle ??= new()).Add(key);
-        if (idle == null) return;
+            if (_frame - a.LastUsed > frames) (idle ??= new()).Add(key);
+        if (idle == null) return 0;
         foreach (var key in idle)
         {
             Unload(_atlases[key]);
             _atlases.Remove(key);
         }
+        return idle.Count;
     }
 
     /// <summary>Atlases held now.</summary>

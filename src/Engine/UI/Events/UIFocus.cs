@@ -143,17 +143,22 @@ public static class UIFocus
             MoveDirection.Up => new Vector2(0, 1),
             _ => new Vector2(0, -1),
         };
+        // first the controls within a cone that way (more along than across), then any that way
         SceneObject? best = null;
-        float bestScore = float.MaxValue;
-        foreach (var (c, r) in list)
+        for (int pass = 0; pass < 2 && best == null; pass++)
         {
-            if (ReferenceEquals(c, list[at].control)) continue;
-            var d = r.Center - from;
-            float along = Vector2.Dot(d, want);
-            if (along <= 1f) continue;
-            float across = MathF.Abs(d.X * want.Y - d.Y * want.X);
-            float score = along + across * 2f;
-            if (score < bestScore) { bestScore = score; best = c; }
+            float bestScore = float.MaxValue;
+            foreach (var (c, r) in list)
+            {
+                if (ReferenceEquals(c, list[at].control)) continue;
+                var d = r.Center - from;
+                float along = Vector2.Dot(d, want);
+                if (along <= 1f) continue;
+                float across = MathF.Abs(d.X * want.Y - d.Y * want.X);
+                if (pass == 0 && across > along) continue;
+                float score = along + across * 2f;
+                if (score < bestScore) { bestScore = score; best = c; }
+            }
         }
         // nothing that way: reading order wraps, so every control stays reachable by arrows alone
         if (best == null) return Step(world, dir is MoveDirection.Left or MoveDirection.Up ? -1 : 1);

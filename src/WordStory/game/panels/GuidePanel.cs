@@ -188,6 +188,11 @@ public sealed class GuidePanel : KVUIBaseView
         var ringRect = ScreenGeometry.Grow(target, m_RingPad);
         float min = 96f;
         var ringSize = new Vector2(MathF.Max(min, ringRect.Width), MathF.Max(min, ringRect.Height));
+        // a target near the screen's edge: the ring keeps its centre and shrinks to stay on screen, never inside the target
+        var tc = target.Center;
+        float pulse = 1f + (shou.GetComponent<PanelPulse>()?.m_Amount ?? 0f);
+        float roomX = 2 * MathF.Min(tc.X - area.X, area.XMax - tc.X) / pulse, roomY = 2 * MathF.Min(tc.Y - area.Y, area.YMax - tc.Y) / pulse;
+        ringSize = new Vector2(MathF.Max(target.Width, MathF.Min(ringSize.X, roomX)), MathF.Max(target.Height, MathF.Min(ringSize.Y, roomY)));
         Put(ring, target.Center, ringSize);
         var ringBox = ScreenGeometry.Centred(target.Center, ringSize * 1.1f); // with the pulse
 
