@@ -18,6 +18,8 @@ public sealed class TestWorld : IDisposable
         Directory.CreateDirectory(ResourceDir);
         Resources.Root = ResourceDir;
         World.SceneLoader = (name, _) => Engine.Serialization.DataFile.LoadScene(name, World);
+        // data files in tests name the test assembly's components, whichever test runs first
+        Engine.Serialization.ComponentRegistry.RegisterAssembly(typeof(TestWorld).Assembly);
         Log.Message += OnLog;
     }
 

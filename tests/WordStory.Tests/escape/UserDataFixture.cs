@@ -30,6 +30,7 @@ internal sealed class UserDataFixture : IDisposable
     public UserDataFixture(string levels = FourLevels)
     {
         World.Reset();
+        Input.Reset();
         Dir = Path.Combine(Path.GetTempPath(), "ws-user-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Dir);
         _oldData = Engine.Application.PersistentDataPath;

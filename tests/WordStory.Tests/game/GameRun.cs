@@ -108,7 +108,9 @@ internal sealed class GameRun : IDisposable
         KVDirector.LaunchClassFilter = TestStart.Placeholder;
         WordClock.UseSystem();
         PDADSManager.Reset(); // a run in Chinese renames the ad units for the rest of the process
+        DesktopSdk.Overlay.ResetState(); // an open dialog would keep the pointer from the next test
         World.Reset();
+        Input.Reset();
         Engine.Application.PersistentDataPath = _oldData;
         Engine.Application.Identifier = _oldId;
         Resources.Root = _oldRoot;
