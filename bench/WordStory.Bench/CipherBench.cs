@@ -94,6 +94,14 @@ public unsafe class CipherBench
             _cDecrypt((uint*)v, _work.Length / 4, k);
     }
 
+    /// <summary>The same work as the C floor: the plain bytes copied into a ready buffer, enciphered there.</summary>
+    [Benchmark]
+    public int EncryptInPlace()
+    {
+        _plain.CopyTo(_work, 0);
+        return KVEncrypt.EncryptInPlace(_work, Size, _key);
+    }
+
     [Benchmark]
     public byte[] Encrypt() => KVEncrypt.Encrypt(_plain, _key);
 

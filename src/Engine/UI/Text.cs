@@ -230,13 +230,13 @@ public sealed class Text : Graphic
             Add(p[starts[i]..(i + 1 < starts.Count ? starts[i + 1] : p.Length)].TrimEnd());
     }
 
-    /// <summary>A last line of one character takes the character before it along, when the line above keeps two.</summary>
+    /// <summary>A last line of one character (closing marks aside) takes the character before it along, when the line above keeps two.</summary>
     private void AvoidLoneLastCharacter(string p, List<int> starts, float width)
     {
         int n = starts.Count;
         if (n < 2) return;
         int last = starts[n - 1], prev = starts[n - 2];
-        if (p[last..].TrimEnd().Length != 1 || p[last - 1] == ' ') return;
+        if (p[last..].TrimEnd().TrimEnd(NoLineStart.ToCharArray()).Length != 1 || p[last - 1] == ' ') return;
         for (int b = last - 1; b >= prev + 2; b--)
         {
             if (!CanBreakBefore(p, b)) continue;

@@ -155,7 +155,22 @@ public sealed class KVEncrypt
             {
                 sum += delta;
                 e = sum >> 2 & 3;
-                for (p = 0; p < n; p++)
+                // four words a step with the round's four key words held: word p uses key (p & 3) ^ e
+                uint k0 = Unsafe.Add(ref k, (int)e), k1 = Unsafe.Add(ref k, 1 ^ (int)e);
+                uint k2 = Unsafe.Add(ref k, 2 ^ (int)e), k3 = Unsafe.Add(ref k, 3 ^ (int)e);
+                for (p = 0; p + 3 < n; p += 4)
+                {
+                    ref uint w = ref Unsafe.Add(ref v, p);
+                    y = Unsafe.Add(ref w, 1);
+                    z = w += (z >> 5 ^ y << 2) + (y >> 3 ^ z << 4) ^ (sum ^ y) + (k0 ^ z);
+                    y = Unsafe.Add(ref w, 2);
+                    z = Unsafe.Add(ref w, 1) += (z >> 5 ^ y << 2) + (y >> 3 ^ z << 4) ^ (sum ^ y) + (k1 ^ z);
+                    y = Unsafe.Add(ref w, 3);
+                    z = Unsafe.Add(ref w, 2) += (z >> 5 ^ y << 2) + (y >> 3 ^ z << 4) ^ (sum ^ y) + (k2 ^ z);
+                    y = Unsafe.Add(ref w, 4);
+                    z = Unsafe.Add(ref w, 3) += (z >> 5 ^ y << 2) + (y >> 3 ^ z << 4) ^ (sum ^ y) + (k3 ^ z);
+                }
+                for (; p < n; p++)
                 {
                     y = Unsafe.Add(ref v, p + 1);
                     z = Unsafe.Add(ref v, p) += (z >> 5 ^ y << 2) + (y >> 3 ^ z << 4) ^ (sum ^ y) + (Unsafe.Add(ref k, (p & 3) ^ (int)e) ^ z);
@@ -180,7 +195,27 @@ public sealed class KVEncrypt
             while (sum != 0)
             {
                 e = sum >> 2 & 3;
-                for (p = n; p > 0; p--)
+                uint k0 = Unsafe.Add(ref k, (int)e), k1 = Unsafe.Add(ref k, 1 ^ (int)e);
+                uint k2 = Unsafe.Add(ref k, 2 ^ (int)e), k3 = Unsafe.Add(ref k, 3 ^ (int)e);
+                // one word at a time down to a word p with p & 3 == 3, then four a step (keys 3, 2, 1, 0)
+                for (p = n; p > 0 && (p & 3) != 3; p--)
+                {
+                    z = Unsafe.Add(ref v, p - 1);
+                    y = Unsafe.Add(ref v, p) -= (z >> 5 ^ y << 2) + (y >> 3 ^ z << 4) ^ (sum ^ y) + (Unsafe.Add(ref k, (p & 3) ^ (int)e) ^ z);
+                }
+                for (; p >= 4; p -= 4)
+                {
+                    ref uint w = ref Unsafe.Add(ref v, p);
+                    z = Unsafe.Add(ref w, -1);
+                    y = w -= (z >> 5 ^ y << 2) + (y >> 3 ^ z << 4) ^ (sum ^ y) + (k3 ^ z);
+                    z = Unsafe.Add(ref w, -2);
+                    y = Unsafe.Add(ref w, -1) -= (z >> 5 ^ y << 2) + (y >> 3 ^ z << 4) ^ (sum ^ y) + (k2 ^ z);
+                    z = Unsafe.Add(ref w, -3);
+                    y = Unsafe.Add(ref w, -2) -= (z >> 5 ^ y << 2) + (y >> 3 ^ z << 4) ^ (sum ^ y) + (k1 ^ z);
+                    z = Unsafe.Add(ref w, -4);
+                    y = Unsafe.Add(ref w, -3) -= (z >> 5 ^ y << 2) + (y >> 3 ^ z << 4) ^ (sum ^ y) + (k0 ^ z);
+                }
+                for (; p > 0; p--)
                 {
                     z = Unsafe.Add(ref v, p - 1);
                     y = Unsafe.Add(ref v, p) -= (z >> 5 ^ y << 2) + (y >> 3 ^ z << 4) ^ (sum ^ y) + (Unsafe.Add(ref k, (p & 3) ^ (int)e) ^ z);

@@ -106,6 +106,7 @@ public class WidgetTests : IDisposable
         { "one\ntwo three", 200f, new[] { "one", "two three" } },
         { "我们在一起", 25f, new[] { "我们", "在一", "起" } },          // wide characters break anywhere
         { "点击正确的图片", 60f, new[] { "点击正确的", "图片" } },        // no lone last character when the line above can spare one
+        { "箱子一脸得意。", 60f, new[] { "箱子一脸", "得意。" } },        // nor one character with its closing mark
         { "你好，世界", 20f, new[] { "你", "好，", "世界" } },            // a comma never starts a line
         { "说（你好）", 20f, new[] { "说", "（你", "好）" } },            // an opening mark never ends one
         { "Tapping点这里", 40f, new[] { "Tapping", "点这里" } },          // a Latin word and a wide run break between them
