@@ -9,6 +9,10 @@ namespace WordStory.Tests
         [System.Runtime.CompilerServices.ModuleInitializer]
         internal static void PlaceholderLaunch() => WordStory.KVDirector.LaunchClassFilter = Placeholder;
 
+        /// <summary>The game runs with the invariant culture (see Program); tests do too, whatever the machine's.</summary>
+        [System.Runtime.CompilerServices.ModuleInitializer]
+        internal static void InvariantCulture() => System.Globalization.CultureInfo.DefaultThreadCurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
+
         internal static string? Placeholder(string? name) => name == "WordStory.Launch" ? "WordStory.KVDefaultLaunch" : name;
     }
 }

@@ -6,9 +6,12 @@ namespace WordStory.Tests;
 public sealed class BootSceneTests : IDisposable
 {
     private readonly List<(LogLevel level, string text)> _log = new();
+    private readonly string _language = Application.SystemLanguage;
 
     public BootSceneTests()
     {
+        // the greeting is checked in English, whatever the machine's language or an earlier test left
+        Application.SystemLanguage = "en";
         Log.ToConsole = false;
         Log.Message += OnLog;
         Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
@@ -20,6 +23,7 @@ public sealed class BootSceneTests : IDisposable
     {
         Log.Message -= OnLog;
         Log.ToConsole = true;
+        Application.SystemLanguage = _language;
     }
 
     [Fact]

@@ -13,11 +13,13 @@ public sealed class ProgramTests : IDisposable
     public ProgramTests() => Log.ToConsole = false;
 
     private readonly System.Globalization.CultureInfo _culture = System.Globalization.CultureInfo.CurrentCulture;
+    private readonly System.Globalization.CultureInfo? _threadCulture = System.Globalization.CultureInfo.DefaultThreadCurrentCulture;
 
     public void Dispose()
     {
         WordClock.UseSystem();
         System.Globalization.CultureInfo.CurrentCulture = _culture;
+        System.Globalization.CultureInfo.DefaultThreadCurrentCulture = _threadCulture; // the host sets it for its threads
         Application.SystemLanguage = _language;
         Application.Identifier = _identifier;
         Log.ToConsole = true;

@@ -13,6 +13,8 @@ public sealed class VersionTests : IDisposable
     // the host sets process-wide platform facts; later tests must not inherit them
     private readonly string _language = Application.SystemLanguage;
     private readonly string _identifier = Application.Identifier;
+    private readonly System.Globalization.CultureInfo _culture = System.Globalization.CultureInfo.CurrentCulture;
+    private readonly System.Globalization.CultureInfo? _threadCulture = System.Globalization.CultureInfo.DefaultThreadCurrentCulture;
 
     public VersionTests() => Log.ToConsole = false;
 
@@ -20,6 +22,8 @@ public sealed class VersionTests : IDisposable
     {
         Application.SystemLanguage = _language;
         Application.Identifier = _identifier;
+        System.Globalization.CultureInfo.CurrentCulture = _culture;
+        System.Globalization.CultureInfo.DefaultThreadCurrentCulture = _threadCulture;
         Log.ToConsole = true;
         Log.CloseFile();
         Directory.Delete(_data, true);

@@ -7,7 +7,7 @@ public sealed class RecordingJava
 {
     public static readonly List<string> Calls = new();
 
-    public static string Echo(string s, int i, float f, bool b) { Calls.Add($"Echo({s},{i},{f},{b})"); return s + i; }
+    public static string Echo(string s, int i, float f, bool b) { Calls.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Echo({s},{i},{f},{b})")); return s + i; }
     public static void Take(object? o) => Calls.Add($"Take({o?.GetType().Name ?? "null"})");
     public static int Twice(int i) => i * 2;
     public static RecordingJava Make() => new();

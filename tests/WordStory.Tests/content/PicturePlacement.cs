@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Globalization;
 using System.Text.Json;
 
 namespace WordStory.Tests.Content;
@@ -47,18 +48,18 @@ internal static class PicturePlacement
             int k = Enumerable.Range(0, stageX.Count).MinBy(i => Math.Abs(x - stageX[i]));
             double sx = x - stageX[k];
             if (Math.Abs(sx) + hw > halfW + Eps || y + hh > top + Eps || y - hh < bottom - Eps)
-                p.Add($"{id}: picture {name} at ({sx:0.###}, {y:0.###}) on stage {k + 1} leaves the band x ±{halfW:0.##}, y {bottom:0.##} to {top:0.##}");
+                p.Add(string.Create(CultureInfo.InvariantCulture, $"{id}: picture {name} at ({sx:0.###}, {y:0.###}) on stage {k + 1} leaves the band x ±{halfW:0.##}, y {bottom:0.##} to {top:0.##}"));
             boxes.Add((name, k, sx - hw, y - hh, sx + hw, y + hh));
             foreach (var (what, b, multi) in hud ?? [])
                 if ((!multi || stageX.Count > 1) && sx - hw < b.X1 - Eps && b.X0 < sx + hw - Eps && y - hh < b.Y1 - Eps && b.Y0 < y + hh - Eps)
-                    p.Add($"{id}: picture {name} at ({sx:0.###}, {y:0.###}) on stage {k + 1} lies under the HUD's {what}");
+                    p.Add(string.Create(CultureInfo.InvariantCulture, $"{id}: picture {name} at ({sx:0.###}, {y:0.###}) on stage {k + 1} lies under the HUD's {what}"));
         }
         for (int i = 0; i < boxes.Count; i++)
             for (int j = i + 1; j < boxes.Count; j++)
             {
                 var (a, b) = string.CompareOrdinal(boxes[i].name, boxes[j].name) < 0 ? (boxes[i], boxes[j]) : (boxes[j], boxes[i]);
                 if (a.stage == b.stage && a.x0 < b.x1 + Gap - Eps && b.x0 < a.x1 + Gap - Eps && a.y0 < b.y1 + Gap - Eps && b.y0 < a.y1 + Gap - Eps)
-                    p.Add($"{id}: pictures {a.name} and {b.name} on stage {a.stage + 1} overlap or sit closer than {Gap}");
+                    p.Add(string.Create(CultureInfo.InvariantCulture, $"{id}: pictures {a.name} and {b.name} on stage {a.stage + 1} overlap or sit closer than {Gap}"));
             }
         return p;
     }

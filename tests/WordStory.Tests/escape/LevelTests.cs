@@ -218,7 +218,8 @@ public class LevelTests
     public void A_level_scene_shows_the_banner_and_asks_for_an_interstitial()
     {
         using var s = new Setup();
-        var before = PDADSManager.Adapter;
+        // the unit names are process-wide: a run in Chinese before this one renames them
+        PDADSManager.Reset();
         var ads = new AdsRecorder();
         PDADSManager.Init(ads);
         try
@@ -227,7 +228,7 @@ public class LevelTests
             World.Current.Step();
             Assert.Equal(["banner:banner", "interstitial"], ads.Calls);
         }
-        finally { PDADSManager.Init(before!); }
+        finally { PDADSManager.Reset(); }
     }
 
     [Fact]

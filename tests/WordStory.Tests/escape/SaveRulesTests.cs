@@ -69,6 +69,8 @@ public class SaveRulesTests
         Directory.CreateDirectory(f.SavePath());
         var notices = new List<string>();
         Log.Message += OnNotice;
+        string language = Engine.Application.SystemLanguage;
+        Engine.Application.SystemLanguage = "en"; // the notice is checked in English
         try
         {
             f.Users.ChangeEnergy(-1);
@@ -84,7 +86,11 @@ public class SaveRulesTests
             Assert.False(f.Users.SaveFailing);
             Assert.Contains("\"Energy\":7", f.SavedText());
         }
-        finally { Log.Message -= OnNotice; }
+        finally
+        {
+            Log.Message -= OnNotice;
+            Engine.Application.SystemLanguage = language;
+        }
 
         void OnNotice(LogLevel level, string text)
         {

@@ -56,6 +56,7 @@ internal sealed class GameRun : IDisposable
         World = World.Reset();
         Input.Reset();
         DesktopSdk.Overlay.ResetState(); // no dialog left over from another run
+        PDADSManager.Reset(); // each start names its ad units afresh, as a new process does
         World.SceneLoader = (name, _) => Engine.Serialization.DataFile.LoadScene(name, World);
         Engine.Serialization.ComponentRegistry.RegisterAssembly(typeof(Launch).Assembly);
         GameHost.RunStartHooks(new[] { typeof(Launch).Assembly });

@@ -13,7 +13,7 @@ public sealed class RecordingSdk
         null => "null",
         string s => $"String \"{s}\"",
         int i => $"int {i}",
-        float f => $"float {f}",
+        float f => "float " + f.ToString(System.Globalization.CultureInfo.InvariantCulture),
         JavaProxy p => p.InterfaceName,
         JavaHashMap m => "HashMap{" + string.Join(", ", m.Entries.Select(e => $"{e.Key}={e.Value}({e.Value?.GetType().Name})")) + "}",
         _ => v.GetType().Name,
