@@ -102,11 +102,7 @@ public sealed class ProgramTests : IDisposable
         Launch.BeforePanels = () => KVUIMananger.SP.ResetForTests();
         GameRun.UnloadTables();
         try { Assert.Equal(0, Run("--headless", "--frames", "30", "--now", "2030-01-02T03:04:05Z", "--dump-state", file, "--data-dir", _data).code); }
-        finally
-        {
-            KVDirector.LaunchClassFilter = TestStart.Placeholder;
-            Launch.BeforePanels = null;
-        }
+        finally { GameRun.ForgetLaunch(); }
         var data = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!["userData"]!;
         long start = new DateTimeOffset(2030, 1, 2, 3, 4, 5, TimeSpan.Zero).ToUnixTimeSeconds();
         Assert.InRange((long)data["LastTime"]!, start, start + 60); // the clock ran on from there

@@ -43,6 +43,7 @@ public class KVDirectorTests : IDisposable
     {
         ProbeLaunch.Reset();
         Loom.ResetForTests();
+        KVDirector.BackKeyTaken = null; // the game's launch hands the back key to its panels
         KVEventManager.SP = null!;
         KVSchedule.SP = null!;
         KVAudioManager.SP = null!;

@@ -82,6 +82,17 @@ internal sealed class GameRun : IDisposable
 
     public bool Logged(string part) => Lines.Any(l => l.Contains(part, StringComparison.Ordinal));
 
+    /// <summary>Undoes what the game's launch sets for the whole process, for the tests that follow.</summary>
+    public static void ForgetLaunch()
+    {
+        Launch.BeforePanels = null;
+        KVDirector.BackKeyTaken = null;
+        KVDirector.LaunchClassFilter = TestStart.Placeholder;
+        WordClock.UseSystem();
+        PDADSManager.Reset(); // a run in Chinese renames the ad units for the rest of the process
+        DesktopSdk.Overlay.ResetState(); // an open dialog would keep the pointer from the next test
+    }
+
     public static void UnloadTables()
     {
         LevelVoCfgMgr.SP.Unload();
@@ -104,12 +115,7 @@ internal sealed class GameRun : IDisposable
     public void Dispose()
     {
         Log.Message -= OnLog;
-        Launch.BeforePanels = null;
-        KVDirector.BackKeyTaken = null;
-        KVDirector.LaunchClassFilter = TestStart.Placeholder;
-        WordClock.UseSystem();
-        PDADSManager.Reset(); // a run in Chinese renames the ad units for the rest of the process
-        DesktopSdk.Overlay.ResetState(); // an open dialog would keep the pointer from the next test
+        ForgetLaunch();
         World.Reset();
         Input.Reset();
         Engine.Application.PersistentDataPath = _oldData;
