@@ -32,4 +32,31 @@ public class PlaytestFaultTests
         p.Until(() => p.Game.Users.GetEnergy != before); // the reward comes back through the SDK's thread
         Assert.Equal(before + WordEnergy.VideoReward, p.Game.Users.GetEnergy);
     }
+
+    // a picture of the bottom row, picked while a line shows: "Choose this" went below it, over the line's words
+    [Fact]
+    public void The_pick_controls_keep_off_the_dialogue_line_for_every_picture()
+    {
+        using var p = new ScreenPlay();
+        p.CloseSignIn();
+        p.OpenLevel();
+        p.Tap("LevelStageItem(Clone)", "StagePanel");
+        p.Seconds(1);
+        var pictures = ChangePanelCtrl.Pictures().Select(o => o.Name).ToList();
+        Assert.NotEmpty(pictures);
+        var covered = new List<string>();
+        foreach (var name in pictures)
+        {
+            p.Tap(name);
+            p.Seconds(0.6);
+            Assert.True(p.Showing(WordGameUIConfig.ChangePanel) && p.Showing(WordGameUIConfig.StoryPanel), $"{name}: {p.Names()}");
+            var dump = p.Dump();
+            var frame = dump.Elements.Single(e => e.Panel == "StoryPanel" && e.Name == "Frame").Rect;
+            foreach (var c in dump.Elements.Where(e => e.Panel == "ChangePanel" && e.Control))
+                if (c.Rect.Overlaps(frame)) covered.Add($"{c.Name} of {name} at {c.Rect} over the dialogue {frame}");
+            p.Tap("CloseBtn", "ChangePanel");
+            p.Seconds(0.4);
+        }
+        Assert.Empty(covered);
+    }
 }
