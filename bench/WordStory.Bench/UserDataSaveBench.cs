@@ -7,7 +7,7 @@ namespace WordStory.Bench;
 /// One save of the user data: the JSON text, its encryption, and the whole write to the data
 /// folder, against the floor: a write + fsync + rename of the same encrypted bytes. A save runs
 /// on the frame, so it should stay far below a frame's time. Levels: 60 (about 5 KB) and 500
-/// (about 44 KB).
+/// (about 70 KB).
 /// </summary>
 [MemoryDiagnoser]
 public class UserDataSaveBench
@@ -57,5 +57,9 @@ public class UserDataSaveBench
     }
 
     [Benchmark]
-    public bool WholeSave() => KVSaveData.SP.WriteData("UserData.korva", UserDataFile.Write(_data));
+    public bool WholeSave() => UserDataFile.Save(KVSaveData.SP, "UserData.korva", _data);
+
+    /// <summary>The save as it went before: JSON to text, then the text encoded and stored.</summary>
+    [Benchmark]
+    public bool WholeSaveThroughText() => KVSaveData.SP.WriteData("UserData.korva", UserDataFile.Write(_data));
 }

@@ -46,10 +46,32 @@ public sealed class KVSaveData
         data ??= "";
         int plain = KVEncrypt.utf8.GetByteCount(data);
         byte[] buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, KVEncrypt.CipherLength(plain)));
+        KVEncrypt.utf8.GetBytes(data, buffer);
+        return WriteBuffer(name, path, buffer, plain);
+    }
+
+    /// <summary>Writes the UTF-8 text <paramref name="plain"/> encrypted as the file <paramref name="name"/>, as the text overload does.</summary>
+    public bool WriteData(string name, ReadOnlySpan<byte> plain)
+    {
+        var path = PathOf(name);
+        if (path == null) return false;
+        if (m_bkey == null)
+        {
+            Log.Error($"save file \"{name}\" not written: no key was set");
+            return false;
+        }
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, KVEncrypt.CipherLength(plain.Length)));
+        plain.CopyTo(buffer);
+        return WriteBuffer(name, path, buffer, plain.Length);
+    }
+
+    // encrypts the first plain bytes of a pooled buffer in place, writes them beside the file and
+    // moves them over it; the buffer goes back to the pool
+    private bool WriteBuffer(string name, string path, byte[] buffer, int plain)
+    {
         string temp = path + "." + TempTag + Interlocked.Increment(ref s_writes).ToString("x", CultureInfo.InvariantCulture) + ".tmp";
         try
         {
-            KVEncrypt.utf8.GetBytes(data, buffer);
             int length = KVEncrypt.EncryptInPlace(buffer, plain, m_bkey);
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
             {

@@ -326,7 +326,7 @@ public sealed class PDUserDataManager : KVSingleton<PDUserDataManager>
         string? problem = null;
         try
         {
-            if (!KVSaveData.SP.WriteData(m_DataName, UserDataFile.Write(m_UserData)))
+            if (!UserDataFile.Save(KVSaveData.SP, m_DataName, m_UserData))
                 problem = $"the folder {Engine.Application.PersistentDataPath} cannot be written";
         }
         catch (Exception e)

@@ -26,6 +26,35 @@ internal static class UserDataFile
         return JsonSerializer.Serialize(data, Options);
     }
 
+    private static readonly System.Buffers.ArrayBufferWriter<byte> s_utf8 = new(16 * 1024);
+    private static Utf8JsonWriter? s_writer;
+
+    /// <summary>
+    /// Stores the same text as <see cref="Write"/> as the save <paramref name="name"/>, serialized
+    /// straight to UTF-8 in a reused buffer (no text in between).
+    /// </summary>
+    public static bool Save(KVSaveData save, string name, UserData data)
+    {
+        lock (s_utf8)
+        {
+            data.Version = GameVersion.Text;
+            s_utf8.ResetWrittenCount();
+            s_writer ??= new Utf8JsonWriter(s_utf8, new JsonWriterOptions { Encoder = Options.Encoder, Indented = Options.WriteIndented });
+            s_writer.Reset(s_utf8);
+            try
+            {
+                JsonSerializer.Serialize(s_writer, data, Options);
+                s_writer.Flush();
+            }
+            catch
+            {
+                s_writer = null; // a writer left mid-document is not used again
+                throw;
+            }
+            return save.WriteData(name, s_utf8.WrittenSpan);
+        }
+    }
+
     /// <summary>Reads a stored text; null with the reason when it is not a user data document.</summary>
     public static UserData? Read(string? text, out string reason)
     {

@@ -38,6 +38,21 @@ public class KVSaveDataTests : IDisposable
     }
 
     [Fact]
+    public void The_user_data_save_writes_the_same_file_as_its_text_through_the_text_overload()
+    {
+        var data = new UserData
+        {
+            Lang = "zh-CN", LstSignTime = "2026-12-25 \"能量\" <tag> \U0001F600 \\",
+            Levels = new() { ["s1"] = new UserLevelData { ID = "s1", Type = 2, SayId = 1001, Time = 12.5 } },
+            Achievements = new() { 3, 1 },
+        };
+        Assert.True(UserDataFile.Save(_save, "A.korva", data));
+        Assert.True(UserDataFile.Save(_save, "A.korva", data)); // the reused writer starts afresh
+        Assert.True(_save.WriteData("B.korva", UserDataFile.Write(data)));
+        Assert.Equal(File.ReadAllBytes(FileOf("B.korva")), File.ReadAllBytes(FileOf("A.korva")));
+    }
+
+    [Fact]
     public void A_missing_file_reads_as_empty_text()
     {
         Assert.False(_save.isExists("UserData.korva"));
