@@ -6,7 +6,8 @@ namespace WordStory.Bench;
 
 /// <summary>
 /// Managed allocation per frame on a steady screen: the game runs headless in this process and
-/// the bytes this thread allocates between two presented frames are counted. Floor: 0 B.
+/// the bytes this thread allocates between two presented frames are counted (frame timings for
+/// --stats kept, as a run with it does). Floor: 0 B.
 /// <c>dotnet run -c Release --project bench/WordStory.Bench -- alloc</c>
 /// </summary>
 public static class AllocProbe
@@ -87,6 +88,8 @@ public static class AllocProbe
                 Frames = settle + counted,
                 Script = InputScript.Parse(script, "probe"),
                 NoAudio = true,
+                PrintStats = true, // the frame-timing store counts too
+                StatsOutput = TextWriter.Null,
                 Assemblies = { typeof(Program).Assembly },
             };
             if (sampler != null) { backend.OnFrame = f => sampler.On = f > settle; options.Frames = settle + counted * 25; }

@@ -60,6 +60,8 @@ internal sealed class Overlay
         if (Input.PointerOwner is Overlay) Input.PointerOwner = null;
     }
 
+    private int _openFrame = -1;
+
     public bool IsModal => _full != null || _dialogs.Count > 0;
     public FullScreen? Full => _full;
     public IReadOnlyList<Dialog> Dialogs => _dialogs;
@@ -117,6 +119,7 @@ internal sealed class Overlay
     private void TakePointer()
     {
         _focus = -1;
+        _openFrame = Time.FrameCount;
         Input.PointerOwner = this;
         _releasePointer = false;
     }
@@ -197,6 +200,8 @@ internal sealed class Overlay
             : Input.GetKeyDown(KeyCode.Left) || Input.GetKeyDown(KeyCode.Up) ? -1 : 0;
         bool press = Input.GetKeyDown(KeyCode.Enter) || Input.GetKeyDown(KeyCode.Space);
         if (step == 0 && !press) return false;
+        // the Enter that opened this layer (a button of the game pressed by key) does not also press its first button
+        if (press && _openFrame == Time.FrameCount) return true;
         var buttons = Buttons(new Vector2(Screen.Width, Screen.Height));
         if (buttons.Count == 0) return true;
         int at = FocusIndex(buttons.Count);

@@ -35,6 +35,14 @@ public sealed class GuidePanel : KVUIBaseView
     private List<Rect> m_avoid = new();
     private int m_avoidAge;
     private int m_pendingAge;
+    // the last layout's inputs: while they hold (and the frames after a change have passed) the placement stands
+    private Rect m_laidTarget, m_laidArea;
+    private Vector2 m_laidSkip;
+    private SceneObject? m_laidNote;
+    private string? m_laidText;
+    private int m_laidFor;
+    /// <summary>Frames a placement is still worked out again after its inputs changed (panels settling under it).</summary>
+    private const int SettleFrames = 60;
 
     private SceneObject?[] Texts => new[] { step1Text, step2Text, step3Text, step4Text, step5Text };
 
@@ -159,6 +167,7 @@ public sealed class GuidePanel : KVUIBaseView
         stepObj = target;
         if (takeButton) stepBtn = target.GetComponent<KVButtonScale>() ?? stepBtn;
         m_avoidAge = int.MaxValue;
+        m_laidFor = 0;
         Layout();
     }
 
@@ -182,6 +191,19 @@ public sealed class GuidePanel : KVUIBaseView
         if (screen == null) return;
         var target = ScreenGeometry.ToLocal(root, screen.Value);
         var area = root.Rect;
+        var note = ActiveText();
+        string? noteText = note?.GetComponentInChildren<Text>()?.Value;
+        var skipSize = SkipBtn?.Transform is RectTransform sk ? sk.Size : default;
+        if (target == m_laidTarget && area == m_laidArea && note == m_laidNote && (object?)noteText == m_laidText && skipSize == m_laidSkip)
+        {
+            if (m_laidFor >= SettleFrames) return;
+            m_laidFor++;
+        }
+        else
+        {
+            (m_laidTarget, m_laidArea, m_laidNote, m_laidText, m_laidSkip) = (target, area, note, noteText, skipSize);
+            m_laidFor = 0;
+        }
         var bounds = new Rect(area.X + 8, area.Y + m_BottomInset, area.Width - 16, area.Height - m_BottomInset - 8);
 
         // the ring goes round the target's rectangle, centred on it
@@ -200,7 +222,6 @@ public sealed class GuidePanel : KVUIBaseView
         if (m_avoidAge++ >= 8) { m_avoid = OtherControls(root); m_avoidAge = 0; }
 
         // the note beside the ring, on the side with more room, never over it
-        var note = Texts.FirstOrDefault(t => t != null && t.ActiveSelf);
         Rect noteBox = default;
         if (note?.Transform is RectTransform noteRt)
         {
@@ -233,6 +254,16 @@ public sealed class GuidePanel : KVUIBaseView
             }
             Put(skip, best.Center, s);
         }
+    }
+
+    private SceneObject? ActiveText()
+    {
+        if (step1Text is { ActiveSelf: true }) return step1Text;
+        if (step2Text is { ActiveSelf: true }) return step2Text;
+        if (step3Text is { ActiveSelf: true }) return step3Text;
+        if (step4Text is { ActiveSelf: true }) return step4Text;
+        if (step5Text is { ActiveSelf: true }) return step5Text;
+        return null;
     }
 
     /// <summary>The note's box: as wide as its text needs (wrapped within the screen), plus its margins.</summary>

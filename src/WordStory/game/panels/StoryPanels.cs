@@ -219,6 +219,12 @@ public sealed class ChangePanelCtrl : KVUICtrlTemplate<ChangePanel>
         var pick = ScreenGeometry.ToLocal(root, pickScreen.Value);
         var area = root.Rect;
         var bounds = new Rect(area.X + 8, area.Y + BottomInset, area.Width - 16, area.Height - BottomInset - TopInset);
+        // a line of the dialogue showing at the bottom stays readable: the buttons go above its box
+        if (DialogueBox() is { } line && ScreenGeometry.Of(line) is { } lineScreen)
+        {
+            float top = ScreenGeometry.ToLocal(root, lineScreen).YMax + 8;
+            if (top > bounds.Y && top < bounds.YMax) bounds = new Rect(bounds.X, top, bounds.Width, bounds.YMax - top);
+        }
         var centres = new List<Vector2>();
         var avoid = new List<Rect>();
         foreach (var p in Pictures())
@@ -277,6 +283,14 @@ public sealed class ChangePanelCtrl : KVUICtrlTemplate<ChangePanel>
                     && o.GetComponent<SpriteRenderer>() != null)
                     yield return o;
             }
+    }
+
+    // the box of the dialogue line, while the dialogue shows
+    private static SceneObject? DialogueBox()
+    {
+        var story = SceneObject.FindFirst<StoryPanel>();
+        if (story == null || story.IsDestroyed || !story.SceneObject.ActiveInHierarchy) return null;
+        return story.storyText?.Transform.Parent?.SceneObject is { ActiveInHierarchy: true } box ? box : null;
     }
 
     // the HUD's buttons, the energy bar and the question: the pick's buttons keep off them
