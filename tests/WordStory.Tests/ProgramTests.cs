@@ -24,6 +24,9 @@ public sealed class ProgramTests : IDisposable
         Application.Identifier = _identifier;
         Log.ToConsole = true;
         Log.CloseFile();
+        // the run's world, with its input module and panels, is not the next test's
+        World.Reset();
+        Input.Reset();
         Directory.Delete(_data, true);
     }
 

@@ -26,6 +26,9 @@ public sealed class VersionTests : IDisposable
         System.Globalization.CultureInfo.DefaultThreadCurrentCulture = _threadCulture;
         Log.ToConsole = true;
         Log.CloseFile();
+        // the run's world, with its input module and panels, is not the next test's
+        World.Reset();
+        Input.Reset();
         Directory.Delete(_data, true);
     }
 

@@ -104,6 +104,7 @@ public class KVUtilityTests
     [Fact]
     public void InputDown_reports_a_touch_only_in_the_frame_it_began()
     {
+        World.Reset(); // no input module of an earlier test's world answers for the pointer
         Input.Reset();
         var f = new InputFrame();
         Input.NextFrame(f, 0);
