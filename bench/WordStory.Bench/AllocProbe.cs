@@ -44,8 +44,8 @@ public static class AllocProbe
     private static readonly (string name, string script)[] Screens =
     {
         ("start screen", "wait 2.5\n"),
-        ("level s1, first-run guide shown", "wait 2.5\nclick WomenList\nwait 1.6\nclick 200 480\nwait 1.2\nclick 270 380\nwait 1.5\nclick Catcher\nwait 2.5\n"),
-        ("level s1, guide closed (story line)", "wait 2.5\nclick WomenList\nwait 1.6\nclick 200 480\nwait 1.2\nclick 270 380\nwait 1.5\npress Escape\nwait 1\nclick Catcher\nwait 2.5\n"),
+        ("level s1, first-run guide shown", "wait 1.5\nclick SignBtn\nwait 1\nclick CloseBtn\nwait 1\nclick WomenList\nwait 1.6\nclick 200 480\nwait 1.2\nclick 270 380\nwait 1.5\nclick Catcher\nwait 2.5\n"),
+        ("level s1, guide closed (story line)", "wait 1.5\nclick SignBtn\nwait 1\nclick CloseBtn\nwait 1\nclick WomenList\nwait 1.6\nclick 200 480\nwait 1.2\nclick 270 380\nwait 1.5\npress Escape\nwait 1\nclick Catcher\nwait 2.5\n"),
     };
 
     /// <summary>Names the types allocated on the steady screen (sampled every ~100 KB).</summary>
