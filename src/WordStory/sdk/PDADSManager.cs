@@ -123,9 +123,9 @@ public sealed class AdsUtils : KVSingleton<AdsUtils>
         // the messages follow the player's language, which Settings can switch at any time
         {
             bool zh = PDHelpUtils.SystemLanguage == "zh-cn";
-            m_NoPermission = zh ? "没有权限，无法显示广告。" : "Ads are not allowed here.";
-            m_NoReady = zh ? "视频还没加载好，请过一会儿再试。" : "No video is ready yet. Try again in a moment.";
-            m_CloseBtn = zh ? "关闭" : "Close";
+            m_NoPermission = zh ? "没有权限，无法获得广告!" : "No Permission!";
+            m_NoReady = zh ? "视频广告未填充!" : "No RewardedVideo!";
+            m_CloseBtn = zh ? "关闭" : "close";
         }
         if (!PDADSManager.AdsIsPermission(PDADSManager.RewardedvideoAdsID))
         {

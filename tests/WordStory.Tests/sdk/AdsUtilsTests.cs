@@ -21,8 +21,8 @@ public sealed class AdsUtilsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, false, "Ads are not allowed here.")]
-    [InlineData(true, false, "No video is ready yet. Try again in a moment.")]
+    [InlineData(false, false, "No Permission!")]
+    [InlineData(true, false, "No RewardedVideo!")]
     public void Without_permission_or_fill_a_dialog_tells_the_player_and_the_handler_is_never_called(bool permitted, bool ready, string message)
     {
         StartAds();
@@ -31,7 +31,7 @@ public sealed class AdsUtilsTests : IDisposable
         AdsUtils.SP.ShowRewardedVideo(Handler);
         var dialog = Assert.Single(Overlay.Current.Dialogs);
         Assert.Equal(("", message), (dialog.Title, dialog.Message));
-        Assert.Equal("Close", Assert.Single(dialog.Buttons).label);
+        Assert.Equal("close", Assert.Single(dialog.Buttons).label);
         _f.Callback("onAdRewarded", "rewardedvideo", "complete", 1f);
         _f.W.Frames(2);
         Assert.Empty(_calls);
@@ -42,7 +42,7 @@ public sealed class AdsUtilsTests : IDisposable
     public void Before_the_ads_start_the_offer_reports_no_permission()
     {
         AdsUtils.SP.ShowRewardedVideo(Handler);
-        Assert.Equal("Ads are not allowed here.", Assert.Single(Overlay.Current.Dialogs).Message);
+        Assert.Equal("No Permission!", Assert.Single(Overlay.Current.Dialogs).Message);
         Assert.Equal(0, PDADSManager.ShowInterstitial());
         Assert.Equal((int)KVAdsCode.Error, new KVAdsToPDAdsAdpater().ShowInterstitial());
     }
