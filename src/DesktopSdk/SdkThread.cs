@@ -56,10 +56,6 @@ internal sealed class SdkThread
 
     private void Run()
     {
-        foreach (var a in _work.GetConsumingEnumerable())
-        {
-            try { a(); }
-            catch (Exception e) { Log.Error($"plugin SDK: callback failed: {e.GetType().Name}: {e.Message}"); }
-        }
+        foreach (var a in _work.GetConsumingEnumerable()) Callback.Run(a, "plugin SDK: callback");
     }
 }

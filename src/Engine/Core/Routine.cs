@@ -104,7 +104,7 @@ public sealed class Routine : IYield
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
-                Log.Error($"routine {Behaviour.RoutineName(Root)} on \"{Owner.Name}\" failed: {e}");
+                Callback.Failed($"routine {Behaviour.RoutineName(Root)} on \"{Owner.Name}\"", e);
                 Stop();
                 return;
             }

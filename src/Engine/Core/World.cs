@@ -242,7 +242,7 @@ public sealed class World
             catch (Exception e)
             {
                 var b = list[_passIndex];
-                Log.Error($"{step} of {b.GetType().Name} on \"{b.Name}\" failed: {e}");
+                Callback.Failed($"{step} of {b.GetType().Name} on \"{b.Name}\"", e);
                 _passIndex++;
             }
         }
@@ -341,11 +341,7 @@ public sealed class World
 
     private static void Guard(Behaviour b, string step, Action a)
     {
-        try { a(); }
-        catch (Exception e)
-        {
-            Log.Error($"{step} of {b.GetType().Name} on \"{b.Name}\" failed: {e}");
-        }
+        Callback.Run((b, step, a), static s => s.a(), static s => $"{s.step} of {s.b.GetType().Name} on \"{s.b.Name}\"");
     }
 
     // ---- destruction ----------------------------------------------------------------

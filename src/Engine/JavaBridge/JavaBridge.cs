@@ -103,7 +103,7 @@ public static class JavaBridge
         catch (Exception e)
         {
             var inner = e is TargetInvocationException { InnerException: { } ie } ? ie : e;
-            Log.Error($"java: exception in {what}: {inner.GetType().Name}: {inner.Message}");
+            Callback.Failed($"java: {what}", inner);
             result = null;
             return false;
         }

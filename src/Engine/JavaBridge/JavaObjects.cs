@@ -80,7 +80,7 @@ public sealed class JavaClass : IDisposable
         }
         object? v;
         try { v = read(); }
-        catch (Exception e) { Log.Error($"java: reading {what} failed: {e.Message}"); return default; }
+        catch (Exception e) { Callback.Failed($"java: reading {what}", e); return default; }
         return JavaBridge.FromJava<T>(v, what);
     }
 

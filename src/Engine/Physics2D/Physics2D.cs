@@ -227,7 +227,7 @@ public sealed class Physics2DSystem : IEngineSystem
             }
             catch (Exception e)
             {
-                Log.Error($"trigger {kind} on \"{owner.Name}\" ({b.GetType().Name}) failed: {e}");
+                Callback.Failed($"trigger {kind} on \"{owner.Name}\" ({b.GetType().Name})", e);
             }
         }
     }

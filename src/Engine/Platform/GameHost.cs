@@ -153,8 +153,7 @@ public sealed class GameHost
         }
 
         world.NotifyQuit();
-        try { _options.OnExit?.Invoke(); }
-        catch (Exception e) { Log.Error($"exit step failed: {e}"); }
+        if (_options.OnExit != null) Callback.Run(_options.OnExit, "exit step");
         if (_options.PrintStats) PrintStats();
         Audio.Shutdown();
         _backend.Dispose();
@@ -324,7 +323,7 @@ public sealed class FrameRenderer
             }
             catch (Exception ex)
             {
-                Log.Error($"drawing {_drawn[next]} failed: {ex.Message}");
+                Callback.Failed($"drawing {_drawn[next]}", ex);
                 next++;
             }
         }
@@ -337,12 +336,8 @@ public sealed class FrameRenderer
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not IImageEffect fx || comps[i].IsDestroyed || comps[i] is Behaviour { IsActiveAndEnabled: false }) continue;
-            try
-            {
-                var m = fx.RenderImage(Screen.Width, Screen.Height);
-                if (m != null) list.PostEffects.Add(m);
-            }
-            catch (Exception ex) { Log.Error($"image effect {comps[i]} failed: {ex.Message}"); }
+            var m = Callback.Run((fx, c: comps[i]), static s => s.fx.RenderImage(Screen.Width, Screen.Height), null, static s => $"image effect {s.c}");
+            if (m != null) list.PostEffects.Add(m);
         }
     }
 }

@@ -236,11 +236,7 @@ public sealed class StateMachine : Behaviour
             a.Attach(this, s);
             FsmBinder.Bind(a, this);
         }
-        foreach (var a in s.Actions)
-        {
-            try { a.Awake(); }
-            catch (Exception e) { Log.Error($"{a.Describe()}: set-up failed: {e}"); }
-        }
+        foreach (var a in s.Actions) Callback.Run(a, static a => a.Awake(), static a => $"{a.Describe()}: set-up");
     }
 
     private void EnterStart()
@@ -306,9 +302,7 @@ public sealed class StateMachine : Behaviour
         if (state == null) return;
         foreach (var a in state.Actions)
         {
-            bool consumed;
-            try { consumed = a.OnEvent(eventName); }
-            catch (Exception e) { Log.Error($"{a.Describe()}: event filter failed: {e}"); consumed = false; }
+            bool consumed = Callback.Run((a, eventName), static s => s.a.OnEvent(s.eventName), false, static s => $"{s.a.Describe()}: event filter");
             if (consumed) return;
             if (_current != state) return; // the filter moved the machine
         }
@@ -346,11 +340,7 @@ public sealed class StateMachine : Behaviour
         _exiting = true;
         try
         {
-            foreach (var a in s.Actions)
-            {
-                try { a.OnExit(); }
-                catch (Exception e) { Log.Error($"{a.Describe()}: exit failed: {e}"); }
-            }
+            foreach (var a in s.Actions) Callback.Run(a, static a => a.OnExit(), static a => $"{a.Describe()}: exit");
         }
         finally { _exiting = false; }
     }
@@ -362,8 +352,7 @@ public sealed class StateMachine : Behaviour
         foreach (var a in s.Actions) a.ResetForEnter();
         foreach (var a in s.Actions)
         {
-            try { a.OnEnter(); }
-            catch (Exception e) { Log.Error($"{a.Describe()}: enter failed: {e}"); a.Finish(); }
+            if (!Callback.Run(a, static a => a.OnEnter(), static a => $"{a.Describe()}: enter")) a.Finish();
             if (_current != s) return; // an action moved the machine on
         }
         CheckFinished(s);
@@ -398,8 +387,7 @@ public sealed class StateMachine : Behaviour
         {
             var a = actions[i];
             if (a.Finished || !a.HasUpdate) continue;
-            try { a.OnUpdate(); }
-            catch (Exception e) { Log.Error($"{a.Describe()}: update failed: {e}"); a.Finish(); }
+            if (!Callback.Run(a, static a => a.OnUpdate(), static a => $"{a.Describe()}: update")) a.Finish();
             if (_current != s) { DrainQueue(); return; }
         }
         CheckFinished(s);

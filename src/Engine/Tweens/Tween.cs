@@ -123,7 +123,7 @@ public abstract class Tween : IYield
 
     private void Fail(Exception e)
     {
-        Log.Error($"tween on \"{Owner?.Name}\" failed and stops: {e.Message}");
+        Callback.Failed($"tween on \"{Owner?.Name}\" (it stops)", e);
         IsKilled = true;
     }
 
@@ -136,8 +136,7 @@ public abstract class Tween : IYield
     private void Invoke(Action? a, string what)
     {
         if (a == null) return;
-        try { a(); }
-        catch (Exception e) { Log.Error($"tween {what} callback on \"{Owner?.Name}\" failed: {e}"); }
+        Callback.Run((a, what, self: this), static s => s.a(), static s => $"tween {s.what} callback on \"{s.self.Owner?.Name}\"");
     }
 
     /// <summary>Takes the start value.</summary>

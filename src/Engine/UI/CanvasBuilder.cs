@@ -36,8 +36,7 @@ internal sealed class CanvasBuilder
         Rect rect = t is RectTransform rt ? rt.Rect : default;
         if (g != null && (mask == null || mask.m_ShowMaskGraphic))
         {
-            try { g.Emit(list, m, rect); }
-            catch (Exception e) { Log.Error($"drawing {g} failed: {e.Message}"); }
+            Callback.Run((g, list, m, rect), static s => s.g.Emit(s.list, s.m, s.rect), static s => $"drawing {s.g}");
         }
         if (mask != null) list.PushClip(ScreenBounds(rect, m));
         var children = t.Children;
@@ -88,17 +87,14 @@ internal sealed class CanvasBuilder
             // a filter here decides for this element and everything below it
             if (!blocked && c is IRaycastFilter f && c is not Graphic && (c is not Behaviour b || b.IsActiveAndEnabled))
             {
-                try { if (!f.IsRaycastLocationValid(screen, cam)) blocked = true; }
-                catch (Exception e) { Log.Error($"raycast filter {c} failed: {e.Message}"); blocked = true; }
+                blocked = !Callback.Run((f, screen, cam), static s => s.f.IsRaycastLocationValid(s.screen, s.cam), false, static s => $"raycast filter {s.f}");
             }
         }
         Rect rect = t is RectTransform rt ? rt.Rect : default;
         if (g != null) _depth++;
         if (!blocked && g != null && g.RaycastTarget && InsideClips(screen) && Contains(rect, m, screen))
         {
-            bool ok;
-            try { ok = g.IsRaycastLocationValid(screen, cam); }
-            catch (Exception e) { Log.Error($"raycast check of {g} failed: {e.Message}"); ok = false; }
+            bool ok = Callback.Run((g, screen, cam), static s => s.g.IsRaycastLocationValid(s.screen, s.cam), false, static s => $"raycast check of {s.g}");
             if (ok) hits.Add((g, _depth));
         }
         if (mask != null) _clips.Add(ScreenBounds(rect, m));

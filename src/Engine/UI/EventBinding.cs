@@ -39,10 +39,7 @@ public class UIEventList
     {
         foreach (var b in m_Bindings.ToArray()) BindingCaller.Call(b, null);
         foreach (var l in _listeners.ToArray())
-        {
-            try { l(); }
-            catch (Exception e) { Log.Error($"event listener {l.Method.Name} failed: {e}"); }
-        }
+            Callback.Run(l, static l => l(), static l => $"event listener {l.Method.Name}");
     }
 }
 
@@ -62,10 +59,7 @@ public class UIValueEventList
     {
         foreach (var b in m_Bindings.ToArray()) BindingCaller.Call(b, value);
         foreach (var l in _listeners.ToArray())
-        {
-            try { l(value); }
-            catch (Exception e) { Log.Error($"event listener {l.Method.Name} failed: {e}"); }
-        }
+            Callback.Run((l, value), static s => s.l(s.value), static s => $"event listener {s.l.Method.Name}");
     }
 }
 

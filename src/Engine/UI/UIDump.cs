@@ -122,7 +122,7 @@ public static class UIDump
                         break;
                 }
             }
-            catch (Exception e) { Log.Error($"UI dump of {r} failed: {e.Message}"); }
+            catch (Exception e) { Callback.Failed($"UI dump of {r}", e); }
         }
         Finish(frame);
         return frame;

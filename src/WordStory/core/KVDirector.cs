@@ -181,7 +181,7 @@ public sealed class KVDirector
             var p = camera.Transform.Position;
             camera.Transform.Position = new Vector3(p.X, p.Y, m_EngineConfig.CameraPosZ);
         }
-        foreach (var callback in Snapshot(s_sceneIsReady)) Guard(() => callback(), "scene-ready callback");
+        foreach (var callback in Snapshot(s_sceneIsReady)) Callback.Run(() => callback(), "scene-ready callback");
     }
 
     private void _heartbeat()
@@ -195,12 +195,6 @@ public sealed class KVDirector
     private static T[] Snapshot<T>(List<T> list)
     {
         lock (list) return list.ToArray();
-    }
-
-    private static void Guard(Action a, string what)
-    {
-        try { a(); }
-        catch (Exception e) { Log.Error($"{what} failed: {e}"); }
     }
 
     private static void Send(string tag)
@@ -222,7 +216,7 @@ public sealed class KVDirector
             if (BackKeyTaken?.Invoke() == true) return;
             var callbacks = Snapshot(s_escapeButton);
             if (callbacks.Length == 0) return;
-            foreach (var callback in callbacks) Guard(() => callback(), "back-key callback");
+            foreach (var callback in callbacks) Callback.Run(() => callback(), "back-key callback");
         }
 
         protected override void OnApplicationPause(bool paused)

@@ -191,7 +191,7 @@ public sealed class KVEventManager
             }
             catch (Exception e)
             {
-                Log.Error($"handler of event \"{tag}\" failed: {e}");
+                Callback.Failed($"handler of event \"{tag}\"", e);
                 i--;
             }
         }

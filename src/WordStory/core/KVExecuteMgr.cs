@@ -72,8 +72,7 @@ public sealed class KVExecuteMgr : KVSingleton<KVExecuteMgr>
         }
         else
         {
-            try { handler(); }
-            catch (Exception e) { Log.Error($"handler of execute tag {tag} failed: {e}"); }
+            Callback.Run((handler, tag), static s => s.handler(), static s => $"handler of execute tag {s.tag}");
         }
         m_tagList[tag] = false;
     }
@@ -101,8 +100,7 @@ public sealed class KVExecuteMgr : KVSingleton<KVExecuteMgr>
             if (handler != null)
             {
                 // a failing handler must not leave its flag set, or the tag would never run again
-                try { handler(); }
-                catch (Exception e) { Log.Error($"handler of execute tag {m_index} failed: {e}"); }
+                Callback.Run((handler, tag: m_index), static s => s.handler(), static s => $"handler of execute tag {s.tag}");
             }
             m_tagList[m_index] = false;
         }

@@ -250,7 +250,7 @@ public sealed class KVSchedule
             }
             catch (Exception e)
             {
-                Log.Error($"scheduled callback {Describe(m_runSchedule)} failed: {e}");
+                Callback.Failed($"scheduled callback {Describe(m_runSchedule)}", e);
                 m_runLen--;
             }
         }

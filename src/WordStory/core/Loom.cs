@@ -102,8 +102,7 @@ public sealed class Loom : Behaviour
         Interlocked.Increment(ref numThreads);
         ThreadPool.QueueUserWorkItem(_ =>
         {
-            try { a(); }
-            catch (Exception e) { Log.Error($"background action failed: {e}"); }
+            try { Callback.Run(a, "background action"); }
             finally { Interlocked.Decrement(ref numThreads); }
         });
         return null;
@@ -139,8 +138,7 @@ public sealed class Loom : Behaviour
 
     private static void Run(Action<object?> action, object? param)
     {
-        try { action(param); }
-        catch (Exception e) { Log.Error($"queued main-thread action failed: {e}"); }
+        Callback.Run(param, action, static _ => "queued main-thread action");
     }
 
     /// <summary>Forgets the queue object and every queued item (tests start over with a new world).</summary>

@@ -106,10 +106,7 @@ public sealed class KVButtonToggle : Behaviour, IPointerClickReceiver
                 calls.Invoke();
             }
             foreach (var l in _listeners.ToArray())
-            {
-                try { l(value); }
-                catch (Exception e) { Log.Error($"toggle listener {l.Method.Name} failed: {e}"); }
-            }
+                Callback.Run((l, value), static s => s.l(s.value), static s => $"toggle listener {s.l.Method.Name}");
         }
     }
 
@@ -191,8 +188,7 @@ public sealed class KVEventTriggerListener : Behaviour, IPointerClickReceiver, I
     private void Fire(VoidDelegate1? list, PointerData e)
     {
         if (list == null) return;
-        try { list(SceneObject, e); }
-        catch (Exception ex) { Log.Error($"pointer callback on \"{Name}\" failed: {ex}"); }
+        Callback.Run((list, self: this, e), static s => s.list(s.self.SceneObject, s.e), static s => $"pointer callback on \"{s.self.Name}\"");
     }
 
     public void OnPointerClick(PointerData eventData) => Fire(_onClick, eventData);

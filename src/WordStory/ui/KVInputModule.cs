@@ -378,10 +378,8 @@ public sealed class KV2DRaycaster : Physics2DRaycaster
             m_Count = m_KVRaycastFilters.Count;
             bool accept = m_Count == 0;
             for (int k = 0; k < m_Count && !accept; k++)
-            {
-                try { accept = m_KVRaycastFilters[k].IsRaycastValid(); }
-                catch (Exception e) { Log.Error($"raycast filter on \"{obj.Name}\" failed: {e.Message}"); }
-            }
+                accept = Callback.Run((filter: m_KVRaycastFilters[k], obj), static s => s.filter.IsRaycastValid(), false,
+                    static s => $"raycast filter on \"{s.obj.Name}\"");
             if (accept)
             {
                 hit.Index = resultAppendList.Count;

@@ -66,7 +66,7 @@ public sealed class JavaBridgeTests : IDisposable
         { "Twice", new object?[] { 2f }, "no static method test.Recording.Twice(float)" },
         { "Echo", new object?[] { "a", 1, 1.0, true }, "no static method test.Recording.Echo(String, int, double, boolean)" },
         { "Missing", new object?[0], "no static method test.Recording.Missing()" },
-        { "Fail", new object?[0], "exception in test.Recording.Fail: InvalidOperationException: boom" },
+        { "Fail", new object?[0], "java: test.Recording.Fail failed: System.InvalidOperationException: boom" },
         { "Twice", new object?[] { new Uri("http://x") }, "argument 0 of type Uri has no Java form" },
     };
 

@@ -70,8 +70,7 @@ public static class UIEvents
             {
                 var c = list[i];
                 if (!IsLive(c)) continue;
-                try { call((T)(object)c, data); }
-                catch (Exception e) { Log.Error($"UI event {typeof(T).Name} on \"{obj.Name}\" ({c.GetType().Name}) failed: {e}"); }
+                Callback.Run((call, c, data, obj), static s => s.call((T)(object)s.c, s.data), static s => $"UI event {typeof(T).Name} on \"{s.obj.Name}\" ({s.c.GetType().Name})");
             }
         }
         finally { list.RemoveRange(mark, list.Count - mark); }

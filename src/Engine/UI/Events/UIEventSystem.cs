@@ -76,8 +76,7 @@ public sealed class UIEventSystem : Behaviour
     {
         var f = InputFilter;
         if (f == null) return true;
-        try { return f(obj); }
-        catch (Exception e) { Log.Error($"input filter failed on \"{obj.Name}\": {e.Message}"); return true; }
+        return Callback.Run((f, obj), static s => s.f(s.obj), true, static s => $"input filter on \"{s.obj.Name}\"");
     }
 
     internal static void AddRaycaster(UIRaycasterBase r) { if (!Raycasters.Contains(r)) Raycasters.Add(r); }
@@ -93,8 +92,7 @@ public sealed class UIEventSystem : Behaviour
         {
             var r = Raycasters[i];
             if (!r.IsActiveAndEnabled) continue;
-            try { r.Raycast(data, results); }
-            catch (Exception e) { Log.Error($"raycaster on \"{r.Name}\" failed: {e.Message}"); }
+            Callback.Run((r, data, results), static s => s.r.Raycast(s.data, s.results), static s => $"raycaster on \"{s.r.Name}\"");
         }
         if (InputFilter != null) results.RemoveAll(h => h.Object != null && !CanReach(h.Object));
         results.Sort(ByFront);
