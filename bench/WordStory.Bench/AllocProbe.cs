@@ -1,6 +1,9 @@
-using Engine;
+using Engine.Assets;
 using Engine.Backends.Headless;
 using Engine.Backends.Raylib;
+using Engine.Inputs;
+using Engine.Platform;
+using Engine.Rendering;
 
 namespace WordStory.Bench;
 

@@ -1,5 +1,8 @@
 using BenchmarkDotNet.Attributes;
-using Engine;
+using Engine.Core;
+using Engine.Platform;
+using Engine.Sound;
+using WordStory.Sound;
 
 namespace WordStory.Bench;
 
@@ -21,7 +24,7 @@ public class AudioBench
         _ogg = Path.Combine(audio, "bgm.ogg");
         _wav = Path.Combine(audio, "coin.wav");
         World.Reset();
-        Engine.Audio.Shutdown();
+        Engine.Sound.Audio.Shutdown();
         _root = new SceneObject("KVDirectorGo");
         _root.MarkPersistent();
         _manager = new KVAudioManager(_root);
@@ -45,7 +48,7 @@ public class AudioBench
         _manager.PlaySound(_blip, false);
         w.BeginFrame(1.0 / 60.0);
         w.Update();
-        Engine.Audio.Device.Update(w.Time);
+        Engine.Sound.Audio.Device.Update(w.Time);
         _manager.Update();
         w.EndFrame();
     }

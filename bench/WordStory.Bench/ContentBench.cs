@@ -1,6 +1,10 @@
 using BenchmarkDotNet.Attributes;
-using Engine;
+using Engine.Assets;
+using Engine.Platform;
 using Engine.Serialization;
+using WordStory.Core;
+using WordStory.Escape;
+using WordStory.Game.Config;
 
 namespace WordStory.Bench;
 

@@ -1,6 +1,9 @@
 using System.Text.Json;
 using BenchmarkDotNet.Attributes;
-using Engine;
+using Engine.Assets;
+using Engine.Platform;
+using WordStory.Core;
+using WordStory.Game.Config;
 
 namespace WordStory.Bench;
 

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Engine;
+using Engine.Java;
+using Engine.Platform;
 
 namespace WordStory.Bench;
 

@@ -1,7 +1,11 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Engine;
-using Engine.UI;
+using Engine.Core;
+using Engine.Physics;
+using Engine.Platform;
+using Engine.Rendering;
+using Engine.UI.Events;
+using WordStory.UI;
 
 namespace WordStory.Bench;
 

@@ -1,6 +1,10 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Engine;
+using Engine.Core;
+using Engine.Physics;
+using Engine.Platform;
+using Engine.StateMachines;
+using Engine.Tweening;
 
 namespace WordStory.Bench;
 

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using WordStory.Core;
 
 namespace WordStory.Bench;
 

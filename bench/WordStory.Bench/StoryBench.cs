@@ -1,5 +1,11 @@
 using BenchmarkDotNet.Attributes;
-using Engine;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Platform;
+using WordStory.Core;
+using WordStory.Escape;
+using WordStory.Game;
+using WordStory.Game.Config;
 
 namespace WordStory.Bench;
 

@@ -1,6 +1,8 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using Engine;
+using Engine.Assets;
+using Engine.Platform;
+using WordStory.Core;
 
 namespace WordStory.Bench;
 
@@ -31,7 +33,7 @@ public class TableLoadBench
         for (int i = 0; i < 10_000; i++)
         {
             if (i > 0) sb.Append(',');
-            sb.Append($"{{\"ID\":{i},\"Order\":{10_000 - i},\"Name\":\"Level {i}\",\"Open\":{(i % 2 == 0 ? "true" : "false")},\"Items\":[{i},{i + 1},{i + 2}],\"LangTxt\":{{\"en\":\"Entry {i}\",\"zh-cn\":\"条目 {i}\"}}}}");
+            sb.Append(System.Globalization.CultureInfo.InvariantCulture, $"{{\"ID\":{i},\"Order\":{10_000 - i},\"Name\":\"Level {i}\",\"Open\":{(i % 2 == 0 ? "true" : "false")},\"Items\":[{i},{i + 1},{i + 2}],\"LangTxt\":{{\"en\":\"Entry {i}\",\"zh-cn\":\"条目 {i}\"}}}}");
         }
         _text = new TextAsset(sb.Append(']').ToString());
     }

@@ -1,6 +1,9 @@
 using BenchmarkDotNet.Attributes;
-using Engine;
+using Engine.Assets;
 using Engine.Backends.Raylib;
+using Engine.Core;
+using Engine.Platform;
+using Engine.Rendering;
 
 namespace WordStory.Bench;
 

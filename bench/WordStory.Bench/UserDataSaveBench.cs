@@ -1,5 +1,7 @@
 using BenchmarkDotNet.Attributes;
-using Engine;
+using Engine.Platform;
+using WordStory.Core;
+using WordStory.Escape;
 
 namespace WordStory.Bench;
 
@@ -30,7 +32,7 @@ public class UserDataSaveBench
         _text = UserDataFile.Write(_data);
         _dir = Path.Combine(Path.GetTempPath(), "ws-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_dir);
-        Engine.Application.PersistentDataPath = _dir;
+        Engine.Platform.Application.PersistentDataPath = _dir;
         KVSaveData.SP.Init("org.wordstory.bench");
         _bytes = KVEncrypt.Encrypt(KVEncrypt.utf8.GetBytes(_text), _key);
     }

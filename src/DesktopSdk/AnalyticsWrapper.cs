@@ -1,7 +1,8 @@
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Engine;
+using Engine.Java;
+using Engine.Platform;
 
 namespace DesktopSdk;
 

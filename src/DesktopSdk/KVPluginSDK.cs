@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Java;
+using Engine.Platform;
 
 namespace DesktopSdk;
 

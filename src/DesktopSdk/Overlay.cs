@@ -1,5 +1,9 @@
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Inputs;
+using Engine.Platform;
+using Engine.Rendering;
 
 namespace DesktopSdk;
 

@@ -1,8 +1,12 @@
 using System.CommandLine;
 using System.Text.RegularExpressions;
-using Engine;
+using Engine.Assets;
 using Engine.Backends.Headless;
 using Engine.Backends.Raylib;
+using Engine.Inputs;
+using Engine.Platform;
+using Engine.Rendering;
+using WordStory.Game;
 
 namespace WordStory;
 

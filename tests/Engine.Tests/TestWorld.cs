@@ -1,4 +1,7 @@
-using Engine;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Inputs;
+using Engine.Platform;
 
 namespace Engine.Tests;
 

@@ -1,5 +1,8 @@
-using Engine;
+using Engine.Assets;
 using Engine.Backends.Headless;
+using Engine.Core;
+using Engine.Platform;
+using Engine.Rendering;
 
 namespace WordStory.Tests;
 

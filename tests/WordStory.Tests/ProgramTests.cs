@@ -1,5 +1,11 @@
-using Engine;
-using WordStory.Tests.game;
+using Engine.Core;
+using Engine.Inputs;
+using Engine.Platform;
+using Engine.Rendering;
+using WordStory.Core;
+using WordStory.Game;
+using WordStory.Tests.Game;
+using WordStory.UI;
 
 namespace WordStory.Tests;
 

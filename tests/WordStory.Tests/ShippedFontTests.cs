@@ -1,5 +1,7 @@
-using Engine;
+using Engine.Assets;
 using Engine.Backends.Raylib;
+using Engine.Platform;
+using Engine.Rendering;
 
 namespace WordStory.Tests;
 

@@ -1,7 +1,13 @@
 using System.Xml.Linq;
-using Engine;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Inputs;
+using Engine.Platform;
 using Engine.UI;
-using WordStory.Tests.game;
+using WordStory.Core;
+using WordStory.Escape;
+using WordStory.Tests.Game;
+using WordStory.UI;
 
 namespace WordStory.Tests;
 
@@ -69,7 +75,7 @@ public sealed class VersionTests : IDisposable
         Assert.Equal("v" + GameVersion.Text, text.Value);
 
         // the first start wrote the save
-        KVSaveData.SP.Init(Engine.Application.Identifier);
+        KVSaveData.SP.Init(Engine.Platform.Application.Identifier);
         Assert.Contains($"\"Version\":\"{GameVersion.Text}\"", KVSaveData.SP.ReadData(PDUserDataManager.DefaultDataName));
     }
 

@@ -1,5 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using WordStory.Core;
+using WordStory.Escape;
+using WordStory.Game;
 
 namespace WordStory.Tools;
 

@@ -1,3 +1,6 @@
+using WordStory.Core;
+using WordStory.Sdk;
+
 namespace WordStory.Tools;
 
 /// <summary>Writes the shipped plugin SDK settings from their plain sources under tools/sdk-settings.</summary>

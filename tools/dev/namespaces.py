@@ -38,18 +38,18 @@ ROOTS = {
 
 # folder -> new name, where the old name is also a type name
 FOLDER_RENAMES = {
-    "src/Engine/Input": "src/Engine/Inputs",
-    "src/Engine/Physics2D": "src/Engine/Physics",
-    "src/Engine/Audio": "src/Engine/Sound",
-    "src/Engine/JavaBridge": "src/Engine/Java",
-    "src/Engine/Tweens": "src/Engine/Tweening",
-    "src/WordStory/audio": "src/WordStory/sound",
-    "tests/Engine.Tests/Input": "tests/Engine.Tests/Inputs",
-    "tests/Engine.Tests/Physics2D": "tests/Engine.Tests/Physics",
-    "tests/Engine.Tests/Audio": "tests/Engine.Tests/Sound",
-    "tests/Engine.Tests/JavaBridge": "tests/Engine.Tests/Java",
-    "tests/Engine.Tests/Tweens": "tests/Engine.Tests/Tweening",
-    "tests/WordStory.Tests/audio": "tests/WordStory.Tests/sound",
+    "src/Engine/Inputs": "src/Engine/Inputs",
+    "src/Engine/Physics": "src/Engine/Physics",
+    "src/Engine/Sound": "src/Engine/Sound",
+    "src/Engine/Java": "src/Engine/Java",
+    "src/Engine/Tweening": "src/Engine/Tweening",
+    "src/WordStory/sound": "src/WordStory/sound",
+    "tests/Engine.Tests/Inputs": "tests/Engine.Tests/Inputs",
+    "tests/Engine.Tests/Physics": "tests/Engine.Tests/Physics",
+    "tests/Engine.Tests/Sound": "tests/Engine.Tests/Sound",
+    "tests/Engine.Tests/Java": "tests/Engine.Tests/Java",
+    "tests/Engine.Tests/Tweening": "tests/Engine.Tests/Tweening",
+    "tests/WordStory.Tests/sound": "tests/WordStory.Tests/sound",
 }
 
 SEGMENT_CASE = {"ui": "UI", "sdk": "Sdk"}
@@ -153,7 +153,7 @@ def rename_folders(dry):
             n = t
             for old, new in moved:
                 n = re.sub(re.escape(old) + r"(?=[/\s`'\")\]]|$)", new, n)
-                # relative forms: ../Engine.Tests/Audio/..., Link="audio/..."
+                # relative forms: ../Engine.Tests/Sound/..., Link="audio/..."
                 o_root, o_leaf = old.rsplit("/", 1)
                 n_leaf = new.rsplit("/", 1)[1]
                 n = n.replace(os.path.basename(o_root) + "/" + o_leaf + "/", os.path.basename(o_root) + "/" + n_leaf + "/")

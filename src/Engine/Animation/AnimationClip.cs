@@ -1,7 +1,9 @@
-using System.Numerics;
 using System.Text.Json.Nodes;
+using Engine.Core;
+using Engine.Platform;
+using Engine.Serialization;
 
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>What a curve animates on its object.</summary>
 public enum AnimatedProperty

@@ -1,7 +1,12 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Platform;
+using Engine.Serialization;
+using Engine.Tweening;
 
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>
 /// A named state of an animation player: a clip on a layer, with a speed. In data:

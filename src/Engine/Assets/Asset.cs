@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Assets;
 
 /// <summary>Base of everything the resource loader hands out; knows the path it was loaded from.</summary>
 public abstract class Asset

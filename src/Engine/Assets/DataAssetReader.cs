@@ -1,6 +1,8 @@
 using System.Text.Json.Nodes;
+using Engine.Platform;
+using Engine.Serialization;
 
-namespace Engine;
+namespace Engine.Assets;
 
 /// <summary>Reads a settings record from its JSON data file.</summary>
 internal static class DataAssetReader

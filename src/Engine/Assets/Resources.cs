@@ -1,5 +1,11 @@
+using Engine.Animation;
+using Engine.Core;
+using Engine.Platform;
+using Engine.Rendering;
+using Engine.Serialization;
+using Engine.Sound;
 
-namespace Engine;
+namespace Engine.Assets;
 
 /// <summary>
 /// Loads assets by path without extension from the Resources folder beside the executable.

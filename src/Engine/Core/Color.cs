@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>An RGBA colour with channels 0…1.</summary>
 public struct Color : IEquatable<Color>

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
+using Engine.Platform;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>A part of a scene object. Serialized fields: public fields and fields marked <see cref="SerializeFieldAttribute"/>.</summary>
 public abstract class Component

@@ -1,6 +1,7 @@
 using System.Collections;
+using Engine.Platform;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>Something a routine can wait on; it resumes once <see cref="KeepWaiting"/> turns false.</summary>
 public interface IYield

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Platform;
+
+namespace Engine.Core;
 
 /// <summary>
 /// An object of a scene: a name, a tag, an active flag, a transform, components and children.

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>Clock of the world: game time (scaled) and real time (unscaled), and the frame count.</summary>
 public sealed class TimeState

@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Engine.Rendering;
+using Engine.Serialization;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>Place of an object: local position, rotation about z (degrees) and scale, relative to its parent.</summary>
 public class Transform : Component

@@ -1,6 +1,8 @@
 using System.Runtime.InteropServices;
+using Engine.Platform;
+using Engine.Rendering;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>
 /// The running game: every live object, the behaviours due for each frame step, routines,

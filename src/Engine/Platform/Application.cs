@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 
-namespace Engine;
+namespace Engine.Platform;
 
 public enum RuntimePlatform { Desktop, Headless }
 

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine.Inputs;
+using Engine.Rendering;
 
-namespace Engine;
+namespace Engine.Platform;
 
 /// <summary>What happened to the window since the last frame.</summary>
 public struct WindowEvents

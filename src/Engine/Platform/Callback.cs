@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform;
 
 /// <summary>
 /// Calls code the caller does not own (a handler, listener, action, routine or draw) at a callback

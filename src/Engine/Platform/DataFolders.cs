@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform;
 
 public enum DesktopOS { Linux, Windows, MacOS }
 
@@ -22,20 +22,20 @@ public readonly record struct DataFolders(string Data, string Logs)
         switch (os)
         {
             case DesktopOS.Windows:
-            {
-                string local = Absolute(env("LOCALAPPDATA"), os) ?? Join(os, home, "AppData", "Local");
-                string data = Join(os, local, app);
-                return new DataFolders(data, data);
-            }
+                {
+                    string local = Absolute(env("LOCALAPPDATA"), os) ?? Join(os, home, "AppData", "Local");
+                    string data = Join(os, local, app);
+                    return new DataFolders(data, data);
+                }
             case DesktopOS.MacOS:
                 return new DataFolders(Join(os, home, "Library", "Application Support", app), Join(os, home, "Library", "Logs", app));
             default:
-            {
-                // the base directory specification ignores relative values
-                string data = Absolute(env("XDG_DATA_HOME"), os) ?? Join(os, home, ".local", "share");
-                string state = Absolute(env("XDG_STATE_HOME"), os) ?? Join(os, home, ".local", "state");
-                return new DataFolders(Join(os, data, app), Join(os, state, app));
-            }
+                {
+                    // the base directory specification ignores relative values
+                    string data = Absolute(env("XDG_DATA_HOME"), os) ?? Join(os, home, ".local", "share");
+                    string state = Absolute(env("XDG_STATE_HOME"), os) ?? Join(os, home, ".local", "state");
+                    return new DataFolders(Join(os, data, app), Join(os, state, app));
+                }
         }
     }
 

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform;
 
 /// <summary>
 /// Frame timings in fixed memory: the mean over every frame, and the median and 99th percentile

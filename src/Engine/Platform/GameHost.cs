@@ -1,7 +1,11 @@
 using System.Diagnostics;
 using System.Reflection;
+using Engine.Core;
+using Engine.Inputs;
+using Engine.Rendering;
+using Engine.Sound;
 
-namespace Engine;
+namespace Engine.Platform;
 
 /// <summary>How the host runs the game.</summary>
 public sealed class HostOptions

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Engine;
+namespace Engine.Platform;
 
 /// <summary>
 /// Engine log: every line goes to stderr and, once a data directory is known, to a log file

@@ -1,7 +1,9 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using Engine.Assets;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>A picture: its size in pixels and where its pixels come from (a PNG file or RGBA bytes made in code).</summary>
 public sealed class Texture : Asset

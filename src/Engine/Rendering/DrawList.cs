@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 public enum DrawKind : byte { Quad, Text, PushClip, PopClip }
 

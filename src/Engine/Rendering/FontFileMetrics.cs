@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
+using Engine.Platform;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>Vertical metrics of a TrueType/OpenType file, as fractions of the font size, read from its tables.</summary>
 public sealed record FontFileMetrics(float Ascent, float Descent, float LineGap)

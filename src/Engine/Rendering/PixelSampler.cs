@@ -1,7 +1,9 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using Engine.Core;
+using Engine.Platform;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// Reads the colours of pictures on the CPU (8-bit grey, RGB or RGBA, non-interlaced PNG files, or

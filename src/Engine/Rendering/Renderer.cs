@@ -1,6 +1,9 @@
 using System.Numerics;
+using Engine.Core;
+using Engine.Inputs;
+using Engine.Tweening;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>Something drawn each frame, sorted by sorting layer, then order, then depth (far first).</summary>
 public abstract class Renderer : Behaviour

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine.Core;
+using Engine.Platform;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 public enum TextAlignment { Left, Center, Right }
 

@@ -1,5 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Platform;
 
 namespace Engine.Serialization;
 

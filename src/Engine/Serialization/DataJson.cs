@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Engine.Platform;
 
 namespace Engine.Serialization;
 
@@ -42,17 +43,17 @@ public static class DataJson
         switch (e.ValueKind)
         {
             case JsonValueKind.Object:
-            {
-                var o = new JsonObject();
-                Fill(o, e, file);
-                return o;
-            }
+                {
+                    var o = new JsonObject();
+                    Fill(o, e, file);
+                    return o;
+                }
             case JsonValueKind.Array:
-            {
-                var a = new JsonArray();
-                Fill(a, e, file);
-                return a;
-            }
+                {
+                    var a = new JsonArray();
+                    Fill(a, e, file);
+                    return a;
+                }
             case JsonValueKind.Null or JsonValueKind.Undefined: return null;
             default: return JsonValue.Create(e);
         }
@@ -68,19 +69,19 @@ public static class DataJson
             switch (p.Value.ValueKind)
             {
                 case JsonValueKind.Object:
-                {
-                    var child = new JsonObject();
-                    o[p.Name] = child;
-                    Fill(child, p.Value, file);
-                    break;
-                }
+                    {
+                        var child = new JsonObject();
+                        o[p.Name] = child;
+                        Fill(child, p.Value, file);
+                        break;
+                    }
                 case JsonValueKind.Array:
-                {
-                    var child = new JsonArray();
-                    o[p.Name] = child;
-                    Fill(child, p.Value, file);
-                    break;
-                }
+                    {
+                        var child = new JsonArray();
+                        o[p.Name] = child;
+                        Fill(child, p.Value, file);
+                        break;
+                    }
                 default: o[p.Name] = Node(p.Value, file); break;
             }
         }
@@ -93,19 +94,19 @@ public static class DataJson
             switch (item.ValueKind)
             {
                 case JsonValueKind.Object:
-                {
-                    var child = new JsonObject();
-                    a.Add(child);
-                    Fill(child, item, file);
-                    break;
-                }
+                    {
+                        var child = new JsonObject();
+                        a.Add(child);
+                        Fill(child, item, file);
+                        break;
+                    }
                 case JsonValueKind.Array:
-                {
-                    var child = new JsonArray();
-                    a.Add(child);
-                    Fill(child, item, file);
-                    break;
-                }
+                    {
+                        var child = new JsonArray();
+                        a.Add(child);
+                        Fill(child, item, file);
+                        break;
+                    }
                 default: a.Add(Node(item, file)); break;
             }
         }

@@ -4,8 +4,12 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json.Nodes;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Platform;
+using Engine.StateMachines;
 
-namespace Engine;
+namespace Engine.Serialization;
 
 /// <summary>The fields of a type that data files carry: public instance fields and fields marked serializable.</summary>
 internal sealed class SerialField

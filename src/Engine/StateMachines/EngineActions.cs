@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Core;
+
+namespace Engine.StateMachines;
 
 /// <summary>Sends an event to this machine, another object's machines or every machine; with a delay it waits first (cancelled if the state is left).</summary>
 public sealed class SendEventAction : FsmAction

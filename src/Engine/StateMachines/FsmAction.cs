@@ -1,7 +1,9 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Engine.Core;
+using Engine.Platform;
 
-namespace Engine;
+namespace Engine.StateMachines;
 
 /// <summary>
 /// One step of a state. When its state is entered the machine calls <see cref="OnEnter"/>, then

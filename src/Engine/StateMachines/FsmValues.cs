@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Engine.Core;
+using Engine.Serialization;
 
-namespace Engine;
+namespace Engine.StateMachines;
 
 /// <summary>
 /// A setting of a state-machine action: a constant, or a reference to a variable of the machine

@@ -1,8 +1,12 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Platform;
+using Engine.Serialization;
 
-namespace Engine;
+namespace Engine.StateMachines;
 
 /// <summary>The kinds of state-machine variables.</summary>
 public enum FsmVarType { Int, Float, Bool, String, Vector2, Vector3, Color, Object, SceneObject }

@@ -1,8 +1,11 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using System.Text.Json.Nodes;
+using Engine.Core;
+using Engine.Platform;
+using Engine.Serialization;
 
-namespace Engine;
+namespace Engine.StateMachines;
 
 /// <summary>A move to another state when an event arrives.</summary>
 public sealed class FsmTransition

@@ -1,4 +1,8 @@
 using System.Numerics;
+using Engine.Core;
+using Engine.Platform;
+using Engine.Rendering;
+using Engine.UI.Events;
 
 namespace Engine.UI;
 

@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Reflection;
+using Engine.Core;
+using Engine.Platform;
 
 namespace Engine.UI;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.Serialization;
+using Engine.Tweening;
 
 namespace Engine.UI;
 

@@ -1,5 +1,10 @@
 using System.Numerics;
 using System.Text.Json;
+using Engine.Core;
+using Engine.Physics;
+using Engine.Platform;
+using Engine.Rendering;
+using Engine.UI.Events;
 
 namespace Engine.UI;
 

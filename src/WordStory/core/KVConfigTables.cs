@@ -1,8 +1,10 @@
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
-using Engine;
+using Engine.Assets;
+using Engine.Platform;
+using WordStory.Game.Config;
 
-namespace WordStory;
+namespace WordStory.Core;
 
 /// <summary>Marker of every configuration record: a plain object with one public field per column.</summary>
 public interface ITabItem { }

@@ -1,8 +1,14 @@
 using System.Collections;
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Inputs;
+using Engine.Platform;
+using Engine.Rendering;
+using WordStory.Sound;
+using WordStory.UI;
 
-namespace WordStory;
+namespace WordStory.Core;
 
 /// <summary>
 /// Boots the framework before the first scene and runs its heartbeat after every frame's
@@ -152,7 +158,7 @@ public sealed class KVDirector
 
     private void _createUICanvas()
     {
-        m_KVUICanvas = global::WordStory.KVUICanvas.CreateFromTemplate();
+        m_KVUICanvas = global::WordStory.UI.KVUICanvas.CreateFromTemplate();
     }
 
     private void _onActiveSceneChanged(Scene cur, Scene next)
@@ -221,8 +227,8 @@ public sealed class KVDirector
 
         protected override void OnApplicationPause(bool paused)
         {
-            if (paused && !Engine.Application.IsFocused) Send(Application_EnterBackground);
-            else if (!paused && Engine.Application.IsFocused) Send(Application_EnterForeground);
+            if (paused && !Engine.Platform.Application.IsFocused) Send(Application_EnterBackground);
+            else if (!paused && Engine.Platform.Application.IsFocused) Send(Application_EnterForeground);
         }
 
         protected override void OnApplicationQuit() => Send(Application_EnterBackground);

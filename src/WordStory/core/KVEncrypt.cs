@@ -3,9 +3,9 @@ using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
-using Engine;
+using Engine.Platform;
 
-namespace WordStory;
+namespace WordStory.Core;
 
 /// <summary>
 /// XXTEA (Corrected Block TEA) over little-endian 32-bit words. Encrypted data carries the plain

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Platform;
 
-namespace WordStory;
+namespace WordStory.Core;
 
 public enum ScreenAdaptationEnum
 {

@@ -1,6 +1,6 @@
-using Engine;
+using Engine.Platform;
 
-namespace WordStory;
+namespace WordStory.Core;
 
 /// <summary>Handler of a bus event: the tag and the sender's argument array (never null, possibly empty).</summary>
 public delegate void KVEventHandler(string tag, object[] args);

@@ -1,6 +1,6 @@
-using Engine;
+using Engine.Platform;
 
-namespace WordStory;
+namespace WordStory.Core;
 
 /// <summary>
 /// Deferred work by numbered tag: however often a tag is requested between two scheduler ticks,

@@ -1,4 +1,4 @@
-namespace WordStory;
+namespace WordStory.Core;
 
 /// <summary>
 /// A small baseline JPEG writer: full-resolution colour (no subsampling), quality-scaled tables,

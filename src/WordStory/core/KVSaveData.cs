@@ -1,8 +1,8 @@
 using System.Buffers;
 using System.Globalization;
-using Engine;
+using Engine.Platform;
 
-namespace WordStory;
+namespace WordStory.Core;
 
 /// <summary>
 /// Encrypted whole-text documents, one file each under the persistent data directory. A write

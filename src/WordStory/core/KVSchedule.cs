@@ -1,8 +1,8 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using Engine;
+using Engine.Platform;
 
-namespace WordStory;
+namespace WordStory.Core;
 
 public enum KVScheduleType
 {

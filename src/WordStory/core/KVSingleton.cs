@@ -1,4 +1,4 @@
-namespace WordStory;
+namespace WordStory.Core;
 
 /// <summary>
 /// One lazily created instance of <typeparamref name="T"/>, reached through <see cref="SP"/>.

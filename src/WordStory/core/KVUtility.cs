@@ -1,9 +1,13 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Security.Cryptography;
-using Engine;
+using Engine.Core;
+using Engine.Inputs;
+using Engine.Platform;
+using Engine.Rendering;
+using WordStory.Game;
 
-namespace WordStory;
+namespace WordStory.Core;
 
 /// <summary>Static helpers of the framework: language and network, clock texts, colours, 2D geometry, random picks, object chores.</summary>
 public static class KVUtility

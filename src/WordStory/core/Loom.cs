@@ -1,6 +1,7 @@
-using Engine;
+using Engine.Core;
+using Engine.Platform;
 
-namespace WordStory;
+namespace WordStory.Core;
 
 /// <summary>
 /// Carries work from other threads to the main thread. Queued items run in the regular update

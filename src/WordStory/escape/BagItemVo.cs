@@ -1,4 +1,6 @@
-namespace WordStory;
+using WordStory.Core;
+
+namespace WordStory.Escape;
 
 /// <summary>One item of the bag's item table.</summary>
 public sealed class BagItemVo : ITabItemWith1Key<int>

@@ -1,7 +1,8 @@
-using Engine;
+using Engine.Core;
+using Engine.Platform;
 using Engine.UI;
 
-namespace WordStory;
+namespace WordStory.Escape;
 
 /// <summary>Shows the current level's answer group number in the text on the same object.</summary>
 public sealed class LevelCur : Behaviour

@@ -1,6 +1,8 @@
-using Engine;
+using Engine.Platform;
+using WordStory.Core;
+using WordStory.Game.Config;
 
-namespace WordStory;
+namespace WordStory.Escape;
 
 /// <summary>
 /// Keeps a copy of the current level's record, loads levels through an exchangeable command,

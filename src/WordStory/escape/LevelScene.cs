@@ -1,7 +1,11 @@
 using System.Collections;
-using Engine;
+using Engine.Core;
+using Engine.Platform;
+using WordStory.Core;
+using WordStory.Sdk;
+using WordStory.UI;
 
-namespace WordStory;
+namespace WordStory.Escape;
 
 /// <summary>
 /// On the one level object of every level scene: shows the HUD, wires stage changes to the

@@ -1,6 +1,9 @@
-using Engine;
+using Engine.Assets;
+using Engine.Platform;
+using Engine.Rendering;
+using WordStory.Core;
 
-namespace WordStory;
+namespace WordStory.Escape;
 
 /// <summary>
 /// A sprite atlas: a data file listing the resource paths of its sprites. A sprite is found by

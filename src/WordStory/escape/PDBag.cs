@@ -1,7 +1,13 @@
-using Engine;
+using Engine.Animation;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Physics;
+using Engine.Platform;
 using Engine.UI;
+using WordStory.Core;
+using WordStory.UI;
 
-namespace WordStory;
+namespace WordStory.Escape;
 
 /// <summary>The payload of an item drag.</summary>
 public sealed class PDItemDragDataObject

@@ -1,7 +1,10 @@
-using Engine;
-using Engine.UI;
+using Engine.Core;
+using Engine.StateMachines;
+using Engine.UI.Events;
+using WordStory.Core;
+using WordStory.UI;
 
-namespace WordStory;
+namespace WordStory.Escape;
 
 /// <summary>Announces a picked-up item: at once, or on every click on the owner while the state is active.</summary>
 public sealed class PDPickUpItem : FsmAction

@@ -1,6 +1,6 @@
-using Engine;
+using Engine.Assets;
 
-namespace WordStory;
+namespace WordStory.Escape;
 
 /// <summary>How a won level opens the next one.</summary>
 public enum PDLevelAddType

@@ -1,4 +1,4 @@
-namespace WordStory;
+namespace WordStory.Escape;
 
 /// <summary>
 /// Game event tags sent over the event bus. Each tag's text is its field name; the argument

@@ -1,6 +1,8 @@
-using Engine;
+using Engine.Core;
+using Engine.Platform;
+using Engine.StateMachines;
 
-namespace WordStory;
+namespace WordStory.Escape;
 
 /// <summary>A registry of state machines that scene scripts switch by state name.</summary>
 public sealed class PDFsmController : Behaviour

@@ -1,7 +1,8 @@
-using Engine;
+using Engine.Platform;
+using Engine.StateMachines;
 using Engine.UI;
 
-namespace WordStory;
+namespace WordStory.Escape;
 
 /// <summary>Shared helpers of the escape-game framework.</summary>
 public static class PDHelpUtils

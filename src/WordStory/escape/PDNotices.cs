@@ -1,4 +1,8 @@
-namespace WordStory;
+using WordStory.Game;
+using WordStory.Game.Config;
+using WordStory.UI;
+
+namespace WordStory.Escape;
 
 /// <summary>Notices the progress keeping shows the player, from the interface texts in the player's language.</summary>
 public static class PDNotices

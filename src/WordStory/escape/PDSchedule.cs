@@ -1,6 +1,9 @@
-using Engine;
+using Engine.Core;
+using Engine.Platform;
+using Engine.StateMachines;
+using WordStory.Core;
 
-namespace WordStory;
+namespace WordStory.Escape;
 
 /// <summary>A running schedule that other states can pause, resume or remove.</summary>
 public interface IPDSchedule

@@ -1,6 +1,7 @@
-using Engine;
+using Engine.StateMachines;
+using WordStory.Core;
 
-namespace WordStory;
+namespace WordStory.Escape;
 
 /// <summary>Moves the level scene to an absolute stage.</summary>
 public sealed class PDSetStage : FsmAction

@@ -1,7 +1,11 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.Platform;
+using Engine.Rendering;
+using Engine.StateMachines;
+using WordStory.Core;
 
-namespace WordStory;
+namespace WordStory.Escape;
 
 /// <summary>
 /// Moves a level scene's camera between its stages (stage k sits at x = interval × (k − 1)),

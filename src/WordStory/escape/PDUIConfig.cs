@@ -1,4 +1,4 @@
-namespace WordStory;
+namespace WordStory.Escape;
 
 /// <summary>Panel identifiers of the escape-game framework.</summary>
 public static class PDUIConfig

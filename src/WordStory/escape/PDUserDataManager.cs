@@ -1,6 +1,10 @@
-using Engine;
+using Engine.Platform;
+using WordStory.Core;
+using WordStory.Game;
+using WordStory.Game.Config;
+using WordStory.Sound;
 
-namespace WordStory;
+namespace WordStory.Escape;
 
 /// <summary>
 /// Owns the player's saved progress: loads it at start-up (or makes a first-run record), hands
@@ -30,9 +34,9 @@ public sealed class PDUserDataManager : KVSingleton<PDUserDataManager>
         m_LevelLockAnimates = new List<string>(30);
         m_CurLevelWinAnimate = null;
         m_DataName = string.IsNullOrEmpty(dataName) ? DefaultDataName : dataName + ".korva";
-        if (string.IsNullOrEmpty(Engine.Application.Identifier))
+        if (string.IsNullOrEmpty(Engine.Platform.Application.Identifier))
             Log.Warning("the application identifier is not set; the save file key is empty");
-        KVSaveData.SP.Init(Engine.Application.Identifier);
+        KVSaveData.SP.Init(Engine.Platform.Application.Identifier);
         m_saveFailing = false;
         bool loading = KVSaveData.SP.isExists(m_DataName);
         if (loading) createUserData();
@@ -261,7 +265,7 @@ public sealed class PDUserDataManager : KVSingleton<PDUserDataManager>
         UserData? data;
         try
         {
-            long size = new FileInfo(Path.Combine(Engine.Application.PersistentDataPath, m_DataName)).Length;
+            long size = new FileInfo(Path.Combine(Engine.Platform.Application.PersistentDataPath, m_DataName)).Length;
             if (size > UserDataFile.MaxBytes)
             {
                 data = null;
@@ -281,7 +285,7 @@ public sealed class PDUserDataManager : KVSingleton<PDUserDataManager>
         }
         if (data == null)
         {
-            string path = Path.Combine(Engine.Application.PersistentDataPath, m_DataName);
+            string path = Path.Combine(Engine.Platform.Application.PersistentDataPath, m_DataName);
             string? kept = UserDataFile.KeepAside(path, WordClock.LocalNow());
             Log.Warning($"save {m_DataName} is unusable ({reason}); {(kept != null ? $"kept as {Path.GetFileName(kept)}" : "left in place")}, starting as on a first run");
             firstInit();
@@ -327,7 +331,7 @@ public sealed class PDUserDataManager : KVSingleton<PDUserDataManager>
         try
         {
             if (!UserDataFile.Save(KVSaveData.SP, m_DataName, m_UserData))
-                problem = $"the folder {Engine.Application.PersistentDataPath} cannot be written";
+                problem = $"the folder {Engine.Platform.Application.PersistentDataPath} cannot be written";
         }
         catch (Exception e)
         {
@@ -341,7 +345,7 @@ public sealed class PDUserDataManager : KVSingleton<PDUserDataManager>
         }
         // every save point tries again; the player is told once per run of failures, and the game goes on
         Log.Error($"could not write the save {m_DataName}: {problem}");
-        if (!m_saveFailing) PDNotices.Show(PDNotices.SaveFailed, Engine.Application.PersistentDataPath);
+        if (!m_saveFailing) PDNotices.Show(PDNotices.SaveFailed, Engine.Platform.Application.PersistentDataPath);
         m_saveFailing = true;
     }
 

@@ -1,6 +1,7 @@
 using Engine.UI;
+using WordStory.UI;
 
-namespace WordStory;
+namespace WordStory.Escape;
 
 /// <summary>The UI table: every panel's template resource, sorting order (from its layer) and link flag.</summary>
 public static class UIConfig

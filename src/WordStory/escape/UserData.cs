@@ -1,4 +1,4 @@
-namespace WordStory;
+namespace WordStory.Escape;
 
 /// <summary>Everything the game remembers about the player; saved as one JSON document.</summary>
 public sealed class UserData

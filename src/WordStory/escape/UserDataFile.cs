@@ -1,8 +1,9 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Engine;
+using Engine.Platform;
+using WordStory.Core;
 
-namespace WordStory;
+namespace WordStory.Escape;
 
 /// <summary>The JSON text of the user data, and what to do with a save that cannot be read.</summary>
 internal static class UserDataFile

@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace WordStory;
+namespace WordStory.Escape;
 
 /// <summary>Reading and writing code for the user data, made at compile time (no reflection at start).</summary>
 [JsonSourceGenerationOptions(IncludeFields = true)]

@@ -1,8 +1,11 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Engine;
+using Engine.Core;
+using Engine.Platform;
+using WordStory.Escape;
+using WordStory.UI;
 
-namespace WordStory;
+namespace WordStory.Game;
 
 /// <summary>The state of a run as JSON for tools: the scene, the shown panels, the energy and the user data.</summary>
 public static class GameState

@@ -1,6 +1,14 @@
-using Engine;
+using Engine.Core;
+using Engine.Inputs;
+using WordStory.Core;
+using WordStory.Escape;
+using WordStory.Game.Config;
+using WordStory.Game.Panels;
+using WordStory.Sdk;
+using WordStory.Sound;
+using WordStory.UI;
 
-namespace WordStory;
+namespace WordStory.Game;
 
 /// <summary>
 /// The word game's launch: fills the UI table, starts the SDK, the level manager, the execute

@@ -1,8 +1,12 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.Tweening;
 using Engine.UI;
+using WordStory.Core;
+using WordStory.Escape;
+using WordStory.Game.Config;
 
-namespace WordStory;
+namespace WordStory.Game;
 
 /// <summary>An entry row of the stage panel: open up to the stored progress (all rows once the level is won).</summary>
 public sealed class LevelStageItem : Behaviour

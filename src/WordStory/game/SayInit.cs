@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace WordStory;
+namespace WordStory.Game;
 
 /// <summary>One pick on its way from the scene to the choice panel, the story controller and the outcome panel.</summary>
 public sealed class SayInit

@@ -1,9 +1,19 @@
 using System.Collections;
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Platform;
+using Engine.Rendering;
+using Engine.Tweening;
 using Engine.UI;
+using Engine.UI.Events;
+using WordStory.Core;
+using WordStory.Escape;
+using WordStory.Game.Config;
+using WordStory.Sdk;
+using WordStory.UI;
 
-namespace WordStory;
+namespace WordStory.Game;
 
 public enum ChapterType { men = 0, women = 1 }
 

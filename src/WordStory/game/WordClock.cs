@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace WordStory;
+namespace WordStory.Game;
 
 /// <summary>
 /// The one clock the game reads: the system's by default, one started at a given moment by

@@ -1,6 +1,6 @@
-using Engine;
+using Engine.Assets;
 
-namespace WordStory;
+namespace WordStory.Game;
 
 /// <summary>Settings of the word game, from the resource "WordConfig".</summary>
 public sealed class WordConfig : DataAsset

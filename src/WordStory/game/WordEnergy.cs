@@ -1,4 +1,8 @@
-namespace WordStory;
+using WordStory.Core;
+using WordStory.Escape;
+using WordStory.Game.Config;
+
+namespace WordStory.Game;
 
 /// <summary>The energy rules that do not depend on a panel: the refill for time away and the reward sizes.</summary>
 public static class WordEnergy
@@ -58,7 +62,7 @@ public static class WordEnergy
     {
         long at = users.Leave();
         string when = DateTimeOffset.FromUnixTimeSeconds(at).ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", System.Globalization.CultureInfo.InvariantCulture);
-        Engine.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"game left at {when} (LastTime {at}), energy {users.GetEnergy}, progress {(users.SaveFailing ? "NOT saved" : "saved")}"));
+        Engine.Platform.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"game left at {when} (LastTime {at}), energy {users.GetEnergy}, progress {(users.SaveFailing ? "NOT saved" : "saved")}"));
     }
 }
 

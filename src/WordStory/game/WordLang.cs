@@ -1,8 +1,12 @@
 using System.Globalization;
-using Engine;
+using Engine.Core;
+using Engine.Platform;
+using Engine.Rendering;
 using Engine.UI;
+using WordStory.Escape;
+using WordStory.Game.Config;
 
-namespace WordStory;
+namespace WordStory.Game;
 
 /// <summary>
 /// The one language the player reads: English or Simplified Chinese. It starts from the device

@@ -1,7 +1,13 @@
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Platform;
+using Engine.Rendering;
+using WordStory.Core;
+using WordStory.Escape;
+using WordStory.Game.Config;
 
-namespace WordStory;
+namespace WordStory.Game;
 
 /// <summary>
 /// Plays one level's story: starts an entry, judges a confirmed pick, moves on to the next entry

@@ -1,9 +1,10 @@
 using System.Collections;
 using System.Globalization;
-using Engine;
+using Engine.Core;
+using Engine.Platform;
 using Engine.UI;
 
-namespace WordStory;
+namespace WordStory.Game;
 
 /// <summary>
 /// Named count-up and countdown timers in whole seconds of game time. Each timer steps once a

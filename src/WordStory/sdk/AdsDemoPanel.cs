@@ -1,7 +1,12 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.Inputs;
+using Engine.Platform;
+using Engine.Rendering;
+using WordStory.Core;
+using WordStory.UI;
 
-namespace WordStory;
+namespace WordStory.Sdk;
 
 /// <summary>
 /// Debug panel of the scene "AdsDemo": four buttons that show a banner, an interstitial, a

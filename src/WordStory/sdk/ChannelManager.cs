@@ -1,53 +1,9 @@
-using Engine;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Platform;
+using WordStory.Core;
 
-namespace WordStory;
-
-/// <summary>A row of the platform table: a channel, its platform class and its link table.</summary>
-public sealed class ChannerlPlatformVo : ITabItemWith1Key<string>
-{
-    public string Name = "";
-    public string ClassName = "";
-    public string ChannelCfgPath = "";
-
-    public string GetKey1() => Name;
-}
-
-public sealed class ChannerlPlatformVoCfgMgr : CCfg1KeyMgrTemplate<ChannerlPlatformVoCfgMgr, string, ChannerlPlatformVo> { }
-
-/// <summary>A row of a channel's link table: what to do with the objects marked with this link.</summary>
-public sealed class ChannelInfoVo : ITabItemWith1Key<int>
-{
-    public int ID;
-    public int Type = -1;
-    public string Info = "";
-    public Dictionary<string, string> Others = new();
-
-    public int GetKey1() => ID;
-}
-
-public sealed class ChannelInfoVoCfgMgr : CCfg1KeyMgrTemplate<ChannelInfoVoCfgMgr, int, ChannelInfoVo> { }
-
-/// <summary>A channel's special services.</summary>
-public abstract class ChannelPlatform
-{
-    public virtual void VerifiedInfo() { }
-}
-
-public sealed class DefualtPlatform : ChannelPlatform { }
-
-/// <summary>The game-centre channel: verified player information through the SDK's other services.</summary>
-public sealed class Opal : ChannelPlatform
-{
-    public const string GameCenter = "OpalGameCenter";
-
-    public override void VerifiedInfo() => KVPluginSDKMgr.KVOtherSDKPlugin?.CustomMethod(GameCenter, "DoGetVerifiedInfo");
-}
-
-/// <summary>What an attached channel component receives: the row's parameters.</summary>
-public interface IChannelLink
-{
-    void ChannelLink(object obj);
-}
+namespace WordStory.Sdk;
 
 /// <summary>
 /// Decides the channel at launch and resolves channel links. Class names from the tables resolve
@@ -148,28 +104,4 @@ public sealed class ChannelManager : KVSingleton<ChannelManager>
         => string.IsNullOrEmpty(name) ? null : GameTypes.Value.FirstOrDefault(t =>
             !t.IsAbstract && typeof(Component).IsAssignableFrom(t) && !typeof(Transform).IsAssignableFrom(t)
             && (t.Name == name || t.FullName == name));
-}
-
-/// <summary>Marks an object that differs by channel; resolved when the component is created.</summary>
-public sealed class ChannelLink : Behaviour
-{
-    public int ID;
-    public SceneObject? Go;
-
-    protected override void Awake() => ChannelManager.SP.Awake(ID, Go != null && !Go.IsDestroyed ? Go : SceneObject);
-}
-
-/// <summary>Opens an address passed by a button set up with the scene (http and https only).</summary>
-public sealed class MoreGameBox : Behaviour
-{
-    public void ClickRate(string url)
-    {
-        if (string.IsNullOrEmpty(url)) return;
-        Application.OpenUrl(url);
-    }
-}
-
-public sealed class HideObjectScript : Behaviour
-{
-    protected override void Start() => SceneObject.SetActive(false);
 }

@@ -1,7 +1,8 @@
-using Engine;
+using Engine.Core;
+using Engine.Platform;
 using Engine.UI;
 
-namespace WordStory;
+namespace WordStory.Sdk;
 
 /// <summary>A channel's rating link: a click opens the address from the row's "Key1" (http and https only).</summary>
 public sealed class RateOpenUrlScript : Behaviour, IChannelLink

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Engine;
+using Engine.Rendering;
+using WordStory.Core;
 
-namespace WordStory;
+namespace WordStory.Sdk;
 
 /// <summary>Result of an advertising request.</summary>
 public enum KVAdsCode

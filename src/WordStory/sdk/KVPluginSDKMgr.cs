@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Engine;
+using Engine.Java;
+using Engine.Rendering;
 
-namespace WordStory;
+namespace WordStory.Sdk;
 
 /// <summary>Java class names of the plugin SDK bridge.</summary>
 public static class Utils

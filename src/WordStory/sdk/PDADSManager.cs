@@ -1,8 +1,13 @@
 using System.Collections;
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.Platform;
+using Engine.Rendering;
+using WordStory.Core;
+using WordStory.Escape;
+using WordStory.UI;
 
-namespace WordStory;
+namespace WordStory.Sdk;
 
 /// <summary>The game's ads back end; integers are <see cref="KVAdsCode"/> values.</summary>
 public interface IADSAdapter

@@ -1,7 +1,9 @@
 using System.Reflection;
-using Engine;
+using Engine.Assets;
+using Engine.Platform;
+using WordStory.Core;
 
-namespace WordStory;
+namespace WordStory.Sdk;
 
 /// <summary>The application key from the build settings, and the encrypted plugin SDK settings resources it opens.</summary>
 public static class SdkSettings

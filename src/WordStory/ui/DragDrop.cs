@@ -1,8 +1,12 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.Inputs;
+using Engine.Platform;
+using Engine.Rendering;
 using Engine.UI;
+using WordStory.Core;
 
-namespace WordStory;
+namespace WordStory.UI;
 
 /// <summary>Supplies the data of a drag when its source decides that a drag begins.</summary>
 public interface IDrag

@@ -1,8 +1,13 @@
 using System.Numerics;
-using Engine;
+using Engine.Animation;
+using Engine.Core;
+using Engine.Platform;
+using Engine.Rendering;
 using Engine.UI;
+using Engine.UI.Events;
+using WordStory.Core;
 
-namespace WordStory;
+namespace WordStory.UI;
 
 /// <summary>The UI shader of the framework and its grey-mode keyword.</summary>
 public static class KVUIShader

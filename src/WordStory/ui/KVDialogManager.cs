@@ -1,7 +1,9 @@
 using System.Globalization;
-using Engine;
+using Engine.Core;
+using Engine.Java;
+using Engine.Platform;
 
-namespace WordStory;
+namespace WordStory.UI;
 
 /// <summary>The game-side record of one native dialog; its callback runs at most once.</summary>
 public sealed class KVNativeDialog
@@ -90,7 +92,7 @@ public sealed class KVDialogManager : Behaviour
         if (!l.StartsWith("zh-", StringComparison.Ordinal)) return false;
         var parts = l.Split('-');
         if (parts.Contains("hans")) return true;
-        return !(parts.Contains("hant") || l.EndsWith("-tw") || l.EndsWith("-hk") || l.EndsWith("-mo"));
+        return !(parts.Contains("hant") || l.EndsWith("-tw", StringComparison.Ordinal) || l.EndsWith("-hk", StringComparison.Ordinal) || l.EndsWith("-mo", StringComparison.Ordinal));
     }
 
     public void Init() { }

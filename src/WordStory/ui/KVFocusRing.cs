@@ -1,7 +1,10 @@
-using Engine;
+using Engine.Core;
+using Engine.Inputs;
+using Engine.Rendering;
 using Engine.UI;
+using Engine.UI.Events;
 
-namespace WordStory;
+namespace WordStory.UI;
 
 /// <summary>
 /// Draws the keyboard focus as a ring round the focused control: a light frame between two dark

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.Platform;
+using Engine.Rendering;
 
-namespace WordStory;
+namespace WordStory.UI;
 
 /// <summary>Darkens (or tints) the camera's image toward its edges around a centre that follows a world position.</summary>
 public sealed class KVVignetteComponent : Behaviour, IImageEffect

@@ -1,8 +1,12 @@
 using System.Numerics;
-using Engine;
-using Engine.UI;
+using Engine.Core;
+using Engine.Inputs;
+using Engine.Platform;
+using Engine.UI.Events;
+using WordStory.Core;
+using WordStory.Game.Panels;
 
-namespace WordStory;
+namespace WordStory.UI;
 
 /// <summary>Lets a component on a hit 2D object accept or refuse the hit.</summary>
 public interface IKVRaycastFilter

@@ -1,8 +1,12 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.Inputs;
+using Engine.Platform;
+using Engine.Rendering;
 using Engine.UI;
+using Engine.UI.Events;
 
-namespace WordStory;
+namespace WordStory.UI;
 
 /// <summary>Something that shows one of its pages.</summary>
 public interface IKVPage

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.Platform;
+using Engine.Rendering;
 
-namespace WordStory;
+namespace WordStory.UI;
 
 /// <summary>
 /// A short notice drawn above everything near the top of the screen for a few seconds, then faded

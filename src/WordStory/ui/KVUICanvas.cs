@@ -1,7 +1,13 @@
-using Engine;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Platform;
+using Engine.Rendering;
 using Engine.UI;
+using Engine.UI.Events;
+using WordStory.Core;
+using WordStory.Escape;
 
-namespace WordStory;
+namespace WordStory.UI;
 
 /// <summary>
 /// The persistent UI canvas. Shown panels are its children, kept in ascending order of their

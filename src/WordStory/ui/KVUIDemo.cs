@@ -1,7 +1,9 @@
-using Engine;
+using Engine.Core;
+using Engine.Platform;
 using Engine.UI;
+using WordStory.Core;
 
-namespace WordStory;
+namespace WordStory.UI;
 
 /// <summary>The view of the demo and test panels: it logs what its controls report.</summary>
 public sealed class KVDemoPanel : KVUIBaseView

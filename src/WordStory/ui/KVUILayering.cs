@@ -1,7 +1,9 @@
-using Engine;
+using Engine.Core;
+using Engine.Inputs;
 using Engine.UI;
+using Engine.UI.Events;
 
-namespace WordStory;
+namespace WordStory.UI;
 
 /// <summary>
 /// Where each object sits in the one order of layers, and who owns the input: the top shown

@@ -1,6 +1,9 @@
-using Engine;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Platform;
+using WordStory.Core;
 
-namespace WordStory;
+namespace WordStory.UI;
 
 /// <summary>One row of the UI table: a panel's identifier, template path, canvas order and link flag.</summary>
 public sealed class KVUIVo

@@ -1,7 +1,8 @@
-using Engine;
+using Engine.Core;
+using Engine.Platform;
 using Engine.UI;
 
-namespace WordStory;
+namespace WordStory.UI;
 
 /// <summary>Shows the game's version ("v1.0.0") in the text beside it, as on the Settings panel.</summary>
 public sealed class VersionText : Behaviour

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Engine;
+using Engine.Animation;
+using Engine.Core;
+using Engine.Rendering;
 
-namespace Engine.Tests;
+namespace Engine.Tests.Animation;
 
 public class AnimationTests : IDisposable
 {
@@ -108,7 +110,7 @@ public class AnimationTests : IDisposable
         Frames(10);
         Assert.Equal(new Vector3(x, y, 1f), o.Transform.LocalScale);
         Assert.Equal("open", p.CurrentStateName());
-        Assert.DoesNotContain(l.Heard, h => h.StartsWith("hit"));
+        Assert.DoesNotContain(l.Heard, h => h.StartsWith("hit", StringComparison.Ordinal));
     }
 
     [Fact]

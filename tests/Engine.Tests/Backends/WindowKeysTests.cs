@@ -1,4 +1,5 @@
 using Engine.Backends.Raylib;
+using Engine.Inputs;
 
 namespace Engine.Tests.Backends;
 

@@ -1,5 +1,5 @@
 using System.Collections;
-using Engine;
+using Engine.Core;
 
 namespace Engine.Tests.Core;
 
@@ -112,10 +112,10 @@ public class LifeCycleTests : IDisposable
         first.OnAwake = self => { var n = self.SceneObject.AddComponent<Recorder>(); n.Tag_ = "second"; };
         o.SetActive(true);
         _t.Frames(1);
-        var second = Recorder.Calls.Where(c => c.StartsWith("second") || c.StartsWith(":")).ToList();
+        var second = Recorder.Calls.Where(c => c.StartsWith("second", StringComparison.Ordinal) || c.StartsWith(":", StringComparison.Ordinal)).ToList();
         // the second recorder's tag is set after its own Awake/OnEnable ran inside AddComponent
         Assert.Equal(new[] { ":Awake", ":OnEnable" }, second.Take(2));
-        Assert.Equal(new[] { "second:Start", "second:Update" }, Recorder.Calls.Where(c => c.StartsWith("second")).Take(2));
+        Assert.Equal(new[] { "second:Start", "second:Update" }, Recorder.Calls.Where(c => c.StartsWith("second", StringComparison.Ordinal)).Take(2));
         int start = Recorder.Calls.IndexOf("second:Start"), update = Recorder.Calls.IndexOf("second:Update");
         Assert.True(start < update);
     }

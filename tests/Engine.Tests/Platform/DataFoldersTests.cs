@@ -1,3 +1,5 @@
+using Engine.Platform;
+
 namespace Engine.Tests.Platform;
 
 public sealed class DataFoldersTests : IDisposable

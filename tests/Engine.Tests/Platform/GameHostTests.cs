@@ -1,5 +1,10 @@
 using System.Numerics;
+using Engine.Assets;
 using Engine.Backends.Headless;
+using Engine.Core;
+using Engine.Inputs;
+using Engine.Platform;
+using Engine.Rendering;
 
 namespace Engine.Tests.Platform;
 
@@ -11,10 +16,10 @@ public sealed class ClickProbe : Behaviour
 
     protected internal override void Update()
     {
-        if (!Engine.Input.GetMouseButtonDown(0)) return;
+        if (!Engine.Inputs.Input.GetMouseButtonDown(0)) return;
         var mine = Transform.ScreenPoint();
-        if (mine != null && Vector2.Distance(mine.Value, Engine.Input.MousePosition) <= m_Radius)
-            Hits.Add((SceneObject.Name, Engine.Input.MousePosition));
+        if (mine != null && Vector2.Distance(mine.Value, Engine.Inputs.Input.MousePosition) <= m_Radius)
+            Hits.Add((SceneObject.Name, Engine.Inputs.Input.MousePosition));
     }
 }
 
@@ -66,7 +71,7 @@ public sealed class TimeProbe : Behaviour
 {
     public static float Last;
     public static readonly List<bool> Pauses = new();
-    protected internal override void Update() => Last = Engine.Time.GameTime;
+    protected internal override void Update() => Last = Engine.Core.Time.GameTime;
     protected internal override void OnApplicationPause(bool paused) => Pauses.Add(paused);
 }
 

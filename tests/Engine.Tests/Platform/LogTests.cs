@@ -1,3 +1,5 @@
+using Engine.Platform;
+
 namespace Engine.Tests.Platform;
 
 /// <summary>A disk that fills up: writes (and, when asked, every flush) fail.</summary>

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Engine.Core;
+using Engine.Platform;
+using Engine.Rendering;
 
 namespace Engine.Tests.Rendering;
 
@@ -49,7 +52,7 @@ public sealed class FrameRendererTests : IDisposable
         foreach (var s in sprites)
         {
             var p = s.Split(':');
-            Sprite(p[0], p[1], int.Parse(p[2]), float.Parse(p[3], System.Globalization.CultureInfo.InvariantCulture));
+            Sprite(p[0], p[1], int.Parse(p[2], System.Globalization.CultureInfo.InvariantCulture), float.Parse(p[3], System.Globalization.CultureInfo.InvariantCulture));
         }
         var byTexture = new Dictionary<Texture, string>();
         var list = new DrawList();

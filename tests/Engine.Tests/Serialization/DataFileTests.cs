@@ -1,5 +1,7 @@
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Rendering;
 using Engine.Serialization;
 
 namespace Engine.Tests.Serialization;
@@ -120,8 +122,8 @@ public class DataFileTests : IDisposable
     [Theory]
     [InlineData("System.String")]
     [InlineData("Engine.Tests.Serialization.Nested")]
-    [InlineData("Engine.Behaviour")]
-    [InlineData("Engine.World")]
+    [InlineData("Engine.Core.Behaviour")]
+    [InlineData("Engine.Core.World")]
     [InlineData("")]
     public void Registry_refuses_names_that_are_not_component_types(string name)
     {
@@ -129,7 +131,7 @@ public class DataFileTests : IDisposable
         Assert.Null(ComponentRegistry.Resolve(name));
         Assert.Throws<ArgumentException>(() => ComponentRegistry.Register(typeof(Nested)));
         Assert.Equal(typeof(Link), ComponentRegistry.Resolve("Link"));
-        Assert.Equal(typeof(SpriteRenderer), ComponentRegistry.Resolve("Engine.SpriteRenderer"));
+        Assert.Equal(typeof(SpriteRenderer), ComponentRegistry.Resolve("Engine.Rendering.SpriteRenderer"));
     }
 
     [Fact]

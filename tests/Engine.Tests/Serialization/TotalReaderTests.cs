@@ -1,6 +1,9 @@
 using System.Numerics;
-using Engine;
+using Engine.Animation;
+using Engine.Assets;
+using Engine.Core;
 using Engine.Serialization;
+using Engine.StateMachines;
 using Engine.UI;
 
 namespace Engine.Tests.Serialization;
@@ -98,7 +101,7 @@ public class TotalReaderTests : IDisposable
         var main = Assert.Single(roots!);
         Assert.Equal(new SceneObject?[] { null, main }, main.GetComponent<Link>()!.m_Items);
         Assert.Equal(new Dictionary<string, int> { ["b"] = 2 }, main.GetComponent<Lookup>()!.m_Numbers);
-        Assert.Contains(_t.Warnings, w => w.StartsWith("Scenes/Lists.json: $.objects[0].components[1].m_Numbers.a:"));
+        Assert.Contains(_t.Warnings, w => w.StartsWith("Scenes/Lists.json: $.objects[0].components[1].m_Numbers.a:", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -110,11 +113,11 @@ public class TotalReaderTests : IDisposable
 
         _t.WriteResource("Prefab/Twice.json", "{ \"object\": { \"name\": \"A\", \"name\": \"B\" } }");
         Assert.Equal("B", Resources.Load<SceneObject>("Prefab/Twice")?.Name);
-        Assert.Contains(_t.Warnings, w => w.StartsWith("Prefab/Twice.json: $.object.name:"));
+        Assert.Contains(_t.Warnings, w => w.StartsWith("Prefab/Twice.json: $.object.name:", StringComparison.Ordinal));
 
         _t.WriteResource("Tuning.json", "{ \"m_Level\": 5, \"m_Level\": 6 }");
         Assert.Equal(6, Resources.Load<Tuning>("Tuning")?.m_Level);
-        Assert.Contains(_t.Warnings, w => w.StartsWith("Tuning.json: $.m_Level:"));
+        Assert.Contains(_t.Warnings, w => w.StartsWith("Tuning.json: $.m_Level:", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -124,7 +127,7 @@ public class TotalReaderTests : IDisposable
         var t = Resources.Load<Tuning>("Tuning");
         Assert.NotNull(t);
         Assert.Equal((3, "plain"), (t!.m_Level, t.m_Label));
-        Assert.Equal(2, _t.Warnings.Count(w => w.StartsWith("Tuning.json: $.m_")));
+        Assert.Equal(2, _t.Warnings.Count(w => w.StartsWith("Tuning.json: $.m_", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -154,7 +157,7 @@ public class TotalReaderTests : IDisposable
             """), "Scenes/Big.json");
         var text = Assert.Single(roots!).GetComponent<Text>()!;
         Assert.Equal(clamped, text.m_FontSize);
-        Assert.Equal(2, _t.Warnings.Count(w => w.StartsWith("Scenes/Big.json: $.objects[0].components[0].m_")));
+        Assert.Equal(2, _t.Warnings.Count(w => w.StartsWith("Scenes/Big.json: $.objects[0].components[0].m_", StringComparison.Ordinal)));
         text.m_MinSize = 1;
         text.m_FontSize = int.MaxValue; // set in code: laid out at most at the largest size
         Assert.InRange(text.FittedSize(new Rect(0, 0, 200, 60)), 1, Text.MaxFontSize);
@@ -178,8 +181,8 @@ public class TotalReaderTests : IDisposable
         Assert.Equal(0, vars.Find("A")!.Int);
         Assert.Equal(4, vars.Find("B")!.Int);
         Assert.Equal(0f, vars.Find("C")!.Float);
-        Assert.Contains(_t.Warnings, w => w.StartsWith("StateMachineGlobals.json: $.variables[0].value:"));
-        Assert.Contains(_t.Warnings, w => w.StartsWith("StateMachineGlobals.json: $.variables[2].value:"));
+        Assert.Contains(_t.Warnings, w => w.StartsWith("StateMachineGlobals.json: $.variables[0].value:", StringComparison.Ordinal));
+        Assert.Contains(_t.Warnings, w => w.StartsWith("StateMachineGlobals.json: $.variables[2].value:", StringComparison.Ordinal));
     }
 
     [Fact]

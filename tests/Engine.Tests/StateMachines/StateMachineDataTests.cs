@@ -1,9 +1,11 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Engine;
+using Engine.Assets;
+using Engine.Core;
 using Engine.Serialization;
+using Engine.StateMachines;
 
-namespace Engine.Tests;
+namespace Engine.Tests.StateMachines;
 
 public class StateMachineDataTests : IDisposable
 {
@@ -72,7 +74,7 @@ public class StateMachineDataTests : IDisposable
     public void Only_action_classes_resolve_by_name()
     {
         Assert.Equal(typeof(WaitAction), FsmActionRegistry.Resolve("WaitAction"));
-        Assert.Equal(typeof(RecordAction), FsmActionRegistry.Resolve("Engine.Tests.RecordAction"));
+        Assert.Equal(typeof(RecordAction), FsmActionRegistry.Resolve("Engine.Tests.StateMachines.RecordAction"));
         Assert.Null(FsmActionRegistry.Resolve("System.IO.File"));
         Assert.Null(FsmActionRegistry.Resolve("StateMachine"));
         Assert.Null(FsmActionRegistry.Resolve("FsmAction"));

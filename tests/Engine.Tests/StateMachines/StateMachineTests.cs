@@ -1,7 +1,7 @@
-using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.StateMachines;
 
-namespace Engine.Tests;
+namespace Engine.Tests.StateMachines;
 
 /// <summary>Logs its calls; finishes on enter unless told to wait; may consume one event.</summary>
 public sealed class RecordAction : FsmAction

@@ -1,5 +1,9 @@
 using System.Numerics;
+using Engine.Core;
+using Engine.Physics;
+using Engine.Rendering;
 using Engine.UI;
+using Engine.UI.Events;
 
 namespace Engine.Tests.UI;
 

@@ -2,7 +2,10 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Numerics;
 using System.Text.Json;
+using Engine.Core;
+using Engine.Rendering;
 using Engine.UI;
+using Engine.UI.Events;
 
 namespace Engine.Tests.UI;
 
@@ -173,7 +176,9 @@ public class UIDumpTests
                 int left = i >= ch ? row[i - ch] : 0, up = prev[i], ul = i >= ch ? prev[i - ch] : 0;
                 int pred = filter switch
                 {
-                    1 => left, 2 => up, 3 => (left + up) / 2,
+                    1 => left,
+                    2 => up,
+                    3 => (left + up) / 2,
                     4 => Math.Abs(up - ul) <= Math.Abs(left - ul) && Math.Abs(up - ul) <= Math.Abs(left + up - 2 * ul) ? left
                         : Math.Abs(left - ul) <= Math.Abs(left + up - 2 * ul) ? up : ul,
                     _ => 0,

@@ -62,7 +62,7 @@ public class ContentCheckTests
             }
             if (seen.Count == 0) p.Add($"{id} entry {e + 1}: dialogue node {describe[e]} missing");
             if (lines is < 2 or > 6) p.Add($"{id} entry {e + 1}: {lines} dialogue lines, expected 2 to 6");
-            if (e < picks.Length && !names.Contains(picks[e].ToString())) p.Add($"{id} entry {e + 1}: right pick {picks[e]} is no picture of the scene");
+            if (e < picks.Length && !names.Contains(picks[e].ToString(System.Globalization.CultureInfo.InvariantCulture))) p.Add($"{id} entry {e + 1}: right pick {picks[e]} is no picture of the scene");
             if (e < wins.Length && !texts.ContainsKey(wins[e])) p.Add($"{id} entry {e + 1}: win text {wins[e]} missing");
             int lose = loses.Length == 1 ? loses[0] : e < loses.Length ? loses[e] : -1;
             if (!texts.ContainsKey(lose)) p.Add($"{id} entry {e + 1}: lose text {lose} missing");

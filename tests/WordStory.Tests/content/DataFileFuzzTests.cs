@@ -1,8 +1,14 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
-using Engine;
+using Engine.Assets;
 using Engine.Backends.Headless;
+using Engine.Core;
+using Engine.Platform;
+using Engine.Rendering;
 using Engine.Serialization;
+using WordStory.Core;
+using WordStory.Escape;
+using WordStory.Game;
 
 namespace WordStory.Tests.Content;
 
@@ -75,7 +81,7 @@ public sealed class DataFileFuzzTests : IDisposable
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 
-    private static void Load(string json, string file, Engine.ITextMeasurer text)
+    private static void Load(string json, string file, Engine.Platform.ITextMeasurer text)
     {
         if (Settings.TryGetValue(file, out var type))
         {

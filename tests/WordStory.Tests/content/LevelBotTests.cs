@@ -1,10 +1,18 @@
 using System.Numerics;
-using Engine;
-using Engine.UI;
-using WordStory;
-using WordStory.Tests.game;
+using Engine.Core;
+using Engine.Inputs;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.UI.Events;
+using WordStory.Core;
+using WordStory.Escape;
+using WordStory.Game;
+using WordStory.Game.Config;
+using WordStory.Game.Panels;
+using WordStory.Tests.Game;
+using WordStory.UI;
 
-namespace WordStory.Tests.content;
+namespace WordStory.Tests.Content;
 
 /// <summary>
 /// A bot plays the shipped levels headless as a player would: it starts a level the way its row

@@ -53,7 +53,7 @@ public class PicturePlacementTests
         var spots = JsonSerializer.Deserialize<double[][]>(positions)!;
         var pictures = spots.Select((s, i) => new
         {
-            name = (i + 1).ToString(),
+            name = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
             transform = new { position = new[] { s[0], s[1], 0 }, scale = new[] { 1.0, 1, 1 } },
             components = new object[] { new { type = "SpriteRenderer", m_Sprite = "Img/items/x" } },
         });

@@ -1,6 +1,11 @@
-using Engine;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Physics;
+using Engine.Platform;
+using Engine.Rendering;
 using Engine.Serialization;
-using WordStory.Tests.core;
+using WordStory.Escape;
+using WordStory.Tests.Core;
 
 namespace WordStory.Tests.Content;
 

@@ -1,6 +1,7 @@
-using Engine;
+using Engine.Assets;
+using WordStory.Core;
 
-namespace WordStory.Tests.core;
+namespace WordStory.Tests.Core;
 
 public class RowVo : ITabItemWith2Key<int, int>
 {
@@ -91,7 +92,7 @@ public class KVConfigTablesTests : IDisposable
     {
         var (mgr, rows) = Make(template);
         Assert.False(mgr.Init(new TextAsset(json)));
-        var line = Assert.Single(_log.Texts, t => t.StartsWith("[ERROR] Failed to init TabManager:" + mgr.GetType().Name + ", "));
+        var line = Assert.Single(_log.Texts, t => t.StartsWith("[ERROR] Failed to init TabManager:" + mgr.GetType().Name + ", ", StringComparison.Ordinal));
         Assert.Contains(message, line);
         Assert.Equal("", rows());
         Assert.True(mgr.Init(Rows((4, 4))));

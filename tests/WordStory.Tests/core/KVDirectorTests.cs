@@ -1,9 +1,16 @@
 using System.Collections;
 using System.Numerics;
-using Engine;
+using Engine.Assets;
 using Engine.Backends.Headless;
+using Engine.Core;
+using Engine.Inputs;
+using Engine.Platform;
+using Engine.Rendering;
+using Engine.Sound;
+using WordStory.Core;
+using WordStory.Sound;
 
-namespace WordStory.Tests.core;
+namespace WordStory.Tests.Core;
 
 /// <summary>A launch class the test configurations name; it records its start and registers some work.</summary>
 public sealed class ProbeLaunch : KVLaunchApp
@@ -49,7 +56,7 @@ public class KVDirectorTests : IDisposable
         KVAudioManager.SP = null!;
         Directory.CreateDirectory(Path.Combine(_res, "Scenes"));
         File.WriteAllText(Path.Combine(_res, "Scenes", "Boot.json"), Scene);
-        WriteConfig("WordStory.Tests", "WordStory.Tests.core.ProbeLaunch");
+        WriteConfig("WordStory.Tests", "WordStory.Tests.Core.ProbeLaunch");
         Resources.Root = _res;
     }
 
@@ -111,7 +118,7 @@ public class KVDirectorTests : IDisposable
     public void A_reference_resolution_that_cannot_be_scaled_from_falls_back_to_the_default(string reference, string warning)
     {
         File.WriteAllText(Path.Combine(_res, "KVEngineConfig.json"),
-            $"{{ \"m_ReferenceResolution\": {reference}, \"m_AssemblyName\": \"WordStory.Tests\", \"m_LaunchClassName\": \"WordStory.Tests.core.ProbeLaunch\" }}");
+            $"{{ \"m_ReferenceResolution\": {reference}, \"m_AssemblyName\": \"WordStory.Tests\", \"m_LaunchClassName\": \"WordStory.Tests.Core.ProbeLaunch\" }}");
         Resources.ClearCache();
         Boot();
         var d = KVDirector.SP;
@@ -135,11 +142,11 @@ public class KVDirectorTests : IDisposable
         finally { KVDirector.SceneIsReadyMethod -= onReady; }
 
         Assert.Equal(1, ProbeLaunch.Started);
-        var boot = _log.Texts.Where(t => t.StartsWith("director: ")).ToList();
+        var boot = _log.Texts.Where(t => t.StartsWith("director: ", StringComparison.Ordinal)).ToList();
         Assert.Contains(boot, t => t.Contains("event bus ready"));
         Assert.Contains(boot, t => t.Contains("scheduler ready"));
         Assert.Contains(boot, t => t.Contains("audio manager ready"));
-        Assert.Contains(boot, t => t.Contains("launch WordStory.Tests.core.ProbeLaunch"));
+        Assert.Contains(boot, t => t.Contains("launch WordStory.Tests.Core.ProbeLaunch"));
         Assert.True(boot.FindIndex(t => t.Contains("event bus")) < boot.FindIndex(t => t.Contains("launch")));
         Assert.InRange(ProbeLaunch.TimerCalls, 3, 4); // about one second of game time, every 0.25 s
         Assert.Equal(1, ready);
@@ -161,7 +168,7 @@ public class KVDirectorTests : IDisposable
     public void The_heartbeat_removes_finished_sounds_from_the_root()
     {
         Directory.CreateDirectory(Path.Combine(_res, "Audio"));
-        File.WriteAllBytes(Path.Combine(_res, "Audio", "blip.wav"), TestSupport.TestSounds.Wav(80)); // 10 ms
+        File.WriteAllBytes(Path.Combine(_res, "Audio", "blip.wav"), Engine.Tests.Sound.TestSounds.Wav(80)); // 10 ms
         Resources.ClearCache();
         var world = Boot();
         KVAudioManager.SP.PlaySound("Audio/blip", false);
@@ -260,7 +267,7 @@ public class KVDirectorTests : IDisposable
     }
 
     [Theory]
-    [InlineData("WordStory.Tests.core.ProbeLaunch")] // the full name
+    [InlineData("WordStory.Tests.Core.ProbeLaunch")] // the full name
     [InlineData("WordStory.Tests.ProbeLaunch")]      // module and class name, as older configurations have it
     public void A_launch_class_is_named_by_its_full_name_or_by_module_and_class_name(string launch)
     {
@@ -270,11 +277,11 @@ public class KVDirectorTests : IDisposable
     }
 
     [Theory]
-    [InlineData("WordStory", "WordStory.KVUtility")]
-    [InlineData("WordStory", "WordStory.KVLaunchApp")]
+    [InlineData("WordStory", "WordStory.Core.KVUtility")]
+    [InlineData("WordStory", "WordStory.Core.KVLaunchApp")]
     [InlineData("System.Private.CoreLib", "System.Object")]
     [InlineData("WordStory.Tests", "ProbeLaunch")]
-    [InlineData("No.Such.Module", "WordStory.Tests.core.ProbeLaunch")]
+    [InlineData("No.Such.Module", "WordStory.Tests.Core.ProbeLaunch")]
     [InlineData("", "")]
     public void Only_a_launch_class_of_a_loaded_module_is_created(string assembly, string launch)
     {
@@ -288,7 +295,7 @@ public class KVDirectorTests : IDisposable
     [Fact]
     public void The_shipped_configuration_boots_the_game_launch()
     {
-        using var game = new WordStory.Tests.game.GameRun();
+        using var game = new WordStory.Tests.Game.GameRun();
         game.Start(1);
         var config = Resources.Load<KVEngineConfig>("KVEngineConfig")!;
         Assert.Equal((new Vector2(640, 1136), ScreenAdaptationEnum.FixHeight, "WordStory", "WordStory.Launch"),

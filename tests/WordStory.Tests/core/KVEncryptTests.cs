@@ -1,6 +1,7 @@
 using System.Text;
+using WordStory.Core;
 
-namespace WordStory.Tests.core;
+namespace WordStory.Tests.Core;
 
 public class KVEncryptTests
 {

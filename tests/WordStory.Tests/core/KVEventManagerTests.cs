@@ -1,6 +1,7 @@
-using Engine;
+using Engine.Platform;
+using WordStory.Core;
 
-namespace WordStory.Tests.core;
+namespace WordStory.Tests.Core;
 
 public class KVEventManagerTests
 {

@@ -1,4 +1,6 @@
-namespace WordStory.Tests.core;
+using WordStory.Core;
+
+namespace WordStory.Tests.Core;
 
 public class KVExecuteMgrTests : IDisposable
 {

@@ -1,10 +1,10 @@
 using System.Runtime.InteropServices;
+using WordStory.Core;
+using Rl = Raylib_cs.Raylib;
 using RlImage = Raylib_cs.Image;
 using RlPixelFormat = Raylib_cs.PixelFormat;
-using Rl = Raylib_cs.Raylib;
-using WordStory;
 
-namespace WordStory.Tests.core;
+namespace WordStory.Tests.Core;
 
 /// <summary>The JPEG writer against an independent decoder (raylib's image loader, which needs no window).</summary>
 public class KVJpegEncoderTests

@@ -1,6 +1,8 @@
-using Engine;
+using Engine.Platform;
+using WordStory.Core;
+using WordStory.Escape;
 
-namespace WordStory.Tests.core;
+namespace WordStory.Tests.Core;
 
 public class KVSaveDataTests : IDisposable
 {

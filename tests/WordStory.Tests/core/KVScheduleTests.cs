@@ -1,4 +1,6 @@
-namespace WordStory.Tests.core;
+using WordStory.Core;
+
+namespace WordStory.Tests.Core;
 
 public class KVScheduleTests : IDisposable
 {
@@ -224,7 +226,7 @@ public class KVScheduleTests : IDisposable
     [Fact]
     public void Removing_many_registrations_keeps_the_order_of_the_rest()
     {
-        var owners = Enumerable.Range(0, 40).Select(i => new Owner(_calls, i.ToString())).ToArray();
+        var owners = Enumerable.Range(0, 40).Select(i => new Owner(_calls, i.ToString(System.Globalization.CultureInfo.InvariantCulture))).ToArray();
         for (int i = 0; i < owners.Length; i++) _s.AddScheduleEntry(owners[i].A, owners[i], i, false);
         var shared = new Owner(_calls, "s");
         _s.AddScheduleEntry(shared.A, shared, 100, false);

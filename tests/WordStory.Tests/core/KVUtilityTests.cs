@@ -1,7 +1,11 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.Inputs;
+using Engine.Platform;
+using Engine.Rendering;
+using WordStory.Core;
 
-namespace WordStory.Tests.core;
+namespace WordStory.Tests.Core;
 
 public class KVUtilityTests
 {

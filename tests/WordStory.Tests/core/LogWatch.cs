@@ -1,6 +1,6 @@
-using Engine;
+using Engine.Platform;
 
-namespace WordStory.Tests.core;
+namespace WordStory.Tests.Core;
 
 /// <summary>Collects the engine log lines written while it is alive.</summary>
 public sealed class LogWatch : IDisposable

@@ -1,6 +1,8 @@
-using Engine;
+using Engine.Core;
+using Engine.Platform;
+using WordStory.Core;
 
-namespace WordStory.Tests.core;
+namespace WordStory.Tests.Core;
 
 public class LoomTests : IDisposable
 {

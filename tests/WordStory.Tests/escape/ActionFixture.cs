@@ -1,9 +1,15 @@
-using Engine;
-using Engine.UI;
-using WordStory;
-using WordStory.Tests.core;
+using Engine.Core;
+using Engine.Inputs;
+using Engine.Rendering;
+using Engine.StateMachines;
+using Engine.UI.Events;
+using WordStory.Core;
+using WordStory.Escape;
+using WordStory.Game;
+using WordStory.Tests.Core;
+using WordStory.UI;
 
-namespace WordStory.Tests.escape;
+namespace WordStory.Tests.Escape;
 
 /// <summary>A fresh world with the framework's services, a main camera with a 2D raycaster, and a recorder of bus events.</summary>
 internal sealed class ActionFixture : IDisposable

@@ -1,8 +1,9 @@
-using System.Numerics;
-using Engine;
-using WordStory;
+using Engine.Animation;
+using Engine.Core;
+using Engine.StateMachines;
+using WordStory.Escape;
 
-namespace WordStory.Tests.escape;
+namespace WordStory.Tests.Escape;
 
 public class AnimatorActionTests : IDisposable
 {

@@ -1,9 +1,17 @@
 using System.Numerics;
-using Engine;
+using Engine.Animation;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Physics;
+using Engine.Platform;
+using Engine.Rendering;
+using Engine.StateMachines;
 using Engine.UI;
-using WordStory;
+using Engine.UI.Events;
+using WordStory.Escape;
+using WordStory.UI;
 
-namespace WordStory.Tests.escape;
+namespace WordStory.Tests.Escape;
 
 public class BagTests : IDisposable
 {
@@ -108,7 +116,7 @@ public class BagTests : IDisposable
         slot.PileNum = set;
         Assert.Equal(stored, slot.PileNum);
         Assert.Equal(shown, num.ActiveSelf);
-        if (shown) Assert.Equal(set.ToString(), slot.m_NumTxt.Value);
+        if (shown) Assert.Equal(set.ToString(System.Globalization.CultureInfo.InvariantCulture), slot.m_NumTxt.Value);
     }
 
     private static Sprite Pic(int w, int h) => new(new Texture(w, h, null, new byte[w * h * 4]));

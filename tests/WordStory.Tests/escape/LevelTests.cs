@@ -1,8 +1,13 @@
 using System.Numerics;
-using Engine;
-using WordStory;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Rendering;
+using WordStory.Core;
+using WordStory.Escape;
+using WordStory.Sdk;
+using WordStory.UI;
 
-namespace WordStory.Tests.escape;
+namespace WordStory.Tests.Escape;
 
 public class LevelTests
 {
@@ -141,7 +146,7 @@ public class LevelTests
         t.Init(1, 3);
         t.Transform(2);
         t.Transform(3);
-        Assert.Equal(["(0)", "(1)", "(2)"], s.Sent.Where(x => x.StartsWith(PDEvent.PDUI_GameUI_UpdateStageBtn)).Select(x => x[x.IndexOf('(')..]));
+        Assert.Equal(["(0)", "(1)", "(2)"], s.Sent.Where(x => x.StartsWith(PDEvent.PDUI_GameUI_UpdateStageBtn, StringComparison.Ordinal)).Select(x => x[x.IndexOf('(')..]));
     }
 
     private static LevelScene MakeLevelScene(int total, int cur = 1)
@@ -237,7 +242,7 @@ public class LevelTests
         using var s = new Setup();
         MakeLevelScene(1);
         World.Current.Step();
-        Assert.Equal(["KVUIShow(1)", "KVUIShow(9)"], s.Sent.Where(x => x.StartsWith("KVUIShow")));
+        Assert.Equal(["KVUIShow(1)", "KVUIShow(9)"], s.Sent.Where(x => x.StartsWith("KVUIShow", StringComparison.Ordinal)));
         s.Data.Tick();
 
         // the next start reads the flag back
@@ -245,7 +250,7 @@ public class LevelTests
         s.Sent.Clear();
         MakeLevelScene(1);
         World.Current.Step();
-        Assert.Equal(["KVUIShow(1)"], s.Sent.Where(x => x.StartsWith("KVUIShow")));
+        Assert.Equal(["KVUIShow(1)"], s.Sent.Where(x => x.StartsWith("KVUIShow", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -1,6 +1,6 @@
-using WordStory;
+using WordStory.Escape;
 
-namespace WordStory.Tests.escape;
+namespace WordStory.Tests.Escape;
 
 public class PDHelpUtilsTests
 {
@@ -25,14 +25,14 @@ public class PDHelpUtilsTests
     [Fact]
     public void System_language_follows_the_application_setting()
     {
-        string before = Engine.Application.SystemLanguage;
+        string before = Engine.Platform.Application.SystemLanguage;
         try
         {
-            Engine.Application.SystemLanguage = "ja";
+            Engine.Platform.Application.SystemLanguage = "ja";
             Assert.Equal("jp", PDHelpUtils.SystemLanguage);
-            Engine.Application.SystemLanguage = "zh-TW";
+            Engine.Platform.Application.SystemLanguage = "zh-TW";
             Assert.Equal("zh-hk", PDHelpUtils.SystemLanguage);
         }
-        finally { Engine.Application.SystemLanguage = before; }
+        finally { Engine.Platform.Application.SystemLanguage = before; }
     }
 }

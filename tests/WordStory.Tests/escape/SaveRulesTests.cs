@@ -1,7 +1,11 @@
-using Engine;
-using WordStory;
+using Engine.Assets;
+using Engine.Platform;
+using WordStory.Escape;
+using WordStory.Game;
+using WordStory.Game.Config;
+using WordStory.UI;
 
-namespace WordStory.Tests.escape;
+namespace WordStory.Tests.Escape;
 
 /// <summary>The save never leaves the player stuck or silently unsaved.</summary>
 public class SaveRulesTests
@@ -69,8 +73,8 @@ public class SaveRulesTests
         Directory.CreateDirectory(f.SavePath());
         var notices = new List<string>();
         Log.Message += OnNotice;
-        string language = Engine.Application.SystemLanguage;
-        Engine.Application.SystemLanguage = "en"; // the notice is checked in English
+        string language = Engine.Platform.Application.SystemLanguage;
+        Engine.Platform.Application.SystemLanguage = "en"; // the notice is checked in English
         try
         {
             f.Users.ChangeEnergy(-1);
@@ -89,7 +93,7 @@ public class SaveRulesTests
         finally
         {
             Log.Message -= OnNotice;
-            Engine.Application.SystemLanguage = language;
+            Engine.Platform.Application.SystemLanguage = language;
         }
 
         void OnNotice(LogLevel level, string text)
@@ -103,13 +107,13 @@ public class SaveRulesTests
     [InlineData("zh-CN", "无法保存进度：文件夹 /data 无法写入。")]
     public void The_save_notice_is_in_the_game_language(string lang, string text)
     {
-        string old = Engine.Application.SystemLanguage;
-        Engine.Application.SystemLanguage = lang;
+        string old = Engine.Platform.Application.SystemLanguage;
+        Engine.Platform.Application.SystemLanguage = lang;
         // the shared interface texts are loaded as the game loads them (other tests read them too)
         if (UITextVoCfgMgr.SP.GetConfig(PDNotices.SaveFailed) == null)
             Assert.True(UITextVoCfgMgr.SP.Init(new TextAsset(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", UITextVoCfgMgr.Path + ".json")))));
         try { Assert.Equal(text, PDNotices.Text(PDNotices.SaveFailed, "/data")); }
-        finally { Engine.Application.SystemLanguage = old; }
+        finally { Engine.Platform.Application.SystemLanguage = old; }
     }
 
     [Fact]
@@ -129,7 +133,7 @@ public class SaveRulesTests
     public void At_most_the_three_newest_set_aside_copies_are_kept()
     {
         using var f = new UserDataFixture();
-        var clock = WordStory.Tests.game.TestClock.Use(new DateTime(2026, 12, 20, 9, 0, 0, DateTimeKind.Utc));
+        var clock = WordStory.Tests.Game.TestClock.Use(new DateTime(2026, 12, 20, 9, 0, 0, DateTimeKind.Utc));
         try
         {
             for (int i = 0; i < 5; i++)

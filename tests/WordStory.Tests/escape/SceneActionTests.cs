@@ -1,8 +1,13 @@
 using System.Numerics;
-using Engine;
-using WordStory;
+using Engine.Core;
+using Engine.Platform;
+using Engine.StateMachines;
+using WordStory.Core;
+using WordStory.Escape;
+using WordStory.Game;
+using WordStory.UI;
 
-namespace WordStory.Tests.escape;
+namespace WordStory.Tests.Escape;
 
 public class SceneActionTests : IDisposable
 {

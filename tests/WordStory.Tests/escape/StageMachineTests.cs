@@ -1,7 +1,10 @@
-using Engine;
-using WordStory;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.StateMachines;
+using WordStory.Core;
+using WordStory.Escape;
 
-namespace WordStory.Tests.escape;
+namespace WordStory.Tests.Escape;
 
 public class StageMachineTests : IDisposable
 {

@@ -1,9 +1,16 @@
 using System.Numerics;
-using Engine;
-using Engine.UI;
-using WordStory;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Inputs;
+using Engine.Rendering;
+using Engine.StateMachines;
+using Engine.UI.Events;
+using WordStory.Core;
+using WordStory.Escape;
+using WordStory.Game;
+using WordStory.UI;
 
-namespace WordStory.Tests.escape;
+namespace WordStory.Tests.Escape;
 
 /// <summary>The test level played headless: a tap on a picture runs its machine, which hands the pick to the choice panel.</summary>
 public class TestLevelSceneTests : IDisposable

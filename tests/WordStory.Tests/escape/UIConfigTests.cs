@@ -1,6 +1,6 @@
-using WordStory;
+using WordStory.Escape;
 
-namespace WordStory.Tests.escape;
+namespace WordStory.Tests.Escape;
 
 public class UIConfigTests
 {

@@ -1,7 +1,13 @@
-using Engine;
-using WordStory;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Inputs;
+using Engine.Platform;
+using WordStory.Core;
+using WordStory.Escape;
+using WordStory.Game.Config;
+using WordStory.Sound;
 
-namespace WordStory.Tests.escape;
+namespace WordStory.Tests.Escape;
 
 /// <summary>A fresh data folder, level table, settings and user-data manager for one test.</summary>
 internal sealed class UserDataFixture : IDisposable
@@ -33,10 +39,10 @@ internal sealed class UserDataFixture : IDisposable
         Input.Reset();
         Dir = Path.Combine(Path.GetTempPath(), "ws-user-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Dir);
-        _oldData = Engine.Application.PersistentDataPath;
-        _oldId = Engine.Application.Identifier;
-        Engine.Application.PersistentDataPath = Dir;
-        Engine.Application.Identifier = Key;
+        _oldData = Engine.Platform.Application.PersistentDataPath;
+        _oldId = Engine.Platform.Application.Identifier;
+        Engine.Platform.Application.PersistentDataPath = Dir;
+        Engine.Platform.Application.Identifier = Key;
         Log.ToConsole = false;
         Log.Message += OnLog;
         Assert.True(Levels.Init(new TextAsset(levels)));
@@ -76,8 +82,8 @@ internal sealed class UserDataFixture : IDisposable
     public void Dispose()
     {
         Log.Message -= OnLog;
-        Engine.Application.PersistentDataPath = _oldData;
-        Engine.Application.Identifier = _oldId;
+        Engine.Platform.Application.PersistentDataPath = _oldData;
+        Engine.Platform.Application.Identifier = _oldId;
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
 }

@@ -1,8 +1,8 @@
 using System.Text.Json.Nodes;
-using Engine;
-using WordStory;
+using WordStory.Escape;
+using WordStory.Sound;
 
-namespace WordStory.Tests.escape;
+namespace WordStory.Tests.Escape;
 
 public class UserDataTests
 {
@@ -170,7 +170,7 @@ public class UserDataTests
         f.Config = new PDConfig { m_Type = rule, m_OpenLevelNum = 1 };
         f.Users.Init();
         f.Users.m_UserData.Levels!.Clear();
-        foreach (var p in before.Split(' ')) f.Users.m_UserData.Levels[p.Split(':')[0]] = new UserLevelData { ID = p.Split(':')[0], Type = int.Parse(p.Split(':')[1]) };
+        foreach (var p in before.Split(' ')) f.Users.m_UserData.Levels[p.Split(':')[0]] = new UserLevelData { ID = p.Split(':')[0], Type = int.Parse(p.Split(':')[1], System.Globalization.CultureInfo.InvariantCulture) };
 
         f.Users.ChangeLevelDataType(won);
 

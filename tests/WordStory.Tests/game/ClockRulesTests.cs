@@ -1,6 +1,11 @@
-using WordStory;
+using WordStory.Core;
+using WordStory.Escape;
+using WordStory.Game;
+using WordStory.Game.Config;
+using WordStory.Game.Panels;
+using WordStory.UI;
 
-namespace WordStory.Tests.game;
+namespace WordStory.Tests.Game;
 
 /// <summary>The game's clock rules: the latest moment seen is kept, time before it earns nothing.</summary>
 public class ClockRulesTests

@@ -1,6 +1,6 @@
-using WordStory;
+using WordStory.Game.Config;
 
-namespace WordStory.Tests.game;
+namespace WordStory.Tests.Game;
 
 public class ConfigRecordTests
 {

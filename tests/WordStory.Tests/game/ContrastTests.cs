@@ -1,8 +1,13 @@
-using Engine;
+using Engine.Core;
+using Engine.StateMachines;
 using Engine.UI;
-using WordStory;
+using WordStory.Core;
+using WordStory.Escape;
+using WordStory.Game;
+using WordStory.Game.Panels;
+using WordStory.UI;
 
-namespace WordStory.Tests.game;
+namespace WordStory.Tests.Game;
 
 /// <summary>Every text of the start screen, the lists, sign-in, Settings and the win and lose panels reads at 4.5:1 or more against what is drawn behind it.</summary>
 public class ContrastTests

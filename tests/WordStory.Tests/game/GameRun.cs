@@ -1,7 +1,16 @@
-using Engine;
-using WordStory;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Inputs;
+using Engine.Platform;
+using Engine.Rendering;
+using WordStory.Core;
+using WordStory.Escape;
+using WordStory.Game;
+using WordStory.Game.Config;
+using WordStory.Sdk;
+using WordStory.UI;
 
-namespace WordStory.Tests.game;
+namespace WordStory.Tests.Game;
 
 /// <summary>
 /// The shipped game booted headless in a fresh data folder, stepped frame by frame. The panels
@@ -20,10 +29,10 @@ internal sealed class GameRun : IDisposable
 
     public GameRun(string? dir = null)
     {
-        _oldData = Engine.Application.PersistentDataPath;
-        _oldId = Engine.Application.Identifier;
+        _oldData = Engine.Platform.Application.PersistentDataPath;
+        _oldId = Engine.Platform.Application.Identifier;
         _oldRoot = Resources.Root;
-        _oldLang = Engine.Application.SystemLanguage;
+        _oldLang = Engine.Platform.Application.SystemLanguage;
         Dir = dir ?? Path.Combine(Path.GetTempPath(), "ws-game-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Dir);
         Log.ToConsole = false;
@@ -39,9 +48,9 @@ internal sealed class GameRun : IDisposable
     {
         Shown.Clear();
         KVDirector.LaunchClassFilter = null;
-        Engine.Application.PersistentDataPath = Dir;
-        Engine.Application.Identifier = "org.wordstory.game";
-        Engine.Application.SystemLanguage = language;
+        Engine.Platform.Application.PersistentDataPath = Dir;
+        Engine.Platform.Application.Identifier = "org.wordstory.game";
+        Engine.Platform.Application.SystemLanguage = language;
         Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
         UnloadTables();
         PDUserDataManager.SP.LevelTable = LevelVoCfgMgr.SP;
@@ -118,10 +127,10 @@ internal sealed class GameRun : IDisposable
         ForgetLaunch();
         World.Reset();
         Input.Reset();
-        Engine.Application.PersistentDataPath = _oldData;
-        Engine.Application.Identifier = _oldId;
+        Engine.Platform.Application.PersistentDataPath = _oldData;
+        Engine.Platform.Application.Identifier = _oldId;
         Resources.Root = _oldRoot;
-        Engine.Application.SystemLanguage = _oldLang;
+        Engine.Platform.Application.SystemLanguage = _oldLang;
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
 }

@@ -1,6 +1,8 @@
-using WordStory;
+using WordStory.Escape;
+using WordStory.Game;
+using WordStory.Game.Config;
 
-namespace WordStory.Tests.game;
+namespace WordStory.Tests.Game;
 
 public class GameRunTests
 {

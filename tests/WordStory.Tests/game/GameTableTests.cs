@@ -1,7 +1,9 @@
-using Engine;
-using WordStory;
+using Engine.Assets;
+using Engine.Platform;
+using WordStory.Core;
+using WordStory.Game.Config;
 
-namespace WordStory.Tests.game;
+namespace WordStory.Tests.Game;
 
 public class GameTableTests
 {

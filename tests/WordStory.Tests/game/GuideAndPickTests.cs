@@ -1,9 +1,19 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.Inputs;
+using Engine.Rendering;
+using Engine.StateMachines;
 using Engine.UI;
-using WordStory;
+using WordStory.Core;
+using WordStory.Escape;
+using WordStory.Game;
+using WordStory.Game.Config;
+using WordStory.Game.Panels;
+using WordStory.Sdk;
+using WordStory.Sound;
+using WordStory.UI;
 
-namespace WordStory.Tests.game;
+namespace WordStory.Tests.Game;
 
 /// <summary>Shared steps of the plays below: a started game, a level opened through the lists, pointer drags.</summary>
 internal static class Play
@@ -286,10 +296,10 @@ public class GuideTests
             game.Frames(2);
             Assert.True(Play.Showing(PDUIConfig.GameWinPanel));
             string rect = PDADSManager.RectAdsID;
-            Assert.Equal("hide:" + rect, ads.Calls.Last(c => c.EndsWith(":" + rect)));
+            Assert.Equal("hide:" + rect, ads.Calls.Last(c => c.EndsWith(":" + rect, StringComparison.Ordinal)));
             guide.SkipBtn!.onClick.Invoke();
             game.Frames(2);
-            Assert.Equal("show:" + rect, ads.Calls.Last(c => c.EndsWith(":" + rect)));
+            Assert.Equal("show:" + rect, ads.Calls.Last(c => c.EndsWith(":" + rect, StringComparison.Ordinal)));
         }
         finally { PDADSManager.Init(before!); }
     }

@@ -1,7 +1,13 @@
-using Engine;
-using WordStory;
+using Engine.Core;
+using WordStory.Core;
+using WordStory.Escape;
+using WordStory.Game;
+using WordStory.Game.Config;
+using WordStory.Game.Panels;
+using WordStory.Sdk;
+using WordStory.UI;
 
-namespace WordStory.Tests.game;
+namespace WordStory.Tests.Game;
 
 /// <summary>A hint paid for with a video: free of the energy rule and kept for its decision.</summary>
 public class HintTests

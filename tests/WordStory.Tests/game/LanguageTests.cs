@@ -1,11 +1,15 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Engine;
+using Engine.Core;
 using Engine.UI;
-using WordStory;
+using WordStory.Core;
+using WordStory.Escape;
+using WordStory.Game;
+using WordStory.Game.Panels;
 using WordStory.Tests.Content;
+using WordStory.UI;
 
-namespace WordStory.Tests.game;
+namespace WordStory.Tests.Game;
 
 /// <summary>One language at a time: every label from the interface texts, switched in Settings and kept in the save.</summary>
 public class LanguageTests

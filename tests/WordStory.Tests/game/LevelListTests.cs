@@ -1,9 +1,13 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
 using Engine.UI;
-using WordStory;
+using Engine.UI.Events;
+using WordStory.Core;
+using WordStory.Escape;
+using WordStory.Game;
+using WordStory.Game.Panels;
 
-namespace WordStory.Tests.game;
+namespace WordStory.Tests.Game;
 
 /// <summary>The start screen's lists as the player meets them: numbers, titles, ticks, locks, the reason a closed item does not open, dots and snapping cards.</summary>
 public class LevelListTests

@@ -1,7 +1,16 @@
-using Engine;
-using WordStory;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Inputs;
+using Engine.StateMachines;
+using WordStory.Core;
+using WordStory.Escape;
+using WordStory.Game;
+using WordStory.Game.Config;
+using WordStory.Game.Panels;
+using WordStory.Sound;
+using WordStory.UI;
 
-namespace WordStory.Tests.game;
+namespace WordStory.Tests.Game;
 
 /// <summary>Whole plays of the shipped game, headless, through the controls the player uses.</summary>
 public class PlayTests
@@ -196,7 +205,7 @@ public class PlayTests
 
     private static string SavedText(GameRun game)
     {
-        KVSaveData.SP.Init(Engine.Application.Identifier);
+        KVSaveData.SP.Init(Engine.Platform.Application.Identifier);
         return KVSaveData.SP.ReadData(PDUserDataManager.DefaultDataName) ?? "";
     }
 

@@ -1,8 +1,11 @@
-using Engine;
-using WordStory;
-using WordStory.Tests.escape;
+using Engine.Assets;
+using WordStory.Core;
+using WordStory.Escape;
+using WordStory.Game;
+using WordStory.Game.Config;
+using WordStory.Tests.Escape;
 
-namespace WordStory.Tests.game;
+namespace WordStory.Tests.Game;
 
 /// <summary>
 /// Two small levels with their stories, the shared managers filled from them, and a record of

@@ -1,6 +1,6 @@
-using WordStory;
+using WordStory.Game;
 
-namespace WordStory.Tests.game;
+namespace WordStory.Tests.Game;
 
 /// <summary>A clock that stands still until a test moves it, in a zone of the test's choice.</summary>
 internal sealed class TestClock : TimeProvider

@@ -1,9 +1,10 @@
 using System.Globalization;
-using Engine;
-using WordStory;
-using WordStory.Tests.escape;
+using Engine.Assets;
+using WordStory.Game;
+using WordStory.Game.Config;
+using WordStory.Tests.Escape;
 
-namespace WordStory.Tests.game;
+namespace WordStory.Tests.Game;
 
 public class WordSignInTests : IDisposable
 {

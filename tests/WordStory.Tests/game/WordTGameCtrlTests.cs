@@ -1,9 +1,11 @@
 using System.Numerics;
-using Engine;
-using WordStory;
-using WordStory.Tests.core;
+using Engine.Core;
+using WordStory.Escape;
+using WordStory.Game;
+using WordStory.Game.Panels;
+using WordStory.Tests.Core;
 
-namespace WordStory.Tests.game;
+namespace WordStory.Tests.Game;
 
 public class WordTGameCtrlTests
 {
@@ -60,7 +62,7 @@ public class WordTGameCtrlTests
         f.Game.NextLevel();
         f.Clear();
         f.Game.NextLevel(); // last entry of s1: the win is kept and the level-complete panel shows
-        Assert.Equal(["LevelWin()", "KVUIUserData(16,WordStory.LevelVo)", "KVUIShow(16)"], f.Sent);
+        Assert.Equal(["LevelWin()", "KVUIUserData(16,WordStory.Game.Config.LevelVo)", "KVUIShow(16)"], f.Sent);
         Assert.Equal(2, f.Users.GetLevelData("s1")!.Type);
         Assert.Equal(["Level1"], f.Loaded);
         f.Clear();
@@ -111,7 +113,7 @@ public class WordTGameCtrlTests
         f.Play("s2", 51);
         f.Game.NextLevel();
         f.Game.FinishLevel();
-        Assert.Equal(["LevelWin()", "KVUIUserData(16,WordStory.LevelVo)", "KVUIShow(16)", "GameOver()"], f.Sent);
+        Assert.Equal(["LevelWin()", "KVUIUserData(16,WordStory.Game.Config.LevelVo)", "KVUIShow(16)", "GameOver()"], f.Sent);
         Assert.Equal(1, f.Over);
         Assert.Equal(2, f.Users.GetLevelData("s2")!.Type);
     }

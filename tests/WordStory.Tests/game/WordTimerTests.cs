@@ -1,9 +1,11 @@
-using Engine;
+using Engine.Core;
 using Engine.UI;
-using WordStory;
-using WordStory.Tests.escape;
+using WordStory.Core;
+using WordStory.Escape;
+using WordStory.Game;
+using WordStory.Tests.Escape;
 
-namespace WordStory.Tests.game;
+namespace WordStory.Tests.Game;
 
 public class WordTimerTests
 {

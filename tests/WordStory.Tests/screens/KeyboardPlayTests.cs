@@ -1,6 +1,9 @@
-using Engine;
+using Engine.Core;
+using Engine.Inputs;
+using WordStory.Escape;
+using WordStory.Game;
 
-namespace WordStory.Tests.screens;
+namespace WordStory.Tests.Screens;
 
 /// <summary>The game played with the keyboard alone, from the very first start to a won level.</summary>
 public class KeyboardPlayTests
@@ -44,12 +47,12 @@ public class KeyboardPlayTests
         var welcome = SceneObject.FindFirst<Welcome>()!;
         var card = welcome.m_chapterItemScrollList.First(c => c.m_chapterId == "w1");
         FocusOn(p, card.SceneObject.Name);
-        Assert.Same(card.SceneObject, Engine.UI.UIFocus.Current);
+        Assert.Same(card.SceneObject, Engine.UI.Events.UIFocus.Current);
         p.Press(KeyCode.Enter);
         p.Seconds(1.2);
         var row = welcome.m_levelItemScrollList.First(r => r.m_LevelID == "s1");
-        for (int i = 0; i < 40 && !ReferenceEquals(Engine.UI.UIFocus.Current, row.SceneObject); i++) p.Press(KeyCode.Tab);
-        Assert.Same(row.SceneObject, Engine.UI.UIFocus.Current);
+        for (int i = 0; i < 40 && !ReferenceEquals(Engine.UI.Events.UIFocus.Current, row.SceneObject); i++) p.Press(KeyCode.Tab);
+        Assert.Same(row.SceneObject, Engine.UI.Events.UIFocus.Current);
         p.Press(KeyCode.Enter);
         p.Seconds(1.5);
         Assert.Equal("s1", p.Scene);

@@ -1,7 +1,11 @@
-using Engine;
-using Engine.UI;
+using Engine.Core;
+using Engine.Inputs;
+using Engine.UI.Events;
+using WordStory.Escape;
+using WordStory.Game;
+using WordStory.Game.Panels;
 
-namespace WordStory.Tests.screens;
+namespace WordStory.Tests.Screens;
 
 /// <summary>Faults a player met with the layers of the screen, the back key and the keyboard, each played as the player did.</summary>
 public class LayerFaultTests
@@ -118,9 +122,9 @@ public class LayerFaultTests
 
         p.Press(KeyCode.Escape); // on the start screen with nothing open: "Quit?"
         Assert.Equal("Quit?", Assert.Single(DesktopSdk.Overlay.Current.Dialogs).Title);
-        Assert.Contains(p.Dump().Elements, e => e.Layer == "system" && e.Focused && e.Name.EndsWith("Quit"));
+        Assert.Contains(p.Dump().Elements, e => e.Layer == "system" && e.Focused && e.Name.EndsWith("Quit", StringComparison.Ordinal));
         p.Press(KeyCode.Enter);
-        Assert.True(Engine.Application.QuitRequested);
+        Assert.True(Engine.Platform.Application.QuitRequested);
     }
 
     [Fact]

@@ -1,7 +1,9 @@
-using Engine;
-using Engine.UI;
+using Engine.Inputs;
+using WordStory.Escape;
+using WordStory.Game;
+using WordStory.Game.Panels;
 
-namespace WordStory.Tests.screens;
+namespace WordStory.Tests.Screens;
 
 /// <summary>Faults met playing the landed game in a window, each played again as the player did.</summary>
 public class PlaytestFaultTests

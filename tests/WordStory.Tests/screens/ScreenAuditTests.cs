@@ -1,8 +1,10 @@
 using System.Text.RegularExpressions;
-using Engine;
+using Engine.Core;
 using Engine.UI;
+using WordStory.Escape;
+using WordStory.UI;
 
-namespace WordStory.Tests.screens;
+namespace WordStory.Tests.Screens;
 
 /// <summary>A rule broken on one screen by one element.</summary>
 internal sealed record Violation(string Rule, string Language, string Screen, string Element, string Detail)

@@ -1,9 +1,17 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.Inputs;
+using Engine.Java;
 using Engine.UI;
-using WordStory.Tests.game;
+using Engine.UI.Events;
+using WordStory.Core;
+using WordStory.Escape;
+using WordStory.Game;
+using WordStory.Sdk;
+using WordStory.Tests.Game;
+using WordStory.UI;
 
-namespace WordStory.Tests.screens;
+namespace WordStory.Tests.Screens;
 
 /// <summary>
 /// The shipped game played headless as a player plays it: pointer taps at the middle of what

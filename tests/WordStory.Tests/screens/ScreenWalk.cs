@@ -1,7 +1,12 @@
-using Engine;
+using Engine.Core;
+using Engine.Inputs;
 using Engine.UI;
+using Engine.UI.Events;
+using WordStory.Escape;
+using WordStory.Game;
+using WordStory.UI;
 
-namespace WordStory.Tests.screens;
+namespace WordStory.Tests.Screens;
 
 /// <summary>One screen the walk reached: its dump, and the dump of the last screen of the scene before when the scene changed on the way.</summary>
 internal sealed record SeenScreen(string Name, UIDumpFrame Dump, UIDumpFrame? SceneBefore);

@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Platform;
+using WordStory.Sdk;
 using Overlay = DesktopSdk.Overlay;
 
 namespace WordStory.Tests.Sdk;
@@ -108,7 +109,7 @@ public sealed class AdsUtilsTests : IDisposable
             Assert.Equal(new[] { "banner", "rect", "interstitial", "rewardedvideo" }.Select(i => i + suffix),
                 new[] { PDADSManager.BannerAdsID, PDADSManager.RectAdsID, PDADSManager.InterstitialAdsID, PDADSManager.RewardedvideoAdsID });
             // built once although started twice
-            Assert.Equal(4, FakeAdsSdk.Calls.Count(c => c.StartsWith("Create ")));
+            Assert.Equal(4, FakeAdsSdk.Calls.Count(c => c.StartsWith("Create ", StringComparison.Ordinal)));
         }
         finally { Application.SystemLanguage = old; }
     }

@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Assets;
+using Engine.Core;
+using WordStory.Sdk;
 
 namespace WordStory.Tests.Sdk;
 
@@ -119,7 +121,7 @@ public sealed class ChannelManagerTests : IDisposable
         marked.SetActive(true);
         _w.Frames(1);
         Assert.Equal(child, Assert.Single(parent.Transform.Children).SceneObject.Name);
-        Assert.Single(_w.Warnings, l => l.StartsWith($"channel link {id}:") && l.Contains("carries the same link again"));
+        Assert.Single(_w.Warnings, l => l.StartsWith($"channel link {id}:", StringComparison.Ordinal) && l.Contains("carries the same link again"));
     }
 
     [Theory]
@@ -137,7 +139,7 @@ public sealed class ChannelManagerTests : IDisposable
         _w.Frames(1);
         button.OnClick.Invoke();
         Assert.Equal(opened != null, _w.Infos.Any(l => l == opened));
-        Assert.Equal(refused != null, _w.Warnings.Any(l => refused != null && l.StartsWith(refused)));
+        Assert.Equal(refused != null, _w.Warnings.Any(l => refused != null && l.StartsWith(refused, StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -180,6 +182,6 @@ public sealed class ShippedChannelTablesTests : IDisposable
         ChannelManager.SP.Init("Configs/ChannelPlatformCfg");
         Assert.IsType(platform, ChannelManager.Platform);
         Assert.Empty(_w.Warnings);
-        Assert.DoesNotContain(_w.Infos, l => l.StartsWith("[ERROR]"));
+        Assert.DoesNotContain(_w.Infos, l => l.StartsWith("[ERROR]", StringComparison.Ordinal));
     }
 }

@@ -2,7 +2,11 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using DesktopSdk;
-using Engine;
+using Engine.Core;
+using Engine.Inputs;
+using Engine.Java;
+using Engine.Platform;
+using Engine.Rendering;
 
 namespace WordStory.Tests.Sdk;
 
@@ -31,7 +35,7 @@ public sealed class DesktopSdkTests : IDisposable
 {
     private readonly SdkTestWorld _w = new("store-a");
     private readonly JavaClass _sdk = new(DesktopPlugin.SdkClassName);
-    private static readonly Vector2 Screen = new(Engine.Screen.Width, Engine.Screen.Height);
+    private static readonly Vector2 Screen = new(Engine.Rendering.Screen.Width, Engine.Rendering.Screen.Height);
 
     public void Dispose() => _w.Dispose();
 

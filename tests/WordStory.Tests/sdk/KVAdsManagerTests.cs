@@ -1,4 +1,8 @@
-using Engine;
+using Engine.Core;
+using Engine.Java;
+using Engine.Rendering;
+using WordStory.Core;
+using WordStory.Sdk;
 
 namespace WordStory.Tests.Sdk;
 

@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Java;
+using Engine.Rendering;
+using WordStory.Sdk;
 
 namespace WordStory.Tests.Sdk;
 

@@ -1,6 +1,10 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Engine;
+using Engine.Inputs;
+using Engine.Platform;
+using WordStory.Core;
+using WordStory.Sdk;
+using WordStory.UI;
 using Overlay = DesktopSdk.Overlay;
 
 namespace WordStory.Tests.Sdk;
@@ -65,7 +69,7 @@ public sealed class BootedSdk : IDisposable
 public sealed class PDPluginSDKUtilTests : IDisposable
 {
     private readonly BootedSdk _b = new();
-    private static readonly Vector2 Screen = new(Engine.Screen.Width, Engine.Screen.Height);
+    private static readonly Vector2 Screen = new(Engine.Rendering.Screen.Width, Engine.Rendering.Screen.Height);
 
     public void Dispose() => _b.Dispose();
 

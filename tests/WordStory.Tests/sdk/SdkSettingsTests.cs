@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Assets;
+using WordStory.Core;
+using WordStory.Sdk;
 
 namespace WordStory.Tests.Sdk;
 

@@ -1,4 +1,6 @@
-using WordStory;
+using WordStory.Core;
+using WordStory.Escape;
+using WordStory.Game;
 using WordStory.Tools;
 
 namespace WordStory.Tests.Tools;

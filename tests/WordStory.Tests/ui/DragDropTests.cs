@@ -1,8 +1,10 @@
 using System.Numerics;
-using Engine;
+using Engine.Rendering;
 using Engine.UI;
+using Engine.UI.Events;
+using WordStory.UI;
 
-namespace WordStory.Tests.ui;
+namespace WordStory.Tests.UI;
 
 public sealed class RecordingEntry : UIDragEntry
 {

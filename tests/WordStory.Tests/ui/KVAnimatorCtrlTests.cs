@@ -1,7 +1,9 @@
 using System.Numerics;
-using Engine;
+using Engine.Animation;
+using Engine.Core;
+using WordStory.UI;
 
-namespace WordStory.Tests.ui;
+namespace WordStory.Tests.UI;
 
 public class KVAnimatorCtrlTests : IDisposable
 {

@@ -1,8 +1,12 @@
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Rendering;
 using Engine.UI;
+using Engine.UI.Events;
+using WordStory.UI;
 
-namespace WordStory.Tests.ui;
+namespace WordStory.Tests.UI;
 
 public class KVButtonTests : IDisposable
 {

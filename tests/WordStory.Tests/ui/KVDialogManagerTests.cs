@@ -1,15 +1,17 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.Platform;
 using WordStory.Tests.Sdk;
+using WordStory.UI;
 using Overlay = DesktopSdk.Overlay;
 
-namespace WordStory.Tests.Ui;
+namespace WordStory.Tests.UI;
 
 public sealed class KVDialogManagerTests : IDisposable
 {
     private readonly SdkTestWorld _w = new();
     private readonly List<bool> _answers = new();
-    private static readonly Vector2 Screen = new(Engine.Screen.Width, Engine.Screen.Height);
+    private static readonly Vector2 Screen = new(Engine.Rendering.Screen.Width, Engine.Rendering.Screen.Height);
 
     public void Dispose() => _w.Dispose();
 
@@ -27,7 +29,7 @@ public sealed class KVDialogManagerTests : IDisposable
         Assert.Equal(new[] { expected }, _answers);
         Assert.Equal(0, KVDialogManager.SP.OpenCount);
         // a late second answer for the same dialog only warns
-        KVDialogManager.SP.OnCancel(d.ID.ToString());
+        KVDialogManager.SP.OnCancel(d.ID.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal(new[] { expected }, _answers);
         Assert.Contains("undefined id:" + d.ID, _w.Warnings);
     }
@@ -62,7 +64,7 @@ public sealed class KVDialogManagerTests : IDisposable
     {
         new KVNativeDialog("t", "m", "", "", _answers.Add).Destroy();
         var d = KVDialogManager.SP.ShowDialogClose("", "m", "close", null);
-        KVDialogManager.SP.OnCancel(d.ID.ToString());
+        KVDialogManager.SP.OnCancel(d.ID.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Assert.Empty(_answers);
         Assert.Empty(_w.Warnings);
     }

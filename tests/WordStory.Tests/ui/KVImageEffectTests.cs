@@ -1,8 +1,11 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.Platform;
+using Engine.Rendering;
 using Engine.UI;
+using WordStory.UI;
 
-namespace WordStory.Tests.ui;
+namespace WordStory.Tests.UI;
 
 public class KVImageEffectTests : IDisposable
 {

@@ -1,8 +1,15 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.Inputs;
+using Engine.Physics;
+using Engine.Platform;
+using Engine.Rendering;
 using Engine.UI;
+using Engine.UI.Events;
+using WordStory.Core;
+using WordStory.UI;
 
-namespace WordStory.Tests.ui;
+namespace WordStory.Tests.UI;
 
 public class KVInputModuleTests : IDisposable
 {

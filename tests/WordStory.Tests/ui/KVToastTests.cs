@@ -1,6 +1,8 @@
-using Engine;
+using Engine.Core;
+using Engine.Platform;
+using WordStory.UI;
 
-namespace WordStory.Tests.ui;
+namespace WordStory.Tests.UI;
 
 public class KVToastTests
 {

@@ -1,7 +1,9 @@
-using Engine;
+using Engine.Core;
+using Engine.Platform;
 using Engine.UI;
+using WordStory.UI;
 
-namespace WordStory.Tests.ui;
+namespace WordStory.Tests.UI;
 
 /// <summary>A controller that records its notification steps.</summary>
 public sealed class RecordingCtrl : KVUICtrlTemplate<KVDemoPanel>

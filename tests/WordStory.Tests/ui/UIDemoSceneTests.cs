@@ -1,9 +1,14 @@
-using Engine;
+using Engine.Assets;
 using Engine.Backends.Headless;
+using Engine.Core;
+using Engine.Inputs;
+using Engine.Platform;
 using Engine.UI;
-using WordStory;
+using WordStory.Core;
+using WordStory.Sound;
+using WordStory.UI;
 
-namespace WordStory.Tests.ui;
+namespace WordStory.Tests.UI;
 
 public class UIDemoSceneTests : IDisposable
 {
@@ -31,16 +36,16 @@ public class UIDemoSceneTests : IDisposable
         var script = InputScript.Parse("frames 5\nclick Grow Button\nframes 10\nclick Row3\nframes 5\n");
         var host = new GameHost(new HeadlessBackend(), new HostOptions { FirstScene = "UIDemo", Frames = 40, Script = script });
         host.Run();
-        Assert.DoesNotContain(_lines, l => !l.StartsWith("Info"));
+        Assert.DoesNotContain(_lines, l => !l.StartsWith("Info", StringComparison.Ordinal));
         Assert.Contains("Info: ui demo: grow button pressed", _lines);
         Assert.Contains("Info: ui demo: row 3 pressed", _lines);
-        Assert.Equal(30, World.Current.Roots.SelectMany(r => r.GetComponentsInChildren<Button>()).Count(b => b.Name.StartsWith("Row")));
+        Assert.Equal(30, World.Current.Roots.SelectMany(r => r.GetComponentsInChildren<Button>()).Count(b => b.Name.StartsWith("Row", StringComparison.Ordinal)));
     }
 }
 
 public class KVUIDemoSceneTests : IDisposable
 {
-    private readonly WordStory.Tests.core.LogWatch _log = new();
+    private readonly WordStory.Tests.Core.LogWatch _log = new();
     private readonly string _oldRoot = Resources.Root;
 
     public KVUIDemoSceneTests()
@@ -70,7 +75,7 @@ public class KVUIDemoSceneTests : IDisposable
         options.Assemblies.Add(typeof(KVDirector).Assembly);
         new GameHost(new HeadlessBackend(), options).Run();
         Assert.Empty(_log.Lines.Where(l => l.level != LogLevel.Info).Select(l => l.text));
-        var demo = _log.Texts.Where(t => t.StartsWith("kv ui demo: ")).Select(t => t["kv ui demo: ".Length..]).ToList();
+        var demo = _log.Texts.Where(t => t.StartsWith("kv ui demo: ", StringComparison.Ordinal)).Select(t => t["kv ui demo: ".Length..]).ToList();
         Assert.Equal(new[] { "panel 902 shown", "panel 901 shown", "scale button pressed", "sound off", "panel 902 hidden", "panel 902 shown" }, demo);
         var views = KVDirector.SP.KVUICanvas!.Views;
         Assert.Equal(new[] { 9, 10 }, views.Select(v => v.Oder));

@@ -1,9 +1,17 @@
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Inputs;
+using Engine.Platform;
+using Engine.Rendering;
 using Engine.UI;
-using WordStory.Tests.core;
+using Engine.UI.Events;
+using WordStory.Core;
+using WordStory.Sound;
+using WordStory.Tests.Core;
+using WordStory.UI;
 
-namespace WordStory.Tests.ui;
+namespace WordStory.Tests.UI;
 
 /// <summary>
 /// A booted director over the shipped resources, in a scene that holds only a main camera; input

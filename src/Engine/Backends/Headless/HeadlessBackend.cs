@@ -1,3 +1,7 @@
+using Engine.Inputs;
+using Engine.Platform;
+using Engine.Rendering;
+
 namespace Engine.Backends.Headless;
 
 /// <summary>No window, no GPU, no sound: frames advance by a fixed step and nothing is drawn.</summary>

@@ -1,3 +1,6 @@
+using Engine.Core;
+using Engine.Platform;
+using Engine.Sound;
 using RL = Raylib_cs.Raylib;
 
 namespace Engine.Backends.Raylib;

@@ -1,20 +1,23 @@
 using System.Numerics;
+using Engine.Core;
+using Engine.Inputs;
+using Engine.Platform;
+using Engine.Rendering;
 using Rl = Raylib_cs.Raylib;
-using Rlgl = Raylib_cs.Rlgl;
 using RlColor = Raylib_cs.Color;
-using RlRect = Raylib_cs.Rectangle;
+using RlFilter = Raylib_cs.TextureFilter;
+using RlFlags = Raylib_cs.ConfigFlags;
+using Rlgl = Raylib_cs.Rlgl;
 using RlImage = Raylib_cs.Image;
-using RlTexture = Raylib_cs.Texture2D;
-using RlRenderTexture = Raylib_cs.RenderTexture2D;
-using RlShader = Raylib_cs.Shader;
 using RlKey = Raylib_cs.KeyboardKey;
 using RlMouse = Raylib_cs.MouseButton;
-using RlFlags = Raylib_cs.ConfigFlags;
-using RlFilter = Raylib_cs.TextureFilter;
-using RlWrap = Raylib_cs.TextureWrap;
 using RlPixels = Raylib_cs.PixelFormat;
+using RlRect = Raylib_cs.Rectangle;
+using RlRenderTexture = Raylib_cs.RenderTexture2D;
+using RlShader = Raylib_cs.Shader;
+using RlTexture = Raylib_cs.Texture2D;
 using RlUniform = Raylib_cs.ShaderUniformDataType;
-using RlLogLevel = Raylib_cs.TraceLogLevel;
+using RlWrap = Raylib_cs.TextureWrap;
 
 namespace Engine.Backends.Raylib;
 

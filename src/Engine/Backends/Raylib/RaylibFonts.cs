@@ -1,7 +1,9 @@
 using System.Numerics;
+using Engine.Platform;
+using Engine.Rendering;
 using Rl = Raylib_cs.Raylib;
-using RlFont = Raylib_cs.Font;
 using RlFilter = Raylib_cs.TextureFilter;
+using RlFont = Raylib_cs.Font;
 
 namespace Engine.Backends.Raylib;
 

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Engine.Platform;
 using Rl = Raylib_cs.Raylib;
 using RlLogLevel = Raylib_cs.TraceLogLevel;
 

@@ -1,3 +1,5 @@
+using Engine.Inputs;
+
 namespace Engine.Backends.Raylib;
 
 /// <summary>

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Engine.Core;
+using Engine.Platform;
+using Engine.UI.Events;
 
-namespace Engine.UI;
+namespace Engine.UI.Demo;
 
 /// <summary>Grows its object smoothly while pressed and shrinks it back on release (the demo's button).</summary>
 public sealed class GrowWhilePressed : Behaviour, IPointerDownReceiver, IPointerUpReceiver

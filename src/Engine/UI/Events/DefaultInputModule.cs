@@ -1,4 +1,7 @@
-namespace Engine.UI;
+using Engine.Core;
+using Engine.Inputs;
+
+namespace Engine.UI.Events;
 
 /// <summary>
 /// A ready input module: the mouse (or the single touch it emulates) drives pointer events,

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
 
-namespace Engine.UI;
+namespace Engine.UI.Events;
 
 /// <summary>Data of a UI event; a receiver marks it used to stop further handling.</summary>
 public class UIEventData

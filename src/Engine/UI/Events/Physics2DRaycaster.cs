@@ -1,6 +1,9 @@
 using System.Numerics;
+using Engine.Core;
+using Engine.Physics;
+using Engine.Rendering;
 
-namespace Engine.UI;
+namespace Engine.UI.Events;
 
 /// <summary>
 /// Hits the 2D colliders under a pointer through the camera on its object, front first: sorting

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine.Core;
+using Engine.Inputs;
 
-namespace Engine.UI;
+namespace Engine.UI.Events;
 
 /// <summary>A mouse button's pointer data and what it did this frame.</summary>
 public struct MouseButtonState

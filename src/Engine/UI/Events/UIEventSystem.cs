@@ -1,6 +1,9 @@
 using System.Numerics;
+using Engine.Core;
+using Engine.Platform;
+using Engine.Rendering;
 
-namespace Engine.UI;
+namespace Engine.UI.Events;
 
 /// <summary>
 /// The current selection, the drag threshold and the raycast over every raycaster. One is current

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Engine.Core;
+using Engine.Physics;
+using Engine.Rendering;
 
-namespace Engine.UI;
+namespace Engine.UI.Events;
 
 /// <summary>
 /// Keyboard focus over every control the player can press: UI elements and world objects with

@@ -1,4 +1,6 @@
-namespace WordStory;
+using WordStory.Core;
+
+namespace WordStory.Game.Config;
 
 /// <summary>One answer page of a level (grouped by the level's AnswerID).</summary>
 public sealed class AnswerVo : ITabItemWith1Key<int>

@@ -1,6 +1,7 @@
-using Engine;
+using Engine.Platform;
+using WordStory.Core;
 
-namespace WordStory;
+namespace WordStory.Game.Config;
 
 /// <summary>The story of one level (keyed by the level id): its entries and per entry the right choice and texts.</summary>
 public sealed class ChapterVo : ITabItemWith1Key<string>

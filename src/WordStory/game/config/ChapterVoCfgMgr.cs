@@ -1,4 +1,6 @@
-namespace WordStory;
+using WordStory.Core;
+
+namespace WordStory.Game.Config;
 
 /// <summary>The level stories ("Configs/ChapterVoCfg"), keyed by level id.</summary>
 public sealed class ChapterVoCfgMgr : CCfg1KeyMgrTemplate<ChapterVoCfgMgr, string, ChapterVo>

@@ -1,6 +1,7 @@
-using Engine;
+using Engine.Assets;
+using WordStory.Core;
 
-namespace WordStory;
+namespace WordStory.Game.Config;
 
 /// <summary>Loads the game tables (the nine of the story, then the interface texts) from their text resources.</summary>
 public static class GameTables

@@ -1,4 +1,4 @@
-namespace WordStory;
+namespace WordStory.Game.Config;
 
 /// <summary>Looks up texts per language code with the fallbacks of the game tables.</summary>
 internal static class LangText

@@ -1,4 +1,6 @@
-namespace WordStory;
+using WordStory.Core;
+
+namespace WordStory.Game.Config;
 
 /// <summary>One chapter card of the start screen.</summary>
 public sealed class LevelChapterVo : ITabItemWith1Key<string>

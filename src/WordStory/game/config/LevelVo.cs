@@ -1,4 +1,6 @@
-namespace WordStory;
+using WordStory.Core;
+
+namespace WordStory.Game.Config;
 
 /// <summary>One level: its scene, place in the order, next level, lock kind and picture.</summary>
 public sealed class LevelVo : ITabItemWith1Key<string>

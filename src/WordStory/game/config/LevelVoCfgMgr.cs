@@ -1,6 +1,7 @@
-using Engine;
+using Engine.Assets;
+using WordStory.Core;
 
-namespace WordStory;
+namespace WordStory.Game.Config;
 
 /// <summary>The level table ("Configs/LevelCfg"), with every level also listed by Order.</summary>
 public sealed class LevelVoCfgMgr : CCfg1KeyMgrTemplate<LevelVoCfgMgr, string, LevelVo>

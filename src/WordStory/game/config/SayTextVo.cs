@@ -1,4 +1,6 @@
-namespace WordStory;
+using WordStory.Core;
+
+namespace WordStory.Game.Config;
 
 /// <summary>One line of text per language, with its colour.</summary>
 public sealed class SayTextVo : ITabItemWith1Key<int>

@@ -1,4 +1,6 @@
-namespace WordStory;
+using WordStory.Core;
+
+namespace WordStory.Game.Config;
 
 /// <summary>A dialogue node: its lines and the node that follows.</summary>
 public sealed class SayVo : ITabItemWith1Key<int>

@@ -1,4 +1,6 @@
-namespace WordStory;
+using WordStory.Core;
+
+namespace WordStory.Game.Config;
 
 /// <summary>One sign-in day: the energy it grants and its label.</summary>
 public sealed class SignVoCfg : ITabItemWith1Key<int>

@@ -1,6 +1,7 @@
-using Engine;
+using Engine.Assets;
+using WordStory.Core;
 
-namespace WordStory;
+namespace WordStory.Game.Config;
 
 /// <summary>The sign-in days ("Configs/SignVoCfg"), with every day also listed by ID.</summary>
 public sealed class SignVoCfgMgr : CCfg1KeyMgrTemplate<SignVoCfgMgr, int, SignVoCfg>

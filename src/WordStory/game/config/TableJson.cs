@@ -1,6 +1,8 @@
 using System.Text.Json.Serialization;
+using WordStory.Escape;
+using WordStory.Sdk;
 
-namespace WordStory;
+namespace WordStory.Game.Config;
 
 /// <summary>
 /// Reading code for the rows of every table, made at compile time: a start reads the tables

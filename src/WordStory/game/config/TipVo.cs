@@ -1,4 +1,6 @@
-namespace WordStory;
+using WordStory.Core;
+
+namespace WordStory.Game.Config;
 
 /// <summary>A level's tip text per language.</summary>
 public sealed class TipVo : ITabItemWith1Key<int>

@@ -1,4 +1,6 @@
-namespace WordStory;
+using WordStory.Core;
+
+namespace WordStory.Game.Config;
 
 /// <summary>One interface text per language, named by its key.</summary>
 public sealed class UITextVo : ITabItemWith1Key<string>

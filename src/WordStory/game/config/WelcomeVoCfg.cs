@@ -1,4 +1,6 @@
-namespace WordStory;
+using WordStory.Core;
+
+namespace WordStory.Game.Config;
 
 /// <summary>A chapter list of the start screen ("women" or "men").</summary>
 public sealed class WelcomeVoCfg : ITabItemWith1Key<string>

@@ -1,8 +1,16 @@
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Platform;
+using Engine.Rendering;
+using Engine.Tweening;
 using Engine.UI;
+using WordStory.Core;
+using WordStory.Escape;
+using WordStory.Game.Config;
+using WordStory.UI;
 
-namespace WordStory;
+namespace WordStory.Game.Panels;
 
 /// <summary>The answer pages of the current level, one at a time.</summary>
 public sealed class AnswerPanel : KVUIBaseView

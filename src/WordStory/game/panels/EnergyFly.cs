@@ -1,9 +1,12 @@
 using System.Globalization;
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Rendering;
 using Engine.UI;
+using WordStory.Sound;
 
-namespace WordStory;
+namespace WordStory.Game.Panels;
 
 /// <summary>
 /// Energy gains (a video, the sign-in, a refill) fly as an energy icon with "+N" from where they

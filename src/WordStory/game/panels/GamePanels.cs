@@ -1,9 +1,20 @@
 using System.Collections;
 using System.Numerics;
-using Engine;
+using Engine.Animation;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Platform;
+using Engine.Rendering;
+using Engine.Sound;
 using Engine.UI;
+using WordStory.Core;
+using WordStory.Escape;
+using WordStory.Game.Config;
+using WordStory.Sdk;
+using WordStory.Sound;
+using WordStory.UI;
 
-namespace WordStory;
+namespace WordStory.Game.Panels;
 
 /// <summary>The level HUD: level number, tip, story and menu buttons, the stage buttons.</summary>
 public sealed class GameUI : KVUIBaseView

@@ -1,8 +1,13 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.Platform;
 using Engine.UI;
+using WordStory.Core;
+using WordStory.Escape;
+using WordStory.Sdk;
+using WordStory.UI;
 
-namespace WordStory;
+namespace WordStory.Game.Panels;
 
 /// <summary>
 /// The first-play walkthrough: a ring around one control after the other, an instruction beside it,

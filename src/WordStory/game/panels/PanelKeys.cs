@@ -1,7 +1,8 @@
-using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.Inputs;
+using WordStory.UI;
 
-namespace WordStory;
+namespace WordStory.Game.Panels;
 
 /// <summary>
 /// The keys of a panel: its default control (pressed by Enter while nothing has the focus) and

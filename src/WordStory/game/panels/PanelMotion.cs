@@ -1,8 +1,9 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.Tweening;
 using Engine.UI;
 
-namespace WordStory;
+namespace WordStory.Game.Panels;
 
 /// <summary>Pops its rectangle in (scale 0 → 1, out-back) every time it is shown.</summary>
 public sealed class PanelPop : Behaviour

@@ -1,8 +1,10 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.Physics;
+using Engine.Rendering;
 using Engine.UI;
 
-namespace WordStory;
+namespace WordStory.Game.Panels;
 
 /// <summary>
 /// Screen rectangles (logical pixels, origin bottom-left) of UI elements and scene pictures, and the
@@ -12,7 +14,7 @@ public static class ScreenGeometry
 {
     public enum Side { Above, Below, Left, Right }
 
-    public static Rect ScreenRect => new(0, 0, Engine.Screen.Width, Engine.Screen.Height);
+    public static Rect ScreenRect => new(0, 0, Engine.Rendering.Screen.Width, Engine.Rendering.Screen.Height);
 
     /// <summary>Where an object is drawn: its UI rectangle, its sprite, its collider, or its position.</summary>
     public static Rect? Of(SceneObject? o)

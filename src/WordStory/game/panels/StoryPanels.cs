@@ -1,8 +1,17 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.Inputs;
+using Engine.Physics;
+using Engine.Platform;
+using Engine.Rendering;
+using Engine.StateMachines;
 using Engine.UI;
+using WordStory.Core;
+using WordStory.Escape;
+using WordStory.Game.Config;
+using WordStory.UI;
 
-namespace WordStory;
+namespace WordStory.Game.Panels;
 
 /// <summary>The dialogue of a story entry, one line at a time.</summary>
 public sealed class StoryPanel : KVUIBaseView

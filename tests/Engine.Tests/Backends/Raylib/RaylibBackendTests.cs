@@ -1,4 +1,5 @@
 using Engine.Backends.Raylib;
+using Engine.Core;
 
 namespace Engine.Tests.Backends.Raylib;
 
