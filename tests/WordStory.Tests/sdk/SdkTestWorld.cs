@@ -65,10 +65,14 @@ public sealed class SdkTestWorld : IDisposable
         for (int i = 0; i < n; i++) World.Step(dt);
     }
 
-    /// <summary>Runs frames until the condition holds (SDK callbacks arrive from another thread).</summary>
+    /// <summary>
+    /// Runs frames until the condition holds (SDK callbacks arrive from another thread): at least
+    /// <paramref name="maxFrames"/> frames and 5 s of real time, so a busy machine's slow thread still gets through.
+    /// </summary>
     public bool FramesUntil(Func<bool> done, int maxFrames = 300)
     {
-        for (int i = 0; i < maxFrames; i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < maxFrames || clock.Elapsed < TimeSpan.FromSeconds(5); i++)
         {
             if (done()) return true;
             Thread.Sleep(2);
