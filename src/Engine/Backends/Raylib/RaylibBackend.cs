@@ -313,6 +313,10 @@ public sealed class RaylibBackend : IBackend
         Rl.BeginTextureMode(_target);
         Rl.ClearBackground(ToRl(list.ClearColor));
         Rlgl.DisableBackfaceCulling();
+        // colours blend as usual, alpha adds up towards opaque: a translucent quad (a panel's dim)
+        // darkens what is under it without leaving the picture itself part transparent
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rl.BeginBlendMode(Raylib_cs.BlendMode.CustomSeparate);
         Material? material = null;
         var items = list.Items;
         for (int i = 0; i < items.Length; i++)
@@ -338,8 +342,11 @@ public sealed class RaylibBackend : IBackend
         }
         if (material != null) UseMaterial(null);
         if (_clips.Count > 0) { _clips.Clear(); Rl.EndScissorMode(); }
+        Rl.EndBlendMode();
         Rl.EndTextureMode();
     }
+
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     /// <summary>A logical point as a target pixel (from the top-left, y down).</summary>
     private Vector2 ToTarget(Vector2 p) => new(p.X * _scale, (_height - p.Y) * _scale);
