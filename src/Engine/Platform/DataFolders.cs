@@ -31,7 +31,7 @@ public readonly record struct DataFolders(string Data, string Logs)
                 return new DataFolders(Join(os, home, "Library", "Application Support", app), Join(os, home, "Library", "Logs", app));
             default:
                 {
-                    // the base directory specification ignores relative values
+                    // XDG_DATA_HOME and XDG_STATE_HOME count only when absolute; a relative value is ignored
                     string data = Absolute(env("XDG_DATA_HOME"), os) ?? Join(os, home, ".local", "share");
                     string state = Absolute(env("XDG_STATE_HOME"), os) ?? Join(os, home, ".local", "state");
                     return new DataFolders(Join(os, data, app), Join(os, state, app));
