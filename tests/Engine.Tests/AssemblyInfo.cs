@@ -1,5 +1,7 @@
 // The engine keeps process-wide state (the world, input, resources, log), so tests run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
+[assembly: TestCollectionOrderer("Engine.Tests.TestOrder", "Engine.Tests")]
+[assembly: TestCaseOrderer("Engine.Tests.TestOrder", "Engine.Tests")]
 
 namespace Engine.Tests
 {

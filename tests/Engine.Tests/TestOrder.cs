@@ -3,8 +3,7 @@ using Xunit.Sdk;
 
 // Order-dependence hunt: WS_TEST_ORDER=<number> shuffles classes and cases with that seed,
 // WS_TEST_ORDER=reverse reverses the usual order; unset keeps xunit's usual order.
-[assembly: TestCollectionOrderer("Engine.Tests.TestOrder", "Engine.Tests")]
-[assembly: TestCaseOrderer("Engine.Tests.TestOrder", "Engine.Tests")]
+// Both test assemblies compile this file and name it in their AssemblyInfo.cs.
 
 namespace Engine.Tests
 {
