@@ -14,6 +14,7 @@ public static class Tool
           sdk-settings write [REPO]  encrypt tools/sdk-settings/*.json with the application key into
                                      src/WordStory/Resources/*.bytes (REPO: the repository root,
                                      found from the current folder when left out)
+          png opaque FILE            fail unless every pixel of the PNG screenshot FILE is opaque
         """;
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
@@ -35,6 +36,14 @@ public static class Tool
                     foreach (var written in SdkSettingsWriter.Write(rest.Length == 1 ? rest[0] : SdkSettingsWriter.FindRepository()))
                         output.WriteLine($"wrote {written}");
                     return 0;
+                case ["png", "opaque", var file]:
+                    {
+                        int? low = File.Exists(file) ? Engine.Rendering.PixelSampler.LowestAlpha(File.ReadAllBytes(file)) : null;
+                        if (low == null) throw new ToolException($"{file}: not a PNG that can be read");
+                        if (low != 255) throw new ToolException($"{file}: part transparent (lowest alpha {low})");
+                        output.WriteLine($"{file}: opaque");
+                        return 0;
+                    }
                 default:
                     error.WriteLine(Usage);
                     return 2;

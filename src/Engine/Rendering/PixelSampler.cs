@@ -59,6 +59,16 @@ public static class PixelSampler
         }
     }
 
+    /// <summary>The lowest alpha of a PNG's pixels (255 for a picture without alpha); null when it is not a PNG this reader takes.</summary>
+    public static int? LowestAlpha(byte[] png)
+    {
+        var px = DecodePng(png);
+        if (px == null) return null;
+        int low = 255;
+        for (int i = 3; i < px.Rgba.Length; i += 4) low = Math.Min(low, px.Rgba[i]);
+        return low;
+    }
+
     private static Pixels? DecodePng(byte[] file)
     {
         if (file.Length < 33 || file[0] != 0x89 || file[1] != (byte)'P' || file[2] != (byte)'N' || file[3] != (byte)'G') return null;

@@ -106,4 +106,37 @@ public sealed class ToolTests : IDisposable
                 File.ReadAllBytes(Path.Combine(_dir, "src", "WordStory", "Resources", name + ".bytes")));
         }
     }
+
+    // a 2x1 RGBA picture whose second pixel has the given alpha (chunk checksums are not read)
+    private string Png(byte alpha)
+    {
+        using var idat = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(idat, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+            z.Write(new byte[] { 0, 10, 20, 30, 255, 40, 50, 60, alpha });
+        var png = new MemoryStream();
+        png.Write(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10 });
+        void Chunk(string type, byte[] data)
+        {
+            png.Write(new[] { (byte)(data.Length >> 24), (byte)(data.Length >> 16), (byte)(data.Length >> 8), (byte)data.Length });
+            png.Write(System.Text.Encoding.ASCII.GetBytes(type));
+            png.Write(data);
+            png.Write(new byte[4]);
+        }
+        Chunk("IHDR", new byte[] { 0, 0, 0, 2, 0, 0, 0, 1, 8, 6, 0, 0, 0 });
+        Chunk("IDAT", idat.ToArray());
+        Chunk("IEND", Array.Empty<byte>());
+        string path = Path.Combine(_dir, $"shot-{alpha}.png");
+        File.WriteAllBytes(path, png.ToArray());
+        return path;
+    }
+
+    [Theory]
+    [InlineData(255, 0, "opaque")]
+    [InlineData(199, 1, "part transparent (lowest alpha 199)")]
+    public void Png_opaque_tells_a_screenshot_with_a_see_through_pixel(byte alpha, int code, string message)
+    {
+        var (got, output, error) = Run("png", "opaque", Png(alpha));
+        Assert.Equal(code, got);
+        Assert.Contains(message, output + error);
+    }
 }
