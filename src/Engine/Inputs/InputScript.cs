@@ -10,7 +10,7 @@ namespace Engine.Inputs;
 /// Timed input steps read from a plain text file, one step a line ('#' starts a comment):
 /// <c>wait SECONDS</c>, <c>frames N</c>, <c>click NAME</c> (the named active object's centre),
 /// <c>click X Y</c> (logical pixels from the top-left corner), <c>press KEY</c>,
-/// <c>log TEXT</c>, <c>screenshot FILE</c>, <c>dump-ui FILE</c>, <c>quit</c>. A click holds the button for 3 frames.
+/// <c>log TEXT</c>, <c>screenshot FILE</c>, <c>dump-ui FILE</c>, <c>dump-frame FILE</c>, <c>quit</c>. A click holds the button for 3 frames.
 /// </summary>
 public sealed class InputScript
 {
@@ -27,6 +27,7 @@ public sealed class InputScript
     public sealed record LogStep(int Line, string Text) : Step(Line);
     public sealed record ScreenshotStep(int Line, string File) : Step(Line);
     public sealed record DumpUiStep(int Line, string File) : Step(Line);
+    public sealed record DumpFrameStep(int Line, string File) : Step(Line);
     public sealed record QuitStep(int Line) : Step(Line);
 
     private const int ClickHoldFrames = 3;
@@ -49,6 +50,9 @@ public sealed class InputScript
 
     /// <summary>Asked for UI dumps that a step wants; the host writes them.</summary>
     public Action<string>? UIDumpRequested { get; set; }
+
+    /// <summary>Asked for frame dumps (the draw calls of the frame, for a replay) that a step wants; the host writes them.</summary>
+    public Action<string>? FrameDumpRequested { get; set; }
 
     public static InputScript Parse(string text, string file = "script")
     {
@@ -75,6 +79,7 @@ public sealed class InputScript
                 "log" => new LogStep(n, rest),
                 "screenshot" when rest.Length > 0 => new ScreenshotStep(n, rest),
                 "dump-ui" when rest.Length > 0 => new DumpUiStep(n, rest),
+                "dump-frame" when rest.Length > 0 => new DumpFrameStep(n, rest),
                 "quit" => new QuitStep(n),
                 _ => null,
             };
@@ -184,6 +189,9 @@ public sealed class InputScript
                     UIDumpRequested?.Invoke(d.File);
                     frame.MousePosition = _pointer;
                     return;
+                case DumpFrameStep d:
+                    FrameDumpRequested?.Invoke(d.File);
+                    continue;
                 case QuitStep:
                     Log.Info("script: quit");
                     Application.Quit();
