@@ -3,7 +3,9 @@
 # calls alone (bench/Floors/Replay) drawing the frame the game dumped, every frame, with the same
 # pictures and glyph atlases. Runs alternated, medians; peak RSS and RSS over time.
 # Usage: bash bench/memory.sh [runs] [hold-seconds]   (Release builds are made first;
-#   GAME=path/to/WordStory measures another build; GAME_ENV="DOTNET_x=y ..." sets its environment)
+#   GAME=path/to/WordStory measures another build; GAME_ENV="DOTNET_x=y ..." sets its environment;
+#   FRAME=file replays a frame dumped before; BEFORE=path/to/WordStory measures an older build
+#   too, in the same alternation)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 runs=${1:-5}
@@ -26,13 +28,15 @@ trap 'rm -rf "$work"' EXIT
 to_level='wait 2.5\nclick CloseBtn\nwait 1\nclick WomenList\nwait 1.6\nclick 200 480\nwait 1.2\nclick 270 380\nwait 2\nclick Catcher\nwait 3\n'
 printf "${to_level}dump-frame $work/level.frame\nscreenshot $work/game.png\nquit\n" > "$work/dump.txt"
 printf "${to_level}wait $hold\nquit\n" > "$work/hold.txt"
-env ${GAME_ENV:-} "$game" --no-audio --data-dir "$work/d0" --script "$work/dump.txt" > "$work/dump.log" 2>&1
+if [ -n "${FRAME:-}" ]; then cp "$FRAME" "$work/level.frame"; else
+  env ${GAME_ENV:-} "$game" --no-audio --data-dir "$work/d0" --script "$work/dump.txt" > "$work/dump.log" 2>&1
+fi
 [ -s "$work/level.frame" ] || { echo "the game wrote no frame dump:"; tail -5 "$work/dump.log"; exit 1; }
-grep -E 'warn|error' "$work/dump.log" | head -5 || true
+[ -f "$work/dump.log" ] && { grep -E 'warn|error' "$work/dump.log" | head -5 || true; }
 echo "frame: $(tail -1 "$work/level.frame" | awk '{print $2 " quads, " $3 " texts"}'), $(grep -c '^texture' "$work/level.frame") pictures, $(grep -c '^font' "$work/level.frame") glyph atlases"
 if [ -n "${MEMORY_SHOTS:-}" ]; then
   "$replay" "$work/level.frame" 1 "$MEMORY_SHOTS/replay.png" >/dev/null 2>&1
-  cp "$work/game.png" "$MEMORY_SHOTS/game.png"
+  [ -f "$work/game.png" ] && cp "$work/game.png" "$MEMORY_SHOTS/game.png"
 fi
 
 # runs a command in the background; prints its peak RSS (kB), then its RSS (kB) every second
@@ -56,12 +60,18 @@ median() { sort -n | awk '{a[NR]=$1} END {print (NR % 2) ? a[(NR+1)/2] : int((a[
 game_secs=$(printf "${to_level}" | awk '$1 == "wait" {s += $2} END {print s}')
 for ((i = 0; i < runs; i++)); do
   sample "$work/g$i" env ${GAME_ENV:-} "$game" --no-audio --data-dir "$work/g$i.data" --script "$work/hold.txt"
+  [ -n "${BEFORE:-}" ] && sample "$work/b$i" "$BEFORE" --no-audio --data-dir "$work/b$i.data" --script "$work/hold.txt"
   sample "$work/f$i" "$replay" "$work/level.frame" "$hold"
 done
 gp=$(cat "$work"/g*.peak | median); fp=$(cat "$work"/f*.peak | median)
 echo "medians of $runs alternated runs, $hold s on the level (the game reaches it after ${game_secs} s)"
 awk -v g="$gp" -v f="$fp" 'BEGIN {printf "%-34s %6.1f MB   floor %6.1f MB   ratio %.2f\n", "peak RSS on a level, windowed", g/1024, f/1024, g/f}'
 echo "peaks, game: $(for f in "$work"/g*.peak; do awk '{printf "%.1f ", $1/1024}' "$f"; done)MB"
+if [ -n "${BEFORE:-}" ]; then
+  bp=$(cat "$work"/b*.peak | median)
+  awk -v g="$bp" -v f="$fp" 'BEGIN {printf "%-34s %6.1f MB   floor %6.1f MB   ratio %.2f\n", "  the same, build before", g/1024, f/1024, g/f}'
+  echo "peaks, before: $(for f in "$work"/b*.peak; do awk '{printf "%.1f ", $1/1024}' "$f"; done)MB"
+fi
 echo "peaks, floor: $(for f in "$work"/f*.peak; do awk '{printf "%.1f ", $1/1024}' "$f"; done)MB"
 # RSS at each second, median over the runs
 curve() {
@@ -72,4 +82,5 @@ curve() {
   done | awk '{printf "%.0f ", $1/1024}'
 }
 echo "RSS each second, game (MB):  $(curve g)"
+[ -n "${BEFORE:-}" ] && echo "RSS each second, before (MB): $(curve b)"
 echo "RSS each second, floor (MB): $(curve f)"
