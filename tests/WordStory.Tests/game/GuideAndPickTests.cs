@@ -65,6 +65,17 @@ internal static class Play
 
     public static void Click(GameRun game, Vector2 at) => Drag(game, at, at, 1);
 
+    /// <summary>A key pressed in one frame and let go in the next.</summary>
+    public static void Key(GameRun game, KeyCode key)
+    {
+        var f = new InputFrame();
+        f.KeysPressed.Add(key);
+        Input.NextFrame(f, game.World.Time.RealTime);
+        game.Frames(1);
+        Input.NextFrame(new InputFrame(), game.World.Time.RealTime);
+        game.Frames(1);
+    }
+
     /// <summary>The centre of an element on the screen.</summary>
     public static Vector2 Centre(Component c) => ((RectTransform)c.Transform).ScreenPoint() ?? throw new InvalidOperationException($"{c.SceneObject.Name} is not on a canvas");
 }
@@ -478,9 +489,11 @@ public class PickControlsTests
 public class LevelCompleteTests
 {
     [Theory]
-    [InlineData("en", false, "Level 1", "Moving In")]
-    [InlineData("zh-CN", true, "第1关", "搬家第一天")]
-    public void The_last_win_shows_the_level_complete_panel_before_the_next_level(string lang, bool home, string number, string title)
+    // how the player leaves it: Next, Home, or Escape (the back key goes home, as Home does)
+    [InlineData("en", "next", "Level 1", "Moving In")]
+    [InlineData("zh-CN", "home", "第1关", "搬家第一天")]
+    [InlineData("en", "escape", "Level 1", "Moving In")]
+    public void The_last_win_shows_the_level_complete_panel_before_the_next_level(string lang, string leave, string number, string title)
     {
         using var game = Play.Started();
         game.Users.IsGuide = true;
@@ -504,9 +517,11 @@ public class LevelCompleteTests
         var panel = SceneObject.FindFirst<LevelCompletePanel>()!;
         Assert.Equal((number, title), (panel.LevelTxt!.Value, panel.TitleTxt!.Value));
         Assert.NotNull(panel.LevelImg!.Sprite);
-        if (home) panel.HomeBtn!.onClick.Invoke();
-        else panel.NextBtn!.onClick.Invoke();
+        if (leave == "home") panel.HomeBtn!.onClick.Invoke();
+        else if (leave == "next") panel.NextBtn!.onClick.Invoke();
+        else Play.Key(game, KeyCode.Escape);
         game.Seconds(0.5);
+        bool home = leave != "next";
         Assert.Equal(home ? "Welcome" : "s2", game.Scene);
         Assert.False(Play.Showing(WordGameUIConfig.LevelCompletePanel));
         Assert.Equal(!home, Play.Showing(WordGameUIConfig.StoryPanel)); // the next level's first dialogue
