@@ -167,17 +167,32 @@ public class DeadEndTests
     }
 
     [Fact]
-    public void With_no_entry_started_the_book_button_opens_the_entry_list()
+    public void The_book_button_opens_the_entry_list_and_brings_back_a_dialogue_put_away()
     {
         using var game = InLevel2WithTheListClosed();
-        SceneObject.FindFirst<GameUI>()!.StoryBtn!.onClick.Invoke();
-        game.Frames(2);
+        void Book()
+        {
+            SceneObject.FindFirst<GameUI>()!.StoryBtn!.onClick.Invoke();
+            game.Frames(2);
+        }
+        Book(); // no entry started: the entry list
         Assert.True(Play.Showing(WordGameUIConfig.StagePanel));
         Play.Ctrl<StagePanelCtrl>(WordGameUIConfig.StagePanel).itemLis[0].OnClick();
         game.Frames(2);
-        Assert.Equal(211, Play.Ctrl<StoryPanelCtrl>(WordGameUIConfig.StoryPanel).m_CurSay!.SayID);
-        SceneObject.FindFirst<GameUI>()!.StoryBtn!.onClick.Invoke(); // an entry runs: the book shows its dialogue again
+        var story = Play.Ctrl<StoryPanelCtrl>(WordGameUIConfig.StoryPanel);
+        Assert.Equal(211, story.m_CurSay!.SayID);
+        story.NextBtn();
+        game.Frames(1);
+        int line = story.m_text!.SayID;
+        Book(); // the dialogue is on screen: the book opens the entry list over it, the line kept
+        Assert.True(Play.Showing(WordGameUIConfig.StagePanel));
+        Assert.Equal("StagePanel", PanelKeys.Top()?.SceneObject.Name);
+        Assert.True(Play.Showing(WordGameUIConfig.StoryPanel));
+        Assert.Equal(line, story.m_text!.SayID);
+        SceneObject.FindFirst<StagePanel>()!.CloseBtn!.onClick.Invoke();
+        KVEventManager.SP.ExecuteEvent("KVUIHide", WordGameUIConfig.StoryPanel);
         game.Frames(2);
+        Book(); // the dialogue was put away: the book shows it again
         Assert.True(Play.Showing(WordGameUIConfig.StoryPanel));
         Assert.False(Play.Showing(WordGameUIConfig.StagePanel));
     }
