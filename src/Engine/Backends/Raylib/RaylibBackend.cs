@@ -106,8 +106,41 @@ public sealed class RaylibBackend : IBackend
 
     public Letterbox Box => Letterbox.Fit(_width, _height, Rl.GetScreenWidth(), Rl.GetScreenHeight());
 
+    private static Thread? s_aheadThread;
+    private static bool s_aheadOk;
+    private static string s_aheadReason = "";
+
+    /// <summary>
+    /// Starts <see cref="CanOpenWindow"/> on a worker thread: connecting to the display and loading
+    /// the GL driver take a good part of a start, and need not wait for the files read first.
+    /// The next <see cref="CanOpenWindow"/> waits for it and gives its answer.
+    /// </summary>
+    public static void CheckWindowAhead()
+    {
+        if (s_aheadThread != null) return;
+        s_aheadThread = new Thread(() =>
+        {
+            try { s_aheadOk = CheckWindow(out s_aheadReason); }
+            catch (Exception e)
+            {
+                s_aheadOk = false;
+                s_aheadReason = $"the window check failed: {e.Message}";
+            }
+        }) { IsBackground = true, Name = "window check" };
+        s_aheadThread.Start();
+    }
+
     /// <summary>False, with the reason, when no window can open here (a Linux session without a display).</summary>
     public static bool CanOpenWindow(out string reason)
+    {
+        var ahead = Interlocked.Exchange(ref s_aheadThread, null);
+        if (ahead == null) return CheckWindow(out reason);
+        ahead.Join();
+        reason = s_aheadReason;
+        return s_aheadOk;
+    }
+
+    private static bool CheckWindow(out string reason)
     {
         reason = "";
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
