@@ -83,6 +83,8 @@ public sealed class RaylibBackend : IBackend
     public RaylibBackend(RaylibFonts fonts, string shaderRoot)
     {
         _fonts = fonts;
+        // until the window is up, text is measured without touching the GPU (see GameHost's start)
+        _fonts.WindowPending = true;
         _shaderRoot = Path.GetFullPath(shaderRoot);
     }
 
@@ -179,7 +181,6 @@ public sealed class RaylibBackend : IBackend
         FitToMonitor();
         Rl.SetWindowMinSize(Math.Max(1, logicalWidth / 4), Math.Max(1, logicalHeight / 4));
         EnsureTarget(1f);
-        _fonts.WindowReady = true;
         _focused = Rl.IsWindowFocused();
         X11Window.Install();
         Log.Info($"window open: {Rl.GetScreenWidth()}x{Rl.GetScreenHeight()} for a {logicalWidth}x{logicalHeight} screen");
@@ -258,6 +259,8 @@ public sealed class RaylibBackend : IBackend
     public void Present(DrawList list)
     {
         if (!_open) return;
+        // the game may start on another thread while the window opens: fonts use the GPU from the first frame on
+        _fonts.WindowReady = true;
         _lastList = list;
         if (_minimised)
         {
