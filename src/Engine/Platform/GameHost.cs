@@ -73,7 +73,6 @@ public sealed class GameHost
         var world = World.Reset();
         Input.Reset();
         world.SceneLoader = (name, _) => Serialization.DataFile.LoadScene(name, world);
-        foreach (var a in _options.Assemblies) Serialization.ComponentRegistry.RegisterAssembly(a);
 
         TextMetrics.Current = _backend.Text;
         if (_backend.IsHeadless)
@@ -166,9 +165,10 @@ public sealed class GameHost
         return 0;
     }
 
-    /// <summary>Sound, the start hooks and the first scene's request: everything before the first frame but the window.</summary>
+    /// <summary>Component types, sound, the start hooks and the first scene's request: everything before the first frame but the window.</summary>
     private void StartGame(World world)
     {
+        foreach (var a in _options.Assemblies) Serialization.ComponentRegistry.RegisterAssembly(a);
         Audio.Start(!_backend.IsHeadless && !_options.NoAudio, _backend.IsHeadless ? "headless run" : "sound switched off");
         RunStartHooks(_options.Assemblies);
         world.LoadScene(_options.FirstScene);
@@ -185,11 +185,12 @@ public sealed class GameHost
     {
         Log.Info($"engine: {_backend.Name} backend, logical screen {_options.ScreenWidth}x{_options.ScreenHeight}");
         ExceptionDispatchInfo? failed = null;
-        var starting = new Thread(() =>
+        void Start()
         {
             try { StartGame(world); }
             catch (Exception e) { failed = ExceptionDispatchInfo.Capture(e); }
-        }) { Name = "game start" };
+        }
+        var starting = new Thread(Start) { Name = "game start" };
         starting.Start();
         try { _backend.Open(_options.ScreenWidth, _options.ScreenHeight, _options.Title); }
         finally { starting.Join(); }

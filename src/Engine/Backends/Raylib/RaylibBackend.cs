@@ -120,7 +120,7 @@ public sealed class RaylibBackend : IBackend
     public static void CheckWindowAhead()
     {
         if (s_aheadThread != null) return;
-        s_aheadThread = new Thread(() =>
+        static void Check()
         {
             try { s_aheadOk = CheckWindow(out s_aheadReason); }
             catch (Exception e)
@@ -128,7 +128,8 @@ public sealed class RaylibBackend : IBackend
                 s_aheadOk = false;
                 s_aheadReason = $"the window check failed: {e.Message}";
             }
-        }) { IsBackground = true, Name = "window check" };
+        }
+        s_aheadThread = new Thread(Check) { IsBackground = true, Name = "window check" };
         s_aheadThread.Start();
     }
 
