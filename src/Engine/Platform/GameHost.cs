@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
+using System.Runtime.ExceptionServices;
 using Engine.Core;
 using Engine.Inputs;
 using Engine.Rendering;
@@ -72,15 +73,15 @@ public sealed class GameHost
         var world = World.Reset();
         Input.Reset();
         world.SceneLoader = (name, _) => Serialization.DataFile.LoadScene(name, world);
-        foreach (var a in _options.Assemblies) Serialization.ComponentRegistry.RegisterAssembly(a);
 
-        _backend.Open(_options.ScreenWidth, _options.ScreenHeight, _options.Title);
         TextMetrics.Current = _backend.Text;
-        Log.Info($"engine: {_backend.Name} backend, logical screen {_options.ScreenWidth}x{_options.ScreenHeight}");
-        Audio.Start(!_backend.IsHeadless && !_options.NoAudio, _backend.IsHeadless ? "headless run" : "sound switched off");
-
-        RunStartHooks(_options.Assemblies);
-        world.LoadScene(_options.FirstScene);
+        if (_backend.IsHeadless)
+        {
+            _backend.Open(_options.ScreenWidth, _options.ScreenHeight, _options.Title);
+            Log.Info($"engine: {_backend.Name} backend, logical screen {_options.ScreenWidth}x{_options.ScreenHeight}");
+            StartGame(world);
+        }
+        else OpenWhileStarting(world);
         if (_options.Script != null)
         {
             _options.Script.ScreenshotRequested = f => _pendingShots.Add(f);
@@ -163,6 +164,38 @@ public sealed class GameHost
         Audio.Shutdown();
         _backend.Dispose();
         return 0;
+    }
+
+    /// <summary>Component types, sound, the start hooks and the first scene's request: everything before the first frame but the window.</summary>
+    private void StartGame(World world)
+    {
+        foreach (var a in _options.Assemblies) Serialization.ComponentRegistry.RegisterAssembly(a);
+        Audio.Start(!_backend.IsHeadless && !_options.NoAudio, _backend.IsHeadless ? "headless run" : "sound switched off");
+        RunStartHooks(_options.Assemblies);
+        world.LoadScene(_options.FirstScene);
+    }
+
+    /// <summary>
+    /// Opens the window on this thread (which then owns the GPU) while the game starts on a worker:
+    /// making a window takes about as long as reading the game's tables, save and templates. The
+    /// worker touches no window state (fonts measure without textures until the first frame); the
+    /// frame loop begins once both are done, and an error in either is raised here as it would be
+    /// one after the other.
+    /// </summary>
+    private void OpenWhileStarting(World world)
+    {
+        Log.Info($"engine: {_backend.Name} backend, logical screen {_options.ScreenWidth}x{_options.ScreenHeight}");
+        ExceptionDispatchInfo? failed = null;
+        void Start()
+        {
+            try { StartGame(world); }
+            catch (Exception e) { failed = ExceptionDispatchInfo.Capture(e); }
+        }
+        var starting = new Thread(Start) { Name = "game start" };
+        starting.Start();
+        try { _backend.Open(_options.ScreenWidth, _options.ScreenHeight, _options.Title); }
+        finally { starting.Join(); }
+        failed?.Throw();
     }
 
     private void Shot(string file)
