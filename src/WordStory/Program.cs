@@ -31,6 +31,7 @@ public static partial class Program
     public static int Main(string[] args)
     {
         s_recordStart = true;
+        StartAhead.Begin();
         return Run(args, Console.Out, Console.Error);
     }
 
