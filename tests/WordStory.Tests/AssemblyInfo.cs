@@ -7,9 +7,22 @@ namespace WordStory.Tests
 {
     internal static class TestStart
     {
-        /// <summary>Framework tests boot the placeholder launch; the game's own runs clear this (see game/GameRun).</summary>
+        /// <summary>
+        /// What every test starts with after a reset of the process state: a quiet log, and the
+        /// placeholder launch for framework tests (the game's own runs clear it, see game/GameRun).
+        /// </summary>
         [System.Runtime.CompilerServices.ModuleInitializer]
-        internal static void PlaceholderLaunch() => WordStory.Core.KVDirector.LaunchClassFilter = Placeholder;
+        internal static void TestDefaults()
+        {
+            Engine.Core.ProcessState.Add(Engine.Core.ResetStage.Tests, "tests: quiet log, placeholder launch", Defaults);
+            Defaults();
+        }
+
+        private static void Defaults()
+        {
+            Engine.Platform.Log.ToConsole = false;
+            WordStory.Core.KVDirector.LaunchClassFilter = Placeholder;
+        }
 
         /// <summary>The game runs with the invariant culture (see Program); tests do too, whatever the machine's.</summary>
         [System.Runtime.CompilerServices.ModuleInitializer]

@@ -49,7 +49,9 @@ public sealed class RaylibBackend : IBackend
         public readonly HashSet<string> KnownKeywords = new();
     }
 
+    [KeptAcrossResets("constant table")]
     private static readonly (KeyCode ours, RlKey theirs)[] Keys = BuildKeyTable();
+    [KeptAcrossResets("constant table, built from Keys")]
     private static readonly Dictionary<RlKey, KeyCode> KeyByRaylib = Keys.ToDictionary(k => k.theirs, k => k.ours);
 
     private readonly RaylibFonts _fonts;
