@@ -422,7 +422,7 @@ internal sealed class Overlay
         list.Rect(new Rect(24, cy - 170, screen.X - 48, 340), new Color(1, 1, 1, 0.06f));
         OverlayText.Centered(list, SdkTexts.AdLabel, 30, new Vector2(cx, cy + 130), AdAccent);
         OverlayText.Centered(list, f.Rewarded ? SdkTexts.RewardedVideo : SdkTexts.Interstitial, 26, new Vector2(cx, cy + 78), Color.White);
-        OverlayText.Centered(list, SdkTexts.NothingReal(f.Name), 18, new Vector2(cx, cy + 38), new Color(1, 1, 1, 0.7f));
+        OverlayText.Centered(list, SdkTexts.NothingReal, 18, new Vector2(cx, cy + 38), new Color(1, 1, 1, 0.7f));
         if (f.Rewarded)
         {
             float bw = screen.X - 120, bx = 60, by = cy - 40;

@@ -28,6 +28,22 @@ namespace WordStory.Tests
         [System.Runtime.CompilerServices.ModuleInitializer]
         internal static void InvariantCulture() => System.Globalization.CultureInfo.DefaultThreadCurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
 
+        /// <summary>
+        /// Saves, logs and analytics of tests go to a temporary folder, never the player's own: a
+        /// fixture that only remembers the folder to put it back would otherwise create it.
+        /// </summary>
+        [System.Runtime.CompilerServices.ModuleInitializer]
+        internal static void TemporaryDataFolder()
+        {
+            string dir = System.IO.Directory.CreateTempSubdirectory("wordstory-tests-").FullName;
+            Engine.Platform.Application.PersistentDataPath = dir;
+            System.AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+            {
+                try { System.IO.Directory.Delete(dir, true); }
+                catch (System.Exception e) when (e is System.IO.IOException or System.UnauthorizedAccessException) { }
+            };
+        }
+
         internal static string? Placeholder(string? name) => name == "WordStory.Launch" ? "WordStory.Core.KVDefaultLaunch" : name;
     }
 }

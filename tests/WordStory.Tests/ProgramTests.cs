@@ -67,6 +67,19 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void Tests_keep_out_of_the_players_data_and_log_folders()
+    {
+        var player = DataFolders.ForCurrentUser(Application.FolderName);
+        string temp = Path.GetFullPath(Path.GetTempPath());
+        foreach (string folder in new[] { Application.PersistentDataPath, Application.LogPath })
+        {
+            Assert.StartsWith(temp, Path.GetFullPath(folder), StringComparison.Ordinal);
+            Assert.NotEqual(player.Data, folder);
+            Assert.NotEqual(player.Logs, folder);
+        }
+    }
+
+    [Fact]
     public void Stats_print_frames_timings_start_up_and_memory()
     {
         var (code, output, _) = Run("--headless", "--frames", "5", "--stats", "--data-dir", _data);

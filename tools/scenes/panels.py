@@ -4,7 +4,7 @@ from ui import *
 WHITE, DARK, BROWN = "#FFFFFF", "#3A2E39", "#5B3A29"
 TILE_INK = "#3E261A"  # readable on a sign-in tile, greyed or not
 
-CANCEL = {"SignPanel": 13, "EnergyAdsPanel": 12, "StagePanel": 13, "SetUpPanel": 16, "ChangePanel": 12, "GuidePanel": 13}
+CANCEL = {"SignPanel": 13, "LevelCompletePanel": 12, "EnergyAdsPanel": 12, "StagePanel": 13, "SetUpPanel": 16, "ChangePanel": 12, "GuidePanel": 13}
 SUBMIT = {"LevelCompletePanel": 11, "SignPanel": 11, "EnergyAdsPanel": 11, "StoryPanel": 12, "ChangePanel": 11, "GameWinPanel": 11,
           "GameLosePanel": 12, "SetUpPanel": 16, "GuidePanel": 12, "TipPanel": 11, "StagePanel": None, "GameUI": 12}
 

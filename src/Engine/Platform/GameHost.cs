@@ -48,7 +48,7 @@ public sealed class GameHost
     // kept only for --stats, in fixed memory
     private FrameTimes? _updateMs, _drawMs;
     private bool _minimised;
-    private string? _pendingShot;
+    private readonly List<string> _pendingShots = new();
     private readonly List<string> _pendingDumps = new();
 
     public GameHost(IBackend backend, HostOptions options)
@@ -83,7 +83,7 @@ public sealed class GameHost
         world.LoadScene(_options.FirstScene);
         if (_options.Script != null)
         {
-            _options.Script.ScreenshotRequested = f => _pendingShot = f;
+            _options.Script.ScreenshotRequested = f => _pendingShots.Add(f);
             _options.Script.UIDumpRequested = f => _pendingDumps.Add(f);
         }
 
@@ -140,7 +140,8 @@ public sealed class GameHost
             _updateMs?.Add(updateMs);
             _drawMs?.Add(drawMs);
 
-            if (_pendingShot != null) { Shot(_pendingShot); _pendingShot = null; }
+            foreach (var f in _pendingShots) Shot(f);
+            _pendingShots.Clear();
             foreach (var f in _pendingDumps) UI.UIDump.WriteFile(world, f);
             _pendingDumps.Clear();
             bool last_ = _options.Frames > 0 && FramesRun >= _options.Frames;

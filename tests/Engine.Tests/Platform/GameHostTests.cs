@@ -36,7 +36,14 @@ public sealed class RecordingBackend : IBackend
     public double Now() => _inner.Now();
     public WindowEvents Poll(InputFrame input) => _inner.Poll(input);
     public void Present(DrawList list) => _inner.Present(list);
-    public bool SaveScreenshot(string path) { Shots.Add((path, _inner.PresentedFrames)); return true; }
+    /// <summary>Whether Escape went down in the frame of each screenshot.</summary>
+    public readonly List<bool> EscapeAtShot = new();
+    public bool SaveScreenshot(string path)
+    {
+        Shots.Add((path, _inner.PresentedFrames));
+        EscapeAtShot.Add(Engine.Inputs.Input.GetKeyDown(KeyCode.Escape));
+        return true;
+    }
     public void Dispose() { }
 }
 
@@ -157,6 +164,16 @@ public sealed class GameHostTests : IDisposable
         var backend = new RecordingBackend();
         Run(backend, "Probe", frames, frames == 0 ? "frames 150\nquit" : null, "out.png");
         Assert.Equal(new[] { ("out.png", expectedFrame) }, backend.Shots);
+    }
+
+    [Fact]
+    public void Screenshots_of_one_script_step_show_its_frame_before_the_next_step_acts()
+    {
+        Scene("Probe", ProbeScene);
+        var backend = new RecordingBackend();
+        Run(backend, "Probe", 20, "frames 2\nscreenshot a.png\nscreenshot b.png\npress Escape\nscreenshot c.png");
+        Assert.Equal(new[] { ("a.png", 4), ("b.png", 4), ("c.png", 7) }, backend.Shots);
+        Assert.Equal(new[] { false, false, false }, backend.EscapeAtShot);
     }
 
     public static TheoryData<string, string?, string> BadContent() => new()

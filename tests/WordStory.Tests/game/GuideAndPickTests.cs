@@ -65,6 +65,17 @@ internal static class Play
 
     public static void Click(GameRun game, Vector2 at) => Drag(game, at, at, 1);
 
+    /// <summary>A key pressed in one frame and let go in the next.</summary>
+    public static void Key(GameRun game, KeyCode key)
+    {
+        var f = new InputFrame();
+        f.KeysPressed.Add(key);
+        Input.NextFrame(f, game.World.Time.RealTime);
+        game.Frames(1);
+        Input.NextFrame(new InputFrame(), game.World.Time.RealTime);
+        game.Frames(1);
+    }
+
     /// <summary>The centre of an element on the screen.</summary>
     public static Vector2 Centre(Component c) => ((RectTransform)c.Transform).ScreenPoint() ?? throw new InvalidOperationException($"{c.SceneObject.Name} is not on a canvas");
 }
@@ -156,17 +167,32 @@ public class DeadEndTests
     }
 
     [Fact]
-    public void With_no_entry_started_the_book_button_opens_the_entry_list()
+    public void The_book_button_opens_the_entry_list_and_brings_back_a_dialogue_put_away()
     {
         using var game = InLevel2WithTheListClosed();
-        SceneObject.FindFirst<GameUI>()!.StoryBtn!.onClick.Invoke();
-        game.Frames(2);
+        void Book()
+        {
+            SceneObject.FindFirst<GameUI>()!.StoryBtn!.onClick.Invoke();
+            game.Frames(2);
+        }
+        Book(); // no entry started: the entry list
         Assert.True(Play.Showing(WordGameUIConfig.StagePanel));
         Play.Ctrl<StagePanelCtrl>(WordGameUIConfig.StagePanel).itemLis[0].OnClick();
         game.Frames(2);
-        Assert.Equal(211, Play.Ctrl<StoryPanelCtrl>(WordGameUIConfig.StoryPanel).m_CurSay!.SayID);
-        SceneObject.FindFirst<GameUI>()!.StoryBtn!.onClick.Invoke(); // an entry runs: the book shows its dialogue again
+        var story = Play.Ctrl<StoryPanelCtrl>(WordGameUIConfig.StoryPanel);
+        Assert.Equal(211, story.m_CurSay!.SayID);
+        story.NextBtn();
+        game.Frames(1);
+        int line = story.m_text!.SayID;
+        Book(); // the dialogue is on screen: the book opens the entry list over it, the line kept
+        Assert.True(Play.Showing(WordGameUIConfig.StagePanel));
+        Assert.Equal("StagePanel", PanelKeys.Top()?.SceneObject.Name);
+        Assert.True(Play.Showing(WordGameUIConfig.StoryPanel));
+        Assert.Equal(line, story.m_text!.SayID);
+        SceneObject.FindFirst<StagePanel>()!.CloseBtn!.onClick.Invoke();
+        KVEventManager.SP.ExecuteEvent("KVUIHide", WordGameUIConfig.StoryPanel);
         game.Frames(2);
+        Book(); // the dialogue was put away: the book shows it again
         Assert.True(Play.Showing(WordGameUIConfig.StoryPanel));
         Assert.False(Play.Showing(WordGameUIConfig.StagePanel));
     }
@@ -478,9 +504,11 @@ public class PickControlsTests
 public class LevelCompleteTests
 {
     [Theory]
-    [InlineData("en", false, "Level 1", "Moving In")]
-    [InlineData("zh-CN", true, "第1关", "搬家第一天")]
-    public void The_last_win_shows_the_level_complete_panel_before_the_next_level(string lang, bool home, string number, string title)
+    // how the player leaves it: Next, Home, or Escape (the back key goes home, as Home does)
+    [InlineData("en", "next", "Level 1", "Moving In")]
+    [InlineData("zh-CN", "home", "第1关", "搬家第一天")]
+    [InlineData("en", "escape", "Level 1", "Moving In")]
+    public void The_last_win_shows_the_level_complete_panel_before_the_next_level(string lang, string leave, string number, string title)
     {
         using var game = Play.Started();
         game.Users.IsGuide = true;
@@ -504,9 +532,11 @@ public class LevelCompleteTests
         var panel = SceneObject.FindFirst<LevelCompletePanel>()!;
         Assert.Equal((number, title), (panel.LevelTxt!.Value, panel.TitleTxt!.Value));
         Assert.NotNull(panel.LevelImg!.Sprite);
-        if (home) panel.HomeBtn!.onClick.Invoke();
-        else panel.NextBtn!.onClick.Invoke();
+        if (leave == "home") panel.HomeBtn!.onClick.Invoke();
+        else if (leave == "next") panel.NextBtn!.onClick.Invoke();
+        else Play.Key(game, KeyCode.Escape);
         game.Seconds(0.5);
+        bool home = leave != "next";
         Assert.Equal(home ? "Welcome" : "s2", game.Scene);
         Assert.False(Play.Showing(WordGameUIConfig.LevelCompletePanel));
         Assert.Equal(!home, Play.Showing(WordGameUIConfig.StoryPanel)); // the next level's first dialogue
