@@ -500,6 +500,30 @@ public class PickControlsTests
     }
 }
 
+/// <summary>The entry list shows the player's progress in the level, as the level rows do.</summary>
+public class EntryListTests
+{
+    [Theory]
+    // the entry the player is at (-1: none yet), the level won; the rows ticked
+    [InlineData(-1, false, new[] { false, false, false, false })]
+    [InlineData(0, false, new[] { false, false, false, false })]
+    [InlineData(2, false, new[] { true, true, false, false })]
+    [InlineData(3, true, new[] { true, true, true, true })]
+    public void Entries_already_found_are_ticked(int at, bool won, bool[] ticked)
+    {
+        using var game = Play.Started();
+        game.Users.IsGuide = true;
+        KVEventManager.SP.ExecuteEvent("KVUIHide", WordGameUIConfig.SignPanel);
+        var describe = ChapterVoCfgMgr.SP.GetConfig("s1")!.Describe!;
+        if (at >= 0) game.Users.ChangeLevelDataPlan("s1", describe[at]);
+        if (won) game.Users.ChangeLevelDataType("s1");
+        Play.OpenLevel(game, "w1", "s1");
+        Assert.True(Play.Showing(WordGameUIConfig.StagePanel));
+        var rows = Play.Ctrl<StagePanelCtrl>(WordGameUIConfig.StagePanel).itemLis;
+        Assert.Equal(ticked, rows.Select(r => r.Tick is { ActiveInHierarchy: true }));
+    }
+}
+
 /// <summary>After the last entry's win: the level-complete moment, then the next level or home.</summary>
 public class LevelCompleteTests
 {
