@@ -598,20 +598,29 @@ public class EnergyFlyTests
             case "loss": game.Users.ChangeEnergy(-2); break;
         }
         Assert.Equal(flies > 0 ? 1 : 0, fly.InFlight);
-        Assert.Equal(before + (flies > 0 ? flies : -2), game.Users.GetEnergy);
+        int after = before + (flies > 0 ? flies : -2);
+        Assert.Equal(after, game.Users.GetEnergy);
         var dump = new List<Engine.UI.UIDumpElement>();
         fly.DumpElements(dump);
+        string Shown() => energy.energyNum!.Value;
+        string Text(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (flies > 0)
         {
             var counter = ScreenGeometry.Of(energy.energyNum!.SceneObject)!.Value;
             Assert.False(counter.Contains(dump[0].Rect.Center)); // it starts away from the counter
-            game.Seconds(EnergyFly.FlightSeconds + 0.1);
+            game.Seconds(EnergyFly.FlightSeconds * 0.8);
+            Assert.Equal(Text(before), Shown()); // the counter waits for the "+N" to land
+            game.Seconds(EnergyFly.FlightSeconds * 0.2 + 0.1);
             Assert.Equal(0, fly.InFlight);
             Assert.Contains(EnergyFly.SoundFile, Sounds());
+            game.Seconds(0.5); // then counts up to the new total
+            Assert.Equal(Text(after), Shown());
         }
         else
         {
             Assert.Empty(dump);
+            game.Frames(1);
+            Assert.Equal(Text(after), Shown()); // a loss shows at once
             game.Seconds(1);
             Assert.DoesNotContain(EnergyFly.SoundFile, Sounds());
         }
