@@ -55,7 +55,7 @@ public sealed class EnergyFly : Renderer, IUIDumpSource
         var go = new SceneObject(ObjectName) { Hidden = true };
         go.MarkPersistent();
         var fly = go.AddComponent<EnergyFly>();
-        fly.m_SortingLayer = UILayers.SortingLayerOf(UILayer.Toast);
+        fly.SortingLayerName = UILayers.SortingLayerOf(UILayer.Toast);
         return fly;
     }
 
