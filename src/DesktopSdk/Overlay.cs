@@ -143,14 +143,14 @@ internal sealed class Overlay
         var go = new SceneObject(ObjectName) { Hidden = true };
         go.MarkPersistent();
         _renderer = go.AddComponent<OverlayRenderer>();
-        _renderer.m_SortingLayer = LayerName;
-        _renderer.m_SortingOrder = short.MaxValue;
+        _renderer.SortingLayerName = LayerName;
+        _renderer.SortingOrder = short.MaxValue;
         // banners sit in the ads layer: over the panels, under the guide and the dialogs
         var banners = new SceneObject(ObjectName + "Banners") { Hidden = true };
         banners.MarkPersistent();
         _bannerRenderer = banners.AddComponent<BannerRenderer>();
-        _bannerRenderer.m_SortingLayer = Engine.UI.UILayers.SortingLayerOf(Engine.UI.UILayer.Ads);
-        _bannerRenderer.m_SortingOrder = short.MaxValue;
+        _bannerRenderer.SortingLayerName = Engine.UI.UILayers.SortingLayerOf(Engine.UI.UILayer.Ads);
+        _bannerRenderer.SortingOrder = short.MaxValue;
     }
 
     // ---- per frame -------------------------------------------------------------------------

@@ -75,6 +75,10 @@ public static class PixelSampler
         return low;
     }
 
+    /// <summary>A PNG's pixels as RGBA rows from the top; null when it is not a PNG this reader takes.</summary>
+    public static (int Width, int Height, byte[] Rgba)? DecodeRgba(byte[] png) =>
+        DecodePng(png) is { } px ? (px.Width, px.Height, px.Rgba) : null;
+
     private static Pixels? DecodePng(byte[] file)
     {
         if (file.Length < 33 || file[0] != 0x89 || file[1] != (byte)'P' || file[2] != (byte)'N' || file[3] != (byte)'G') return null;

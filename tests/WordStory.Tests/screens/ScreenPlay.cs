@@ -45,11 +45,15 @@ internal sealed class ScreenPlay : IDisposable
 
     public void Seconds(double s) => Frames((int)Math.Ceiling(s * 60));
 
+    /// <summary>Called after each frame (a test that also draws the frames).</summary>
+    public Action? AfterFrame;
+
     private void Step()
     {
         Input.NextFrame(_frame, World.Time.RealTime + 1.0 / 60.0);
         _frame.KeysPressed.Clear();
         World.Step(1.0 / 60.0);
+        AfterFrame?.Invoke();
     }
 
     /// <summary>A tap at a point (logical pixels, origin bottom-left): press held two frames, then released.</summary>
