@@ -110,8 +110,11 @@ public sealed class RaylibBackend : IBackend
 
     public Letterbox Box => Letterbox.Fit(_width, _height, Rl.GetScreenWidth(), Rl.GetScreenHeight());
 
+    [KeptAcrossResets("the window check started ahead, once per process")]
     private static Thread? s_aheadThread;
+    [KeptAcrossResets("its answer")]
     private static bool s_aheadOk;
+    [KeptAcrossResets("its reason")]
     private static string s_aheadReason = "";
 
     /// <summary>

@@ -58,6 +58,7 @@ internal static unsafe class RaylibLog
 /// </summary>
 internal static class SoundLibraryMessages
 {
+    [KeptAcrossResets("lines gathered while the sound device opens, let go when it has")]
     private static Capture? s_capture;
     private static readonly object Gate = new();
 
