@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Engine.Core;
 using Engine.Platform;
 using Engine.Serialization;
 using WordStory.Core;
@@ -17,6 +18,7 @@ namespace WordStory;
 internal static class StartAhead
 {
     /// <summary>The row types of the tables a start reads.</summary>
+    [KeptAcrossResets("a fixed list, never written")]
     private static readonly Type[] TableRows =
     [
         typeof(ChannerlPlatformVo), typeof(ChannelInfoVo), typeof(LevelVo), typeof(TipVo), typeof(AnswerVo),

@@ -227,6 +227,7 @@ public sealed class GameHost
             }
     }
 
+    [KeptAcrossResets("the start hooks an assembly holds, which never change")]
     private static readonly ConcurrentDictionary<Assembly, Lazy<MethodInfo[]>> s_startHooks = new();
 
     /// <summary>
