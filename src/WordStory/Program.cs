@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using Engine.Assets;
 using Engine.Backends.Headless;
 using Engine.Backends.Raylib;
+using Engine.Core;
 using Engine.Inputs;
 using Engine.Platform;
 using Engine.Rendering;
@@ -28,7 +29,16 @@ public static partial class Program
     /// <summary>Exit code when the window cannot open.</summary>
     public const int NoWindow = 3;
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        s_recordStart = true;
+        StartAhead.Begin();
+        return Run(args, Console.Out, Console.Error);
+    }
+
+    /// <summary>Set by <see cref="Main"/> only: a game started from tests records no start-up profile.</summary>
+    [KeptAcrossResets("set by Main only, so no test ever sets it")]
+    private static bool s_recordStart;
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
@@ -53,6 +63,8 @@ public static partial class Program
 
     private static int Start(LaunchOptions options, TextWriter stdout, TextWriter stderr)
     {
+        // the display and the GL driver come up on a worker while the files below are read
+        if (!options.Headless) RaylibBackend.CheckWindowAhead();
         LaunchOptions.Current = options;
         // stored and logged dates and numbers never follow the machine's culture; what the player
         // reads comes from the game's own language tables
@@ -80,6 +92,7 @@ public static partial class Program
             logFile = Path.Combine(Application.PersistentDataPath, "WordStory.log");
             stderr.WriteLine($"word story: the log folder cannot be used ({e.Message}); logging to {logFile}");
         }
+        if (s_recordStart) StartupProfile.Begin(Path.GetDirectoryName(logFile)!);
         Log.OpenFile(logFile);
         Resources.Root = ResourcesFolder(AppContext.BaseDirectory);
         Log.Info($"{Title} {GameVersion.Text} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}): data in {Application.PersistentDataPath}, log in {Path.GetDirectoryName(logFile)}, resources in {Resources.Root}");

@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Platform;
 
 namespace WordStory.Core;
@@ -23,6 +24,7 @@ public interface IKVSchedule
 public class KVBasicSchedule
 {
     /// <summary>Last identifier handed out.</summary>
+    [KeptAcrossResets("ids only need to be unique within the process")]
     public static int Schedule_ID;
 
     protected KVScheduleType m_scheduleType;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Engine.Core;
 using Engine.Platform;
 using WordStory.Core;
 
@@ -27,6 +28,7 @@ internal static class UserDataFile
         return JsonSerializer.Serialize(data, Options);
     }
 
+    [KeptAcrossResets("the kept level texts are checked against the level values before each use")]
     private static readonly UserDataWriter s_writer = new(Options.Encoder!);
 
     /// <summary>

@@ -143,9 +143,15 @@ public sealed class GameUICtrl : KVUICtrlTemplate<GameUI>
         if (m_view?.NextStageBtn != null) m_view.NextStageBtn.interactable = on;
     }
 
-    /// <summary>The running entry's dialogue again; with no entry picked yet, the entry list.</summary>
+    /// <summary>
+    /// The running entry's dialogue again when it was put away; with no entry picked yet, or with
+    /// the dialogue on screen already (showing it again would only restart its line), the entry list.
+    /// </summary>
     public void onClickStory()
-        => KVEventManager.SP?.ExecuteEvent(KVUIEvent.UIShow, WordTGameCtrl.SP.HasEntry ? WordGameUIConfig.StoryPanel : WordGameUIConfig.StagePanel);
+    {
+        bool dialogueAway = WordTGameCtrl.SP.HasEntry && KVUIMananger.SP?.GetUICtrl(WordGameUIConfig.StoryPanel) is not { IsShow: true };
+        KVEventManager.SP?.ExecuteEvent(KVUIEvent.UIShow, dialogueAway ? WordGameUIConfig.StoryPanel : WordGameUIConfig.StagePanel);
+    }
 
     private void onUpdateStageBtn(string tag, object[] args)
     {
