@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Engine.Core;
 using Engine.Platform;
 
 namespace WordStory.Core;
@@ -25,6 +26,7 @@ public interface IKVSchedule
 public class KVBasicSchedule
 {
     /// <summary>Last identifier handed out.</summary>
+    [KeptAcrossResets("ids only need to be unique within the process")]
     public static int Schedule_ID;
 
     protected KVScheduleType m_scheduleType;

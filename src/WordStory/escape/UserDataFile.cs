@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Engine.Core;
 using Engine.Platform;
 using WordStory.Core;
 
@@ -27,7 +28,9 @@ internal static class UserDataFile
         return JsonSerializer.Serialize(data, Options);
     }
 
+    [KeptAcrossResets("the reused write buffer, emptied before each save")]
     private static readonly System.Buffers.ArrayBufferWriter<byte> s_utf8 = new(16 * 1024);
+    [KeptAcrossResets("the reused writer, reset before each save")]
     private static Utf8JsonWriter? s_writer;
 
     /// <summary>

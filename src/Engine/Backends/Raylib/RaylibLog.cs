@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Engine.Core;
 using Engine.Platform;
 using Rl = Raylib_cs.Raylib;
 using RlLogLevel = Raylib_cs.TraceLogLevel;
@@ -13,6 +14,7 @@ namespace Engine.Backends.Raylib;
 /// </summary>
 internal static unsafe class RaylibLog
 {
+    [KeptAcrossResets("the native log hook is installed once per process")]
     private static bool _installed;
 
     public static void Install()
@@ -56,6 +58,7 @@ internal static unsafe class RaylibLog
 /// </summary>
 internal static class SoundLibraryMessages
 {
+    [KeptAcrossResets("lines gathered while the sound device opens, let go when it has")]
     private static Capture? s_capture;
     private static readonly object Gate = new();
 
@@ -118,6 +121,7 @@ internal static class SoundLibraryMessages
 /// </summary>
 internal static unsafe class SoundLibraryLog
 {
+    [KeptAcrossResets("the native log hook is installed once per process")]
     private static bool _installed;
 
     [DllImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
