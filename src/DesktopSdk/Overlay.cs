@@ -521,6 +521,9 @@ internal static class OverlayText
     private static string? _fontRoot, _fontPath;
     private static bool _fontKnown;
 
+    /// <summary>The font is looked up again (a fresh start, for tests).</summary>
+    internal static void ResetState() => (_font, _fontRoot, _fontPath, _fontKnown) = (null, null, null, false);
+
     /// <summary>The font of the settings, or null (the host's default) when it cannot load.</summary>
     public static Font? Font
     {
@@ -559,8 +562,10 @@ internal static class OverlayText
         c.Color = color;
     }
 
+    [KeptAcrossResets("wrapped lines by text, size, width, font and measurer")]
     private static readonly (string text, float size, float width, Font? font, ITextMeasurer measurer, List<string> lines)?[] Wrapped
         = new (string, float, float, Font?, ITextMeasurer, List<string>)?[4];
+    [KeptAcrossResets("the next slot of that small cache")]
     private static int _nextWrapped;
 
     /// <summary>

@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Platform;
 
 namespace DesktopSdk;
@@ -24,7 +25,9 @@ internal static class SdkTexts
         }
     }
 
+    [KeptAcrossResets("the language last asked about: worked out again when it changes")]
     private static string? s_language;
+    [KeptAcrossResets("the answer for that language")]
     private static bool s_chinese, s_known;
 
     private static bool IsChinese(string? language)

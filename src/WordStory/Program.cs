@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using Engine.Assets;
 using Engine.Backends.Headless;
 using Engine.Backends.Raylib;
+using Engine.Core;
 using Engine.Inputs;
 using Engine.Platform;
 using Engine.Rendering;
@@ -31,10 +32,12 @@ public static partial class Program
     public static int Main(string[] args)
     {
         s_recordStart = true;
+        StartAhead.Begin();
         return Run(args, Console.Out, Console.Error);
     }
 
     /// <summary>Set by <see cref="Main"/> only: a game started from tests records no start-up profile.</summary>
+    [KeptAcrossResets("set by Main only, so no test ever sets it")]
     private static bool s_recordStart;
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)

@@ -1,5 +1,4 @@
 using Engine.Core;
-using Engine.Inputs;
 using Engine.Platform;
 using Engine.Rendering;
 using WordStory.Core;
@@ -12,27 +11,13 @@ namespace WordStory.Tests;
 public sealed class ProgramTests : IDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("ws-data-").FullName;
-    // the host sets process-wide platform facts; later tests must not inherit them
-    private readonly string _language = Application.SystemLanguage;
-    private readonly string _identifier = Application.Identifier;
 
-    public ProgramTests() => Log.ToConsole = false;
+    public ProgramTests() => ProcessState.ResetAll();
 
-    private readonly System.Globalization.CultureInfo _culture = System.Globalization.CultureInfo.CurrentCulture;
-    private readonly System.Globalization.CultureInfo? _threadCulture = System.Globalization.CultureInfo.DefaultThreadCurrentCulture;
-
+    // the host sets process-wide facts (language, culture, clock, log file, its world); later tests must not inherit them
     public void Dispose()
     {
-        WordClock.UseSystem();
-        System.Globalization.CultureInfo.CurrentCulture = _culture;
-        System.Globalization.CultureInfo.DefaultThreadCurrentCulture = _threadCulture; // the host sets it for its threads
-        Application.SystemLanguage = _language;
-        Application.Identifier = _identifier;
-        Log.ToConsole = true;
-        Log.CloseFile();
-        // the run's world, with its input module and panels, is not the next test's
-        World.Reset();
-        Input.Reset();
+        ProcessState.ResetAll();
         Directory.Delete(_data, true);
     }
 
@@ -121,10 +106,7 @@ public sealed class ProgramTests : IDisposable
     {
         string file = Path.Combine(_data, "state.json");
         KVDirector.LaunchClassFilter = null; // the game's own launch, which keeps the time of leaving
-        Launch.BeforePanels = () => KVUIMananger.SP.ResetForTests();
-        GameRun.UnloadTables();
-        try { Assert.Equal(0, Run("--headless", "--frames", "30", "--now", "2030-01-02T03:04:05Z", "--dump-state", file, "--data-dir", _data).code); }
-        finally { GameRun.ForgetLaunch(); }
+        Assert.Equal(0, Run("--headless", "--frames", "30", "--now", "2030-01-02T03:04:05Z", "--dump-state", file, "--data-dir", _data).code);
         var data = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!["userData"]!;
         long start = new DateTimeOffset(2030, 1, 2, 3, 4, 5, TimeSpan.Zero).ToUnixTimeSeconds();
         Assert.InRange((long)data["LastTime"]!, start, start + 60); // the clock ran on from there

@@ -102,7 +102,16 @@ public static class SortingLayers
     private static readonly List<string> Names = new() { "Default" };
 
     /// <summary>Bumped whenever layers are added; renderers keep their layer's position until then.</summary>
+    [KeptAcrossResets("a change counter: renderers compare it, so it only grows")]
     internal static int Version { get; private set; }
+
+    /// <summary>Back to "Default" alone (tests).</summary>
+    internal static void ResetState()
+    {
+        Names.Clear();
+        Names.Add("Default");
+        Version++;
+    }
 
     public static IReadOnlyList<string> All => Names;
 

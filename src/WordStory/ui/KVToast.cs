@@ -21,6 +21,8 @@ public sealed class KVToast : Renderer
     private static KVToast? s_current;
     private static World? s_world;
 
+    internal static void ResetState() => (s_current, s_world) = (null, null);
+
     public string m_Text = "";
     public float m_Elapsed;
 

@@ -500,6 +500,30 @@ public class PickControlsTests
     }
 }
 
+/// <summary>The entry list shows the player's progress in the level, as the level rows do.</summary>
+public class EntryListTests
+{
+    [Theory]
+    // the entry the player is at (-1: none yet), the level won; the rows ticked
+    [InlineData(-1, false, new[] { false, false, false, false })]
+    [InlineData(0, false, new[] { false, false, false, false })]
+    [InlineData(2, false, new[] { true, true, false, false })]
+    [InlineData(3, true, new[] { true, true, true, true })]
+    public void Entries_already_found_are_ticked(int at, bool won, bool[] ticked)
+    {
+        using var game = Play.Started();
+        game.Users.IsGuide = true;
+        KVEventManager.SP.ExecuteEvent("KVUIHide", WordGameUIConfig.SignPanel);
+        var describe = ChapterVoCfgMgr.SP.GetConfig("s1")!.Describe!;
+        if (at >= 0) game.Users.ChangeLevelDataPlan("s1", describe[at]);
+        if (won) game.Users.ChangeLevelDataType("s1");
+        Play.OpenLevel(game, "w1", "s1");
+        Assert.True(Play.Showing(WordGameUIConfig.StagePanel));
+        var rows = Play.Ctrl<StagePanelCtrl>(WordGameUIConfig.StagePanel).itemLis;
+        Assert.Equal(ticked, rows.Select(r => r.Tick is { ActiveInHierarchy: true }));
+    }
+}
+
 /// <summary>After the last entry's win: the level-complete moment, then the next level or home.</summary>
 public class LevelCompleteTests
 {
@@ -519,10 +543,15 @@ public class LevelCompleteTests
         game.Users.ChangeLevelDataPlan("s1", ChapterVoCfgMgr.SP.GetConfig("s1")!.Describe![3]);
         WordTGameCtrl.SP.InitStory(ChapterVoCfgMgr.SP.GetConfig("s1")!.Describe![3]);
         game.Frames(2);
+        KVEventManager.SP.ExecuteEvent("KVUIHide", WordGameUIConfig.StoryPanel); // read to its end
+        game.Frames(2);
+        var question = SceneObject.FindFirst<QuestionBar>()!.m_Box!;
+        Assert.True(question.ActiveInHierarchy); // the question stays while the player chooses
         WordTGameCtrl.SP.GoTip();
         game.Frames(2);
         Play.Ctrl<ChangePanelCtrl>(WordGameUIConfig.ChangePanel).OnClick();
         game.Frames(2);
+        Assert.False(question.ActiveInHierarchy); // answered: not under the win panel
         SceneObject.FindFirst<GameWinPanel>()!.NextBtn!.onClick.Invoke();
         game.Seconds(0.5);
 
@@ -532,6 +561,7 @@ public class LevelCompleteTests
         var panel = SceneObject.FindFirst<LevelCompletePanel>()!;
         Assert.Equal((number, title), (panel.LevelTxt!.Value, panel.TitleTxt!.Value));
         Assert.NotNull(panel.LevelImg!.Sprite);
+        Assert.False(question.ActiveInHierarchy); // nor under the level-complete panel
         if (leave == "home") panel.HomeBtn!.onClick.Invoke();
         else if (leave == "next") panel.NextBtn!.onClick.Invoke();
         else Play.Key(game, KeyCode.Escape);
@@ -574,20 +604,29 @@ public class EnergyFlyTests
             case "loss": game.Users.ChangeEnergy(-2); break;
         }
         Assert.Equal(flies > 0 ? 1 : 0, fly.InFlight);
-        Assert.Equal(before + (flies > 0 ? flies : -2), game.Users.GetEnergy);
+        int after = before + (flies > 0 ? flies : -2);
+        Assert.Equal(after, game.Users.GetEnergy);
         var dump = new List<Engine.UI.UIDumpElement>();
         fly.DumpElements(dump);
+        string Shown() => energy.energyNum!.Value;
+        string Text(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (flies > 0)
         {
             var counter = ScreenGeometry.Of(energy.energyNum!.SceneObject)!.Value;
             Assert.False(counter.Contains(dump[0].Rect.Center)); // it starts away from the counter
-            game.Seconds(EnergyFly.FlightSeconds + 0.1);
+            game.Seconds(EnergyFly.FlightSeconds * 0.8);
+            Assert.Equal(Text(before), Shown()); // the counter waits for the "+N" to land
+            game.Seconds(EnergyFly.FlightSeconds * 0.2 + 0.1);
             Assert.Equal(0, fly.InFlight);
             Assert.Contains(EnergyFly.SoundFile, Sounds());
+            game.Seconds(0.5); // then counts up to the new total
+            Assert.Equal(Text(after), Shown());
         }
         else
         {
             Assert.Empty(dump);
+            game.Frames(1);
+            Assert.Equal(Text(after), Shown()); // a loss shows at once
             game.Seconds(1);
             Assert.DoesNotContain(EnergyFly.SoundFile, Sounds());
         }

@@ -49,7 +49,9 @@ public sealed class RaylibBackend : IBackend
         public readonly HashSet<string> KnownKeywords = new();
     }
 
+    [KeptAcrossResets("constant table")]
     private static readonly (KeyCode ours, RlKey theirs)[] Keys = BuildKeyTable();
+    [KeptAcrossResets("constant table, built from Keys")]
     private static readonly Dictionary<RlKey, KeyCode> KeyByRaylib = Keys.ToDictionary(k => k.theirs, k => k.ours);
 
     private readonly RaylibFonts _fonts;
@@ -108,8 +110,11 @@ public sealed class RaylibBackend : IBackend
 
     public Letterbox Box => Letterbox.Fit(_width, _height, Rl.GetScreenWidth(), Rl.GetScreenHeight());
 
+    [KeptAcrossResets("the window check started ahead, once per process")]
     private static Thread? s_aheadThread;
+    [KeptAcrossResets("its answer")]
     private static bool s_aheadOk;
+    [KeptAcrossResets("its reason")]
     private static string s_aheadReason = "";
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Core;
 using Engine.Platform;
 using Engine.Rendering;
 using Rl = Raylib_cs.Raylib;
@@ -32,6 +33,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
     }
 
     /// <summary>Codepoints every atlas starts with, so ordinary Latin text never forces a rebuild.</summary>
+    [KeptAcrossResets("constant table")]
     private static readonly int[] Seed = Enumerable.Range(0x20, 0x5F).Concat(Enumerable.Range(0xA0, 0x60))
         .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026 }).ToArray();
 
