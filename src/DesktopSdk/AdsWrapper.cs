@@ -101,8 +101,8 @@ public sealed class AdsWrapper
         /// <summary>Top-left corner set by ForceUpdatePosition or CreateCustom, in screen pixels from the top.</summary>
         public (int x, int y)? Position;
         public (int w, int h)? Size;
-        /// <summary>The banner's caption and the kind text it was made with; made again only when either changed.</summary>
-        public string? Label, LabelKind;
+        /// <summary>The banner's caption: the kind of ad in the player's language.</summary>
+        public string? Label;
     }
 
     internal AdsWrapper(AdsConfig cfg, float scaleFactor, JavaProxy listener, SdkThread thread)
@@ -127,13 +127,8 @@ public sealed class AdsWrapper
             {
                 if (i == into.Count) into.Add(new Unit());
                 var c = into[i++];
-                string kind = SdkTexts.Kind(u.Kind);
-                if (c.Label == null || !ReferenceEquals(c.LabelKind, kind) || c.Name != u.Name)
-                {
-                    // unit identifiers are English words: the Chinese label leaves them out
-                    c.Label = SdkTexts.Chinese ? kind : kind + " · " + u.Name;
-                    c.LabelKind = kind;
-                }
+                // the player reads the kind of ad; the unit's identifier is the game's own business
+                c.Label = SdkTexts.Kind(u.Kind);
                 c.Name = u.Name; c.Kind = u.Kind; c.Loaded = u.Loaded; c.Showing = u.Showing;
                 c.Visible = u.Visible; c.Position = u.Position; c.Size = u.Size;
             }

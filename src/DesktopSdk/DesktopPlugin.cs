@@ -50,5 +50,7 @@ public static class DesktopPlugin
         KVPluginSDK.ResetState();
         KVDialogManager.ResetState();
         Overlay.ResetState();
+        OverlayText.ResetState();
+        Settings = new();
     }
 }

@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Java;
 using Engine.Platform;
 
@@ -9,6 +10,7 @@ public static class KVPluginSDK
     private static AdsWrapper? _ads;
     private static AnalyticsWrapper? _analytics;
     private static OtherSdkWrapper? _other;
+    [KeptAcrossResets("the SDK's worker thread, one per process; it keeps no state between callbacks")]
     private static SdkThread? _thread;
 
     internal static SdkThread Thread => _thread ??= new SdkThread();

@@ -143,14 +143,14 @@ internal sealed class Overlay
         var go = new SceneObject(ObjectName) { Hidden = true };
         go.MarkPersistent();
         _renderer = go.AddComponent<OverlayRenderer>();
-        _renderer.m_SortingLayer = LayerName;
-        _renderer.m_SortingOrder = short.MaxValue;
+        _renderer.SortingLayerName = LayerName;
+        _renderer.SortingOrder = short.MaxValue;
         // banners sit in the ads layer: over the panels, under the guide and the dialogs
         var banners = new SceneObject(ObjectName + "Banners") { Hidden = true };
         banners.MarkPersistent();
         _bannerRenderer = banners.AddComponent<BannerRenderer>();
-        _bannerRenderer.m_SortingLayer = Engine.UI.UILayers.SortingLayerOf(Engine.UI.UILayer.Ads);
-        _bannerRenderer.m_SortingOrder = short.MaxValue;
+        _bannerRenderer.SortingLayerName = Engine.UI.UILayers.SortingLayerOf(Engine.UI.UILayer.Ads);
+        _bannerRenderer.SortingOrder = short.MaxValue;
     }
 
     // ---- per frame -------------------------------------------------------------------------
@@ -422,7 +422,7 @@ internal sealed class Overlay
         list.Rect(new Rect(24, cy - 170, screen.X - 48, 340), new Color(1, 1, 1, 0.06f));
         OverlayText.Centered(list, SdkTexts.AdLabel, 30, new Vector2(cx, cy + 130), AdAccent);
         OverlayText.Centered(list, f.Rewarded ? SdkTexts.RewardedVideo : SdkTexts.Interstitial, 26, new Vector2(cx, cy + 78), Color.White);
-        OverlayText.Centered(list, SdkTexts.NothingReal(f.Name), 18, new Vector2(cx, cy + 38), new Color(1, 1, 1, 0.7f));
+        OverlayText.Centered(list, SdkTexts.NothingReal, 18, new Vector2(cx, cy + 38), new Color(1, 1, 1, 0.7f));
         if (f.Rewarded)
         {
             float bw = screen.X - 120, bx = 60, by = cy - 40;
@@ -521,6 +521,9 @@ internal static class OverlayText
     private static string? _fontRoot, _fontPath;
     private static bool _fontKnown;
 
+    /// <summary>The font is looked up again (a fresh start, for tests).</summary>
+    internal static void ResetState() => (_font, _fontRoot, _fontPath, _fontKnown) = (null, null, null, false);
+
     /// <summary>The font of the settings, or null (the host's default) when it cannot load.</summary>
     public static Font? Font
     {
@@ -559,8 +562,10 @@ internal static class OverlayText
         c.Color = color;
     }
 
+    [KeptAcrossResets("wrapped lines by text, size, width, font and measurer")]
     private static readonly (string text, float size, float width, Font? font, ITextMeasurer measurer, List<string> lines)?[] Wrapped
         = new (string, float, float, Font?, ITextMeasurer, List<string>)?[4];
+    [KeptAcrossResets("the next slot of that small cache")]
     private static int _nextWrapped;
 
     /// <summary>

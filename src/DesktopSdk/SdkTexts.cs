@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Platform;
 
 namespace DesktopSdk;
@@ -24,7 +25,9 @@ internal static class SdkTexts
         }
     }
 
+    [KeptAcrossResets("the language last asked about: worked out again when it changes")]
     private static string? s_language;
+    [KeptAcrossResets("the answer for that language")]
     private static bool s_chinese, s_known;
 
     private static bool IsChinese(string? language)
@@ -45,8 +48,7 @@ internal static class SdkTexts
     public static string AdLabel => Pick("SIMULATED ADVERTISEMENT", "模拟广告");
     public static string RewardedVideo => Pick("Rewarded video", "激励视频");
     public static string Interstitial => Pick("Interstitial", "插屏广告");
-    // unit identifiers are English words: the Chinese text leaves them out
-    public static string NothingReal(string unit) => Pick($"unit \"{unit}\" · nothing real is shown", "模拟展示 · 不展示真实内容");
+    public static string NothingReal => Pick("A simulation · nothing real is shown", "模拟展示 · 不展示真实内容");
     public static string RewardEarned => Pick("Reward earned. Close the ad to collect it.", "奖励已获得，关闭广告即可领取。");
     public static string RewardIn(double seconds) => Pick($"Reward in {Math.Ceiling(seconds):0} s · closing now forfeits it", $"{Math.Ceiling(seconds):0} 秒后获得奖励 · 现在关闭将失去奖励");
     public static string BackToGame => Pick("Close the ad to go back to the game.", "关闭广告即可回到游戏。");

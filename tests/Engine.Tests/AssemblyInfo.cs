@@ -10,5 +10,15 @@ namespace Engine.Tests
         /// <summary>The game runs with the invariant culture; tests do too, whatever the machine's.</summary>
         [System.Runtime.CompilerServices.ModuleInitializer]
         internal static void InvariantCulture() => System.Globalization.CultureInfo.DefaultThreadCurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
+
+        /// <summary>What every test starts with after a reset of the process state: a quiet log.</summary>
+        [System.Runtime.CompilerServices.ModuleInitializer]
+        internal static void TestDefaults()
+        {
+            Engine.Core.ProcessState.Add(Engine.Core.ResetStage.Tests, "tests: quiet log", QuietLog);
+            QuietLog();
+        }
+
+        private static void QuietLog() => Engine.Platform.Log.ToConsole = false;
     }
 }

@@ -1,11 +1,10 @@
 using Engine.Assets;
 using Engine.Core;
-using Engine.Inputs;
 using Engine.Platform;
 
 namespace Engine.Tests;
 
-/// <summary>A fresh world, input and resource folder for one test; collects warnings.</summary>
+/// <summary>A fresh start of the process state, with a resource folder of its own, for one test; collects warnings.</summary>
 public sealed class TestWorld : IDisposable
 {
     public World World { get; }
@@ -14,9 +13,8 @@ public sealed class TestWorld : IDisposable
 
     public TestWorld()
     {
-        Log.ToConsole = false;
-        World = World.Reset();
-        Input.Reset();
+        ProcessState.ResetAll();
+        World = World.Current;
         ResourceDir = Path.Combine(Path.GetTempPath(), "ws-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(ResourceDir);
         Resources.Root = ResourceDir;
@@ -48,6 +46,7 @@ public sealed class TestWorld : IDisposable
     public void Dispose()
     {
         Log.Message -= OnLog;
+        ProcessState.ResetAll();
         try { Directory.Delete(ResourceDir, true); } catch (IOException) { }
     }
 }

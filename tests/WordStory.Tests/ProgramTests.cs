@@ -1,5 +1,4 @@
 using Engine.Core;
-using Engine.Inputs;
 using Engine.Platform;
 using Engine.Rendering;
 using WordStory.Core;
@@ -12,27 +11,13 @@ namespace WordStory.Tests;
 public sealed class ProgramTests : IDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("ws-data-").FullName;
-    // the host sets process-wide platform facts; later tests must not inherit them
-    private readonly string _language = Application.SystemLanguage;
-    private readonly string _identifier = Application.Identifier;
 
-    public ProgramTests() => Log.ToConsole = false;
+    public ProgramTests() => ProcessState.ResetAll();
 
-    private readonly System.Globalization.CultureInfo _culture = System.Globalization.CultureInfo.CurrentCulture;
-    private readonly System.Globalization.CultureInfo? _threadCulture = System.Globalization.CultureInfo.DefaultThreadCurrentCulture;
-
+    // the host sets process-wide facts (language, culture, clock, log file, its world); later tests must not inherit them
     public void Dispose()
     {
-        WordClock.UseSystem();
-        System.Globalization.CultureInfo.CurrentCulture = _culture;
-        System.Globalization.CultureInfo.DefaultThreadCurrentCulture = _threadCulture; // the host sets it for its threads
-        Application.SystemLanguage = _language;
-        Application.Identifier = _identifier;
-        Log.ToConsole = true;
-        Log.CloseFile();
-        // the run's world, with its input module and panels, is not the next test's
-        World.Reset();
-        Input.Reset();
+        ProcessState.ResetAll();
         Directory.Delete(_data, true);
     }
 
@@ -82,6 +67,19 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void Tests_keep_out_of_the_players_data_and_log_folders()
+    {
+        var player = DataFolders.ForCurrentUser(Application.FolderName);
+        string temp = Path.GetFullPath(Path.GetTempPath());
+        foreach (string folder in new[] { Application.PersistentDataPath, Application.LogPath })
+        {
+            Assert.StartsWith(temp, Path.GetFullPath(folder), StringComparison.Ordinal);
+            Assert.NotEqual(player.Data, folder);
+            Assert.NotEqual(player.Logs, folder);
+        }
+    }
+
+    [Fact]
     public void Stats_print_frames_timings_start_up_and_memory()
     {
         var (code, output, _) = Run("--headless", "--frames", "5", "--stats", "--data-dir", _data);
@@ -108,10 +106,7 @@ public sealed class ProgramTests : IDisposable
     {
         string file = Path.Combine(_data, "state.json");
         KVDirector.LaunchClassFilter = null; // the game's own launch, which keeps the time of leaving
-        Launch.BeforePanels = () => KVUIMananger.SP.ResetForTests();
-        GameRun.UnloadTables();
-        try { Assert.Equal(0, Run("--headless", "--frames", "30", "--now", "2030-01-02T03:04:05Z", "--dump-state", file, "--data-dir", _data).code); }
-        finally { GameRun.ForgetLaunch(); }
+        Assert.Equal(0, Run("--headless", "--frames", "30", "--now", "2030-01-02T03:04:05Z", "--dump-state", file, "--data-dir", _data).code);
         var data = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!["userData"]!;
         long start = new DateTimeOffset(2030, 1, 2, 3, 4, 5, TimeSpan.Zero).ToUnixTimeSeconds();
         Assert.InRange((long)data["LastTime"]!, start, start + 60); // the clock ran on from there
@@ -168,4 +163,48 @@ public sealed class ProgramTests : IDisposable
         }
         finally { System.Globalization.CultureInfo.CurrentCulture = old; }
     }
+    public static TheoryData<string[]> PlainCommandLines() => new()
+    {
+        Array.Empty<string>(),
+        new[] { "--headless", "--frames", "1", "--data-dir", "/tmp/d" },
+        new[] { "--frames", "007", "--no-audio", "--stats" },
+        new[] { "--screen", "1080x1920", "--lang", "zh-CN", "--channel", "store.b", "--scene", "Welcome" },
+        new[] { "--now", "2026-12-24T09:00:00Z", "--screenshot", "a b.png", "--dump-state", "s=1.json", "--dump-ui", "u.json" },
+        // values the reading refuses, with the same words either way
+        new[] { "--screen", "540", "--headless" },
+        new[] { "--lang", "en;rm -rf" },
+        new[] { "--scene", "../Secrets" },
+        new[] { "--now", "yesterday" },
+        new[] { "--data-dir", " " },
+        new[] { "--frames", "0", "--script", "/no/such/script.txt" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlainCommandLines))]
+    public void A_plain_command_line_reads_as_the_options_parser_reads_it(string[] args)
+    {
+        Assert.True(PlainArgs.TryRead(args, out var plain));
+        var parsed = Program.ParseFully(args);
+        Assert.NotNull(parsed);
+        bool plainOk = Program.TryRead(plain, out var fromPlain, out string? plainProblem);
+        bool parsedOk = Program.TryRead(parsed, out var fromParser, out string? parsedProblem);
+        Assert.Equal((parsedOk, parsedProblem), (plainOk, plainProblem));
+        Assert.Equal(fromParser, fromPlain);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("--version")]
+    [InlineData("--headless", "false")]       // a flag given a value
+    [InlineData("--frames", "1", "--frames", "2")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--frames", "+3")]
+    [InlineData("--frames=2")]
+    [InlineData("--data-dir", "@list.txt")]   // a response file
+    [InlineData("--lang")]                    // no value
+    [InlineData("--bogus", "1")]
+    [InlineData("Boot")]
+    public void Anything_but_a_plain_command_line_is_left_to_the_options_parser(params string[] args)
+        => Assert.False(PlainArgs.TryRead(args, out _));
 }
+

@@ -39,6 +39,20 @@ public sealed class ShippedFontTests : IDisposable
         Assert.InRange(_fonts.LineHeight(null, 100), 110, 160);
     }
 
+    [Theory]
+    [InlineData("Word Story", 24f)]
+    [InlineData("Every picture tells a story", 17.3f)]
+    [InlineData("单词故事 每日签到", 40f)]
+    [InlineData("Sign in 签到 — “双倍” …", 31f)]
+    public void Text_measured_while_a_window_opens_measures_as_once_it_is_open(string text, float size)
+    {
+        using var pending = new RaylibFonts { DefaultFontFile = _fonts.DefaultFontFile, WindowPending = true };
+        // first Latin only, then the text itself: a rebuild with new characters
+        Assert.Equal(_fonts.Measure(null, "Hello", size), pending.Measure(null, "Hello", size));
+        Assert.Equal(_fonts.Measure(null, text, size), pending.Measure(null, text, size));
+        Assert.Equal(_fonts.AtlasBuilds, pending.AtlasBuilds);
+    }
+
     [Fact]
     public void New_codepoints_rebuild_the_atlas_once_and_known_ones_do_not()
     {

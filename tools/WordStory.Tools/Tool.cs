@@ -15,6 +15,8 @@ public static class Tool
                                      src/WordStory/Resources/*.bytes (REPO: the repository root,
                                      found from the current folder when left out)
           png opaque FILE            fail unless every pixel of the PNG screenshot FILE is opaque
+          png shows FILE DUMP        fail unless the screenshot FILE shows the texts the UI dump DUMP
+                                     of the same frame says are drawn there
         """;
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
@@ -42,6 +44,16 @@ public static class Tool
                         if (low == null) throw new ToolException($"{file}: not a PNG that can be read");
                         if (low != 255) throw new ToolException($"{file}: part transparent (lowest alpha {low})");
                         output.WriteLine($"{file}: opaque");
+                        return 0;
+                    }
+                case ["png", "shows", var file, var dump]:
+                    {
+                        if (!File.Exists(file)) throw new ToolException($"{file}: no such screenshot");
+                        if (!File.Exists(dump)) throw new ToolException($"{dump}: no such UI dump");
+                        var result = ScreenshotCheck.Check(File.ReadAllBytes(file), File.ReadAllText(dump));
+                        if (!result.Shows)
+                            throw new ToolException($"{file} does not show what {dump} says: {result.Checked - result.Missing.Count} of {result.Checked} texts found; missing {string.Join("; ", result.Missing)}");
+                        output.WriteLine($"{file}: shows {result.Checked - result.Missing.Count} of the {result.Checked} texts of {dump}");
                         return 0;
                     }
                 default:

@@ -4,7 +4,7 @@ from ui import *
 WHITE, DARK, BROWN = "#FFFFFF", "#3A2E39", "#5B3A29"
 TILE_INK = "#3E261A"  # readable on a sign-in tile, greyed or not
 
-CANCEL = {"SignPanel": 13, "EnergyAdsPanel": 12, "StagePanel": 13, "SetUpPanel": 16, "ChangePanel": 12, "GuidePanel": 13}
+CANCEL = {"SignPanel": 13, "LevelCompletePanel": 12, "EnergyAdsPanel": 12, "StagePanel": 13, "SetUpPanel": 16, "ChangePanel": 12, "GuidePanel": 13}
 SUBMIT = {"LevelCompletePanel": 11, "SignPanel": 11, "EnergyAdsPanel": 11, "StoryPanel": 12, "ChangePanel": 11, "GameWinPanel": 11,
           "GameLosePanel": 12, "SetUpPanel": 16, "GuidePanel": 12, "TipPanel": 11, "StagePanel": None, "GameUI": 12}
 
@@ -82,10 +82,12 @@ write("Prefab/SignPanel.json", root("SignPanel", {"type": "SignPanel", "SignBtn"
 
 # ---- stage panel (entry list)
 row = obj("LevelStageItem", rect((0.5, 1), pivot=(0.5, 1), pos=(0, -20), size=(420, 96)),
-          [image("UI/row", sliced=True, id=21), {"type": "LevelStageItem", "LevelNum": 22, "Img": 21},
+          [image("UI/row", sliced=True, id=21), {"type": "LevelStageItem", "LevelNum": 22, "Img": 21, "Tick": 23},
            {"type": "KVButtonScale", "scale": 1.04, "onClick": {"m_Bindings": [{"m_Target": 20, "m_Component": "LevelStageItem", "m_Method": "OnClick"}]}}],
           [obj("Story", rect((0, 0.5), pivot=(0.5, 0.5), pos=(60, 0), size=(64, 64)), [image("UI/story", raycast=False)]),
-           obj("Num", rect((0, 0), (1, 1), pos=(30, 0), size=(-120, 0)), [text("1", 40, BROWN)], id=22)], id=20)
+           obj("Num", rect((0, 0), (1, 1), pos=(30, 0), size=(-120, 0)), [text("1", 40, BROWN)], id=22),
+           # a tick once the entry is found, as the level rows have
+           obj("Tick", rect((1, 0.5), pivot=(1, 0.5), pos=(-18, 0), size=(56, 56)), [image("UI/check", raycast=False)], id=23, active=False)], id=20)
 write("Prefab/StagePanel.json", root("StagePanel", {"type": "StagePanel", "item": 20, "box": 12, "CloseBtn": 13}, [
     dim(),
     box("Frame", (500, 760), [

@@ -151,6 +151,7 @@ public abstract class Behaviour : Component
 /// <summary>Which life-cycle steps a behaviour type overrides, found once per type.</summary>
 internal sealed class LifeSteps
 {
+    [KeptAcrossResets("steps a behaviour type overrides: fixed by the type")]
     private static readonly ConcurrentDictionary<Type, LifeSteps> ByType = new();
 
     public bool Awake, OnEnable, Start, Update, AfterUpdate, LateUpdate, OnDisable, OnDestroy, AppEvents;
@@ -184,6 +185,7 @@ internal sealed class LifeSteps
 /// <summary>Finds the methods that <see cref="SceneObject.SendMessage"/> may call.</summary>
 internal static class MessageMethods
 {
+    [KeptAcrossResets("message methods by type and name: fixed by the type")]
     private static readonly ConcurrentDictionary<(Type, string, bool), MethodInfo?> Cache = new();
 
     public static MethodInfo? Find(Type t, string name, bool withArgument)

@@ -16,6 +16,7 @@ public static class Wait
 
     // A wait holds no state of its own (the routine keeps its due time), so one object per
     // duration serves every routine; a routine waiting a second per step allocates nothing.
+    [KeptAcrossResets("shared wait objects, one per duration, never changed")]
     private static readonly Dictionary<float, WaitSeconds> Waits = new();
     private const int MaxSharedWaits = 512;
 

@@ -125,6 +125,9 @@ public sealed class SceneObject
         t.Attach(this);
         _components[0] = t;
         Transform = t;
+        t.DrawnSprites = old.DrawnSprites;
+        old.DrawnSprites = 0;
+        if (t.DrawnSprites > 0) t.TellSprites();
         var parent = old.Parent;
         int index = parent?.IndexOfChild(old) ?? -1;
         foreach (var child in old.Children.ToArray()) child.SetParentRaw(t, -1);

@@ -38,10 +38,20 @@ public class Transform : Component
     /// <summary>Bumped on any change of this transform or a parent; caches compare against it.</summary>
     internal int Version { get; private set; }
 
+    /// <summary>Enabled sprite renderers on this object: the frame renderer keeps their quads, so a move tells them.</summary>
+    internal int DrawnSprites;
+
     protected virtual void Changed()
     {
         Version++;
+        if (DrawnSprites > 0) TellSprites();
         foreach (var c in _children) c.Changed();
+    }
+
+    internal void TellSprites()
+    {
+        var comps = SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is SpriteRenderer s) s.DrawChanged();
     }
 
     /// <summary>Local-to-world matrix in the x/y plane (row vectors); kept until this or a parent changes.</summary>

@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 using Engine.Platform;
 using Engine.Rendering;
 
@@ -63,6 +65,40 @@ public sealed class World
 
     /// <summary>Bumped whenever a renderer joins or leaves <see cref="Renderers"/>.</summary>
     internal int RenderersVersion { get; private set; }
+
+    internal List<Renderer> RendererList => _renderers;
+
+    /// <summary>
+    /// Renderers whose drawing changed since the frame renderer that reads them
+    /// (<see cref="DrawChangesReader"/>) last built a frame; each is in it once. Nothing is listed
+    /// until a frame renderer reads, and a list that grows past twice the renderers (no frame
+    /// was built for long) is dropped and <see cref="DrawChangesLost"/> bumped instead.
+    /// </summary>
+    internal readonly List<Renderer> DrawChanges = new();
+    internal object? DrawChangesReader;
+    internal int DrawChangesLost;
+
+    internal void QueueDrawChange(Renderer r)
+    {
+        if (DrawChangesReader == null) return;
+        if (DrawChanges.Count >= Math.Max(1024, 2 * _renderers.Count))
+        {
+            TakeDrawChanges(DrawChangesReader);
+            DrawChangesLost++;
+            return;
+        }
+        r.DrawQueued = true;
+        DrawChanges.Add(r);
+    }
+
+    /// <summary>Empties the list of changed drawing for a frame renderer that takes every renderer afresh.</summary>
+    internal void TakeDrawChanges(object reader)
+    {
+        DrawChangesReader = reader;
+        var changes = CollectionsMarshal.AsSpan(DrawChanges);
+        for (int i = 0; i < changes.Length; i++) changes[i].DrawQueued = false;
+        DrawChanges.Clear();
+    }
 
     /// <summary>Loads scene data; the host sets this (data files under Resources/Scenes).</summary>
     public Func<string, Scene, bool>? SceneLoader { get; set; }
@@ -157,7 +193,12 @@ public sealed class World
         if (!b.Started) _pendingStart.Add(b);
         else AddUpdater(b);
         if (b.EngineSteps.AppEvents && !_appListeners.Contains(b)) _appListeners.Add(b);
-        if (b is Renderer r) { _renderers.Add(r); RenderersVersion++; }
+        if (b is Renderer r)
+        {
+            _renderers.Add(r);
+            RenderersVersion++;
+            if (r is SpriteRenderer) r.Transform.DrawnSprites++;
+        }
         else if (b is Camera cam) _cameras.Add(cam);
         if (b.EngineSteps.OnEnable) Guard(b, "OnEnable", b.OnEnable);
     }
@@ -167,7 +208,11 @@ public sealed class World
         b.EnabledCalled = false;
         if (b.Listed) _updatersDirty = true;
         _appListeners.Remove(b);
-        if (b is Renderer r && _renderers.Remove(r)) RenderersVersion++;
+        if (b is Renderer r && _renderers.Remove(r))
+        {
+            RenderersVersion++;
+            if (r is SpriteRenderer) r.Transform.DrawnSprites--;
+        }
         else if (b is Camera cam) _cameras.Remove(cam);
         b.StopAllRoutines();
         if (b.EngineSteps.OnDisable) Guard(b, "OnDisable", b.OnDisable);
@@ -208,7 +253,7 @@ public sealed class World
         _passDepth++;
         try
         {
-            RunPass(_onUpdate, FrameStep.Update);
+            RunPass<UpdateStep>(_onUpdate);
             RunStarts();
             Routines.Step(RoutinePhase.Frame, Time);
             var systems = _systemsRun;
@@ -217,21 +262,22 @@ public sealed class World
         finally { _passDepth--; }
         Compact();
         _passDepth++;
-        try { RunPass(_onAfterUpdate, FrameStep.AfterUpdate); }
+        try { RunPass<AfterUpdateStep>(_onAfterUpdate); }
         finally { _passDepth--; }
         Compact();
         _passDepth++;
-        try { RunPass(_onLateUpdate, FrameStep.LateUpdate); }
+        try { RunPass<LateUpdateStep>(_onLateUpdate); }
         finally { _passDepth--; }
     }
 
     private int _passIndex;
+    private const int PrefetchAhead = 16;
 
     /// <summary>
     /// One step for every running behaviour of the list. A failure is logged and the pass goes
     /// on with the next behaviour; the guard sits around the whole walk, not around each call.
     /// </summary>
-    private void RunPass(List<Behaviour> list, FrameStep step)
+    private void RunPass<TStep>(List<Behaviour> list) where TStep : struct, IFrameStep
     {
         int n = list.Count;
         _passIndex = 0;
@@ -239,12 +285,12 @@ public sealed class World
         {
             try
             {
-                Walk(CollectionsMarshal.AsSpan(list)[..n], step);
+                Walk<TStep>(CollectionsMarshal.AsSpan(list)[..n]);
             }
             catch (Exception e)
             {
                 var b = list[_passIndex];
-                Callback.Failed($"{step} of {b.GetType().Name} on \"{b.Name}\"", e);
+                Callback.Failed($"{TStep.Name} of {b.GetType().Name} on \"{b.Name}\"", e);
                 _passIndex++;
             }
         }
@@ -252,21 +298,46 @@ public sealed class World
 
     // the pass reads the list's array as it was when the pass began: behaviours listed during
     // the pass are appended beyond it, and none leaves the list before the pass ends
-    private void Walk(Span<Behaviour> items, FrameStep step)
+    private unsafe void Walk<TStep>(Span<Behaviour> items) where TStep : struct, IFrameStep
     {
         for (int i = _passIndex; i < items.Length; i++)
         {
+            // behaviours lie apart in memory: ask for one a few steps ahead, so a long list does
+            // not wait on memory at every behaviour (a hint only: it reads nothing, and an object
+            // the collector has just moved costs a wasted fetch at most)
+            if (Sse.IsSupported && i + PrefetchAhead < items.Length)
+                Sse.Prefetch0((void*)Unsafe.As<Behaviour, nint>(ref items[i + PrefetchAhead]));
             var b = items[i];
             if (!b.IsActiveAndEnabled || !b.Started) continue;
             _passIndex = i;
-            switch (step)
-            {
-                case FrameStep.Update: b.Update(); break;
-                case FrameStep.AfterUpdate: b.AfterUpdate(); break;
-                default: b.LateUpdate(); break;
-            }
+            TStep.Run(b);
         }
         _passIndex = items.Length;
+    }
+
+    // one type per frame step, so each walk calls its step directly
+    private interface IFrameStep
+    {
+        static abstract string Name { get; }
+        static abstract void Run(Behaviour b);
+    }
+
+    private struct UpdateStep : IFrameStep
+    {
+        public static string Name => "Update";
+        public static void Run(Behaviour b) => b.Update();
+    }
+
+    private struct AfterUpdateStep : IFrameStep
+    {
+        public static string Name => "AfterUpdate";
+        public static void Run(Behaviour b) => b.AfterUpdate();
+    }
+
+    private struct LateUpdateStep : IFrameStep
+    {
+        public static string Name => "LateUpdate";
+        public static void Run(Behaviour b) => b.LateUpdate();
     }
 
     /// <summary>End-of-frame routines, then every destruction that came due.</summary>
@@ -338,8 +409,6 @@ public sealed class World
         b.Listed = false;
         return true;
     };
-
-    private enum FrameStep { Update, AfterUpdate, LateUpdate }
 
     private static void Guard(Behaviour b, string step, Action a)
     {

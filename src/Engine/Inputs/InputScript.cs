@@ -181,17 +181,15 @@ public sealed class InputScript
                 case LogStep l:
                     Log.Info($"script: {l.Text}");
                     continue;
-                case ScreenshotStep s:
-                    ScreenshotRequested?.Invoke(s.File);
-                    continue;
-                case DumpUiStep d:
-                    // the dump shows this frame; the next step's input waits for the next one
-                    UIDumpRequested?.Invoke(d.File);
+                case ScreenshotStep or DumpUiStep or DumpFrameStep:
+                    // pictures and dumps show this frame (several in a row, the same one); the next
+                    // step's input waits for the next frame, or a press would act in the frame shown
+                    if (step is ScreenshotStep s) ScreenshotRequested?.Invoke(s.File);
+                    else if (step is DumpUiStep u) UIDumpRequested?.Invoke(u.File);
+                    else FrameDumpRequested?.Invoke(((DumpFrameStep)step).File);
+                    if (_next < _steps.Count && _steps[_next] is ScreenshotStep or DumpUiStep or DumpFrameStep) continue;
                     frame.MousePosition = _pointer;
                     return;
-                case DumpFrameStep d:
-                    FrameDumpRequested?.Invoke(d.File);
-                    continue;
                 case QuitStep:
                     Log.Info("script: quit");
                     Application.Quit();

@@ -51,6 +51,7 @@ public static class JavaBridge
         ByInstanceType.Clear();
         ReportedMissing.Clear();
         while (Messages.TryDequeue(out _)) { }
+        _pumpWorld = null;
         RegisterBuiltIns();
     }
 

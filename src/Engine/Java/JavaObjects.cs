@@ -1,4 +1,5 @@
 using System.Reflection;
+using Engine.Core;
 using Engine.Platform;
 
 namespace Engine.Java;
@@ -200,6 +201,7 @@ public abstract class JavaProxy
         return r;
     }
 
+    [KeptAcrossResets("methods by type and name: the same for the life of the process")]
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), JavaMethodDef[]> Methods = new();
 
     private static JavaMethodDef? FindMethod(Type t, string name, object?[] args)

@@ -15,6 +15,7 @@ public abstract class Collider2D : Behaviour
     public Vector2 m_Offset;
     public bool m_IsTrigger;
 
+    [KeptAcrossResets("ids only need to be unique within the process")]
     private static int _nextId;
     private Physics2DSystem? _system;
     /// <summary>Bumped each time the collider is enabled; the one enabled last is in front on ties.</summary>

@@ -9,6 +9,7 @@ public enum RuntimePlatform { Desktop, Headless }
 public static class Application
 {
     private static string? _dataPath, _logPath;
+    private static readonly string DeviceLanguage = CultureInfo.CurrentUICulture.Name is { Length: > 0 } n ? n : "en";
 
     /// <summary>The folder name of the game's per-user files.</summary>
     public const string FolderName = "WordStory";
@@ -54,7 +55,7 @@ public static class Application
     public static RuntimePlatform Platform { get; set; } = RuntimePlatform.Desktop;
 
     /// <summary>BCP-47 style language of the device ("en-US", "zh-CN"); the host may override it.</summary>
-    public static string SystemLanguage { get; set; } = CultureInfo.CurrentUICulture.Name is { Length: > 0 } n ? n : "en";
+    public static string SystemLanguage { get; set; } = DeviceLanguage;
 
     /// <summary>True while the application has the input focus.</summary>
     public static bool IsFocused { get; internal set; } = true;
@@ -98,4 +99,17 @@ public static class Application
     }
 
     internal static bool QuitRequested { get; set; }
+
+    /// <summary>Back to a fresh start (tests): no folders chosen, the device's language, focused, not quitting.</summary>
+    internal static void ResetState()
+    {
+        _dataPath = _logPath = null;
+        Identifier = "";
+        Platform = RuntimePlatform.Desktop;
+        SystemLanguage = DeviceLanguage;
+        IsFocused = true;
+        IsQuitting = false;
+        InternetReachable = true;
+        QuitRequested = false;
+    }
 }

@@ -1,5 +1,7 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Reflection;
+using System.Runtime.ExceptionServices;
 using Engine.Core;
 using Engine.Inputs;
 using Engine.Rendering;
@@ -48,7 +50,7 @@ public sealed class GameHost
     // kept only for --stats, in fixed memory
     private FrameTimes? _updateMs, _drawMs;
     private bool _minimised;
-    private string? _pendingShot;
+    private readonly List<string> _pendingShots = new();
     private readonly List<string> _pendingDumps = new();
     private readonly List<string> _pendingFrameDumps = new();
 
@@ -73,18 +75,18 @@ public sealed class GameHost
         var world = World.Reset();
         Input.Reset();
         world.SceneLoader = (name, _) => Serialization.DataFile.LoadScene(name, world);
-        foreach (var a in _options.Assemblies) Serialization.ComponentRegistry.RegisterAssembly(a);
 
-        _backend.Open(_options.ScreenWidth, _options.ScreenHeight, _options.Title);
         TextMetrics.Current = _backend.Text;
-        Log.Info($"engine: {_backend.Name} backend, logical screen {_options.ScreenWidth}x{_options.ScreenHeight}");
-        Audio.Start(!_backend.IsHeadless && !_options.NoAudio, _backend.IsHeadless ? "headless run" : "sound switched off");
-
-        RunStartHooks(_options.Assemblies);
-        world.LoadScene(_options.FirstScene);
+        if (_backend.IsHeadless)
+        {
+            _backend.Open(_options.ScreenWidth, _options.ScreenHeight, _options.Title);
+            Log.Info($"engine: {_backend.Name} backend, logical screen {_options.ScreenWidth}x{_options.ScreenHeight}");
+            StartGame(world);
+        }
+        else OpenWhileStarting(world);
         if (_options.Script != null)
         {
-            _options.Script.ScreenshotRequested = f => _pendingShot = f;
+            _options.Script.ScreenshotRequested = f => _pendingShots.Add(f);
             _options.Script.UIDumpRequested = f => _pendingDumps.Add(f);
             _options.Script.FrameDumpRequested = f => _pendingFrameDumps.Add(f);
         }
@@ -142,7 +144,8 @@ public sealed class GameHost
             _updateMs?.Add(updateMs);
             _drawMs?.Add(drawMs);
 
-            if (_pendingShot != null) { Shot(_pendingShot); _pendingShot = null; }
+            foreach (var f in _pendingShots) Shot(f);
+            _pendingShots.Clear();
             foreach (var f in _pendingDumps) UI.UIDump.WriteFile(world, f);
             _pendingDumps.Clear();
             foreach (var f in _pendingFrameDumps) DumpFrame(f);
@@ -166,6 +169,38 @@ public sealed class GameHost
         Audio.Shutdown();
         _backend.Dispose();
         return 0;
+    }
+
+    /// <summary>Component types, sound, the start hooks and the first scene's request: everything before the first frame but the window.</summary>
+    private void StartGame(World world)
+    {
+        foreach (var a in _options.Assemblies) Serialization.ComponentRegistry.RegisterAssembly(a);
+        Audio.Start(!_backend.IsHeadless && !_options.NoAudio, _backend.IsHeadless ? "headless run" : "sound switched off");
+        RunStartHooks(_options.Assemblies);
+        world.LoadScene(_options.FirstScene);
+    }
+
+    /// <summary>
+    /// Opens the window on this thread (which then owns the GPU) while the game starts on a worker:
+    /// making a window takes about as long as reading the game's tables, save and templates. The
+    /// worker touches no window state (fonts measure without textures until the first frame); the
+    /// frame loop begins once both are done, and an error in either is raised here as it would be
+    /// one after the other.
+    /// </summary>
+    private void OpenWhileStarting(World world)
+    {
+        Log.Info($"engine: {_backend.Name} backend, logical screen {_options.ScreenWidth}x{_options.ScreenHeight}");
+        ExceptionDispatchInfo? failed = null;
+        void Start()
+        {
+            try { StartGame(world); }
+            catch (Exception e) { failed = ExceptionDispatchInfo.Capture(e); }
+        }
+        var starting = new Thread(Start) { Name = "game start" };
+        starting.Start();
+        try { _backend.Open(_options.ScreenWidth, _options.ScreenHeight, _options.Title); }
+        finally { starting.Join(); }
+        failed?.Throw();
     }
 
     private void Shot(string file)
@@ -192,22 +227,39 @@ public sealed class GameHost
     public static void RunStartHooks(IEnumerable<Assembly> assemblies)
     {
         foreach (var a in assemblies.Distinct())
-        {
-            Type[] types;
-            try { types = a.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
-            foreach (var t in types)
-                foreach (var m in t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            foreach (var m in StartHooksOf(a))
+            {
+                try { m.Invoke(null, null); }
+                catch (TargetInvocationException e)
                 {
-                    // a look at the attribute table, without building attribute objects for every method
-                    if (!m.IsDefined(typeof(RunBeforeFirstSceneAttribute), false) || m.GetParameters().Length != 0) continue;
-                    try { m.Invoke(null, null); }
-                    catch (TargetInvocationException e)
-                    {
-                        Log.Error($"start hook {t.Name}.{m.Name} failed: {e.InnerException?.GetType().Name}: {e.InnerException?.Message}");
-                    }
+                    Log.Error($"start hook {m.DeclaringType?.Name}.{m.Name} failed: {e.InnerException?.GetType().Name}: {e.InnerException?.Message}");
                 }
-        }
+            }
+    }
+
+    [KeptAcrossResets("the start hooks an assembly holds, which never change")]
+    private static readonly ConcurrentDictionary<Assembly, Lazy<MethodInfo[]>> s_startHooks = new();
+
+    /// <summary>
+    /// The start hooks of an assembly in the order its types and methods are listed, looked for
+    /// once; any thread may ask (a start looks for them ahead on a spare core).
+    /// </summary>
+    public static MethodInfo[] StartHooksOf(Assembly assembly)
+        => s_startHooks.GetOrAdd(assembly, a => new Lazy<MethodInfo[]>(() => FindStartHooks(a))).Value;
+
+    private static MethodInfo[] FindStartHooks(Assembly a)
+    {
+        Type[] types;
+        try { types = a.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
+        var found = new List<MethodInfo>();
+        foreach (var t in types)
+            foreach (var m in t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                // a look at the attribute table, without building attribute objects for every method
+                if (m.IsDefined(typeof(RunBeforeFirstSceneAttribute), false) && m.GetParameters().Length == 0) found.Add(m);
+            }
+        return found.ToArray();
     }
 
     private void PrintStats()
@@ -227,131 +279,5 @@ public sealed class GameHost
         o.WriteLine($"draw ms: mean {d.mean:0.000}, median {d.median:0.000}, p99 {d.p99:0.000}");
         o.WriteLine($"startup to first frame ms: {StartupMs:0}");
         o.WriteLine($"peak working set MB: {peak / (1024.0 * 1024.0):0.0}");
-    }
-}
-
-/// <summary>Builds a frame's draw list: every enabled renderer, sorted by layer, order and depth.</summary>
-public sealed class FrameRenderer
-{
-    // Sort keys, one pair per renderer of the world's list: layer and order packed in one word,
-    // far-first depth and list position in another; the position makes every key distinct, so
-    // the order is total. Both sorts run on plain words (no comparer, no allocation): first by the
-    // primary key, then each run of equal primary keys by the secondary one. A frame whose keys
-    // and renderers are those of the frame before keeps that frame's order without sorting.
-    private ulong[] _primary = new ulong[256], _secondary = new ulong[256], _runKeys = new ulong[256];
-    private ulong[] _lastPrimary = new ulong[256], _lastSecondary = new ulong[256];
-    private int[] _index = new int[256];
-    /// <summary>The drawn renderers in drawing order, as last sorted.</summary>
-    private Renderer[] _drawn = new Renderer[256];
-    private int _drawnCount;
-    private int _lastCount = -1, _lastVersion = -1;
-    private World? _lastWorld;
-
-    /// <summary>Renderers that are not drawn get this key and sort last.</summary>
-    private const ulong Hidden = ulong.MaxValue;
-    private DrawContext? _ctx;
-
-    /// <summary>A float as an unsigned value in the same order (−0 and 0 alike).</summary>
-    private static uint Ordered(float f)
-    {
-        uint bits = BitConverter.SingleToUInt32Bits(f + 0f);
-        return (bits & 0x80000000u) != 0 ? ~bits : bits | 0x80000000u;
-    }
-
-    public void Build(World world, DrawList list)
-    {
-        list.Clear();
-        var cam = Camera.Main;
-        list.ClearColor = cam?.BackgroundColor ?? Color.Black;
-        _ctx ??= new DrawContext(list);
-        if (!ReferenceEquals(_ctx.List, list)) _ctx = new DrawContext(list);
-        _ctx.Camera = cam;
-        var renderers = world.Renderers;
-        int n = renderers.Count;
-        if (_primary.Length < n)
-        {
-            int size = Math.Max(n, _primary.Length * 2);
-            _primary = new ulong[size];
-            _secondary = new ulong[size];
-            _runKeys = new ulong[size];
-            _lastPrimary = new ulong[size];
-            _lastSecondary = new ulong[size];
-            _index = new int[size];
-            _drawn = new Renderer[size];
-            _lastCount = -1;
-        }
-        for (int i = 0; i < n; i++)
-        {
-            var r = renderers[i];
-            if (!r.IsActiveAndEnabled)
-            {
-                _primary[i] = Hidden;
-                _secondary[i] = (uint)i;
-                continue;
-            }
-            _primary[i] = (ulong)(uint)r.SortingLayerId << 32 | (uint)(r.SortingOrder ^ int.MinValue);
-            _secondary[i] = (ulong)~Ordered(r.Transform.Position.Z) << 32 | (uint)i;
-        }
-        bool same = ReferenceEquals(world, _lastWorld) && n == _lastCount && world.RenderersVersion == _lastVersion
-            && _primary.AsSpan(0, n).SequenceEqual(_lastPrimary.AsSpan(0, n))
-            && _secondary.AsSpan(0, n).SequenceEqual(_lastSecondary.AsSpan(0, n));
-        if (!same)
-        {
-            _primary.AsSpan(0, n).CopyTo(_lastPrimary);
-            _secondary.AsSpan(0, n).CopyTo(_lastSecondary);
-            _lastCount = n;
-            _lastVersion = world.RenderersVersion;
-            _lastWorld = world;
-            for (int i = 0; i < n; i++) _index[i] = i;
-            // the keys are sorted in a copy: the last frame's keys stay as they were made
-            _primary.AsSpan(0, n).CopyTo(_runKeys);
-            Array.Sort(_runKeys, _index, 0, n);
-            for (int start = 0; start < n;)
-            {
-                int end = start + 1;
-                ulong key = _runKeys[start];
-                while (end < n && _runKeys[end] == key) end++;
-                if (end - start > 1 && key != Hidden)
-                {
-                    for (int j = start; j < end; j++) _runKeys[j] = _secondary[_index[j]];
-                    Array.Sort(_runKeys, _index, start, end - start);
-                }
-                start = end;
-            }
-            Array.Clear(_drawn, 0, _drawnCount);
-            _drawnCount = 0;
-            while (_drawnCount < n && _primary[_index[_drawnCount]] != Hidden)
-            {
-                _drawn[_drawnCount] = renderers[_index[_drawnCount]];
-                _drawnCount++;
-            }
-        }
-        // drawing goes through the sorted copy, so a renderer that changes the world's list while
-        // it draws cannot shift the others
-        int next = 0, count = _drawnCount;
-        while (next < count)
-        {
-            try
-            {
-                for (; next < count; next++) _drawn[next].Draw(_ctx);
-            }
-            catch (Exception ex)
-            {
-                Callback.Failed($"drawing {_drawn[next]}", ex);
-                next++;
-            }
-        }
-        if (cam != null) AddImageEffects(cam, list);
-    }
-
-    private static void AddImageEffects(Camera cam, DrawList list)
-    {
-        var comps = cam.SceneObject.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is not IImageEffect fx || comps[i].IsDestroyed || comps[i] is Behaviour { IsActiveAndEnabled: false }) continue;
-            var m = Callback.Run((fx, c: comps[i]), static s => s.fx.RenderImage(Screen.Width, Screen.Height), null, static s => $"image effect {s.c}");
-            if (m != null) list.PostEffects.Add(m);
-        }
     }
 }

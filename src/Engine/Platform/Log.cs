@@ -1,4 +1,5 @@
 using System.Text;
+using Engine.Core;
 
 namespace Engine.Platform;
 
@@ -15,6 +16,7 @@ public static class Log
     private static string _fileName = "";
 
     /// <summary>Extra listeners (tests watch the log through this).</summary>
+    [KeptAcrossResets("the listeners are the log watchers of tests; each removes itself")]
     public static event Action<LogLevel, string>? Message;
 
     /// <summary>When false, nothing is written to stderr (tests keep their output quiet).</summary>
@@ -95,6 +97,17 @@ public static class Log
     public static void CloseFile()
     {
         lock (Gate) Drop();
+    }
+
+    /// <summary>Back to a fresh start (tests): no file, lines to stderr.</summary>
+    internal static void ResetState()
+    {
+        lock (Gate)
+        {
+            Drop();
+            _fileName = "";
+        }
+        ToConsole = true;
     }
 
     // closes the writer; bytes it cannot write any more are let go

@@ -26,6 +26,7 @@ public sealed class Texture : Asset
     /// <summary>What the drawing backend keeps for this texture.</summary>
     public object? BackendHandle { get; set; }
 
+    [KeptAcrossResets("one white pixel, the same for every run")]
     private static Texture? _white;
     /// <summary>A 1×1 white texture, for plain coloured quads.</summary>
     public static Texture White => _white ??= new Texture(1, 1, null, new byte[] { 255, 255, 255, 255 }) { ResourcePath = "white" };

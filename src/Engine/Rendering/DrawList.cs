@@ -54,12 +54,19 @@ public sealed class DrawList
 
     public void Quad(Texture texture, Rect source, Vector2 bl, Vector2 br, Vector2 tr, Vector2 tl, Color color, Material? material = null)
     {
-        ref var c = ref Add(DrawKind.Quad);
+        if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        // every field written once (no clearing first): the list is written for every quad of every frame
+        ref var c = ref _items[Count++];
+        c.Kind = DrawKind.Quad;
         c.Texture = texture;
         c.Source = source;
         c.P0 = bl; c.P1 = br; c.P2 = tr; c.P3 = tl;
         c.Color = color;
         c.Material = material;
+        c.Font = null;
+        c.Text = null;
+        c.FontSize = 0f;
+        c.Box = default;
     }
 
     /// <summary>An axis-aligned rectangle in screen pixels.</summary>
@@ -95,7 +102,16 @@ public static class SortingLayers
     private static readonly List<string> Names = new() { "Default" };
 
     /// <summary>Bumped whenever layers are added; renderers keep their layer's position until then.</summary>
+    [KeptAcrossResets("a change counter: renderers compare it, so it only grows")]
     internal static int Version { get; private set; }
+
+    /// <summary>Back to "Default" alone (tests).</summary>
+    internal static void ResetState()
+    {
+        Names.Clear();
+        Names.Add("Default");
+        Version++;
+    }
 
     public static IReadOnlyList<string> All => Names;
 

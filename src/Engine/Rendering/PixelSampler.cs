@@ -17,6 +17,12 @@ public static class PixelSampler
 
     private static readonly Dictionary<string, Pixels?> Cache = new();
 
+    /// <summary>Forgets decoded pictures (with the resource cache).</summary>
+    internal static void ClearCache()
+    {
+        lock (Cache) Cache.Clear();
+    }
+
     /// <summary>The mean colour (alpha-weighted, with its mean alpha) of a region of a texture, in texture pixels from the top-left.</summary>
     public static Color Average(Texture texture, Rect region)
     {
@@ -68,6 +74,10 @@ public static class PixelSampler
         for (int i = 3; i < px.Rgba.Length; i += 4) low = Math.Min(low, px.Rgba[i]);
         return low;
     }
+
+    /// <summary>A PNG's pixels as RGBA rows from the top; null when it is not a PNG this reader takes.</summary>
+    public static (int Width, int Height, byte[] Rgba)? DecodeRgba(byte[] png) =>
+        DecodePng(png) is { } px ? (px.Width, px.Height, px.Rgba) : null;
 
     private static Pixels? DecodePng(byte[] file)
     {

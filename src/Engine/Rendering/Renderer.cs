@@ -8,13 +8,19 @@ namespace Engine.Rendering;
 /// <summary>Something drawn each frame, sorted by sorting layer, then order, then depth (far first).</summary>
 public abstract class Renderer : Behaviour
 {
-    public string m_SortingLayer = "Default";
-    public int m_SortingOrder;
+    // written through the properties, so a renderer whose drawing is kept between frames hears of it
+    [SerializeField] private string m_SortingLayer = "Default";
+    [SerializeField] private int m_SortingOrder;
 
     private string? _layerName;
     private int _layerId, _layerVersion = -1;
 
-    public string SortingLayerName { get => m_SortingLayer; set => m_SortingLayer = value ?? "Default"; }
+    /// <summary>Position in the world's renderer list when the frame renderer last took the list.</summary>
+    internal int DrawIndex = -1;
+    /// <summary>In the world's list of changed drawing (see <see cref="World.DrawChanges"/>).</summary>
+    internal bool DrawQueued;
+
+    public string SortingLayerName { get => m_SortingLayer; set { m_SortingLayer = value ?? "Default"; DrawChanged(); } }
 
     /// <summary>The layer's position, looked up again only when the name or the layers changed.</summary>
     public int SortingLayerId
@@ -30,10 +36,17 @@ public abstract class Renderer : Behaviour
             return _layerId;
         }
     }
-    public int SortingOrder { get => m_SortingOrder; set => m_SortingOrder = value; }
+    public int SortingOrder { get => m_SortingOrder; set { m_SortingOrder = value; DrawChanged(); } }
 
     /// <summary>Adds this renderer's drawing to the frame's list.</summary>
     public abstract void Draw(DrawContext ctx);
+
+    /// <summary>
+    /// Tells the frame renderer that what this renderer draws or where it sorts changed. Only
+    /// renderers whose drawing the frame renderer keeps between frames (sprites) listen; the
+    /// others are asked every frame.
+    /// </summary>
+    internal virtual void DrawChanged() { }
 }
 
 /// <summary>What a renderer needs to draw: the list, the camera and the logical screen.</summary>
@@ -62,24 +75,41 @@ public sealed class DrawContext
     }
 
     /// <summary>The camera's world-to-screen mapping with the figures taken at the frame's start.</summary>
-    internal Vector2 ToScreen(Vector2 world) => new((world.X - _camPos.X) * _k + _half.X, (world.Y - _camPos.Y) * _k + _half.Y);
+    internal Vector2 ToScreen(Vector2 world) => Map(world, _camPos, _k, _half);
+
+    internal Vector2 CameraPosition => _camPos;
+    internal float PixelsPerUnit => _k;
+    internal Vector2 HalfScreen => _half;
+
+    internal static Vector2 Map(Vector2 world, Vector2 camPos, float k, Vector2 half) => new((world.X - camPos.X) * k + half.X, (world.Y - camPos.Y) * k + half.Y);
     public Vector2 ScreenSize => new(Screen.Width, Screen.Height);
 }
 
 /// <summary>Draws a sprite at its object's transform.</summary>
+/// <remarks>
+/// The frame renderer keeps each sprite's quad between frames and takes it again only when the
+/// sprite tells it of a change: its fields are written through the properties, and a move of
+/// its transform (or a parent's) tells it too.
+/// </remarks>
 public sealed class SpriteRenderer : Renderer, IColored
 {
-    public Sprite? m_Sprite;
-    public Color m_Color = Color.White;
-    public bool m_FlipX;
-    public bool m_FlipY;
-    public Material? m_Material;
+    [SerializeField] private Sprite? m_Sprite;
+    [SerializeField] private Color m_Color = Color.White;
+    [SerializeField] private bool m_FlipX;
+    [SerializeField] private bool m_FlipY;
+    [SerializeField] private Material? m_Material;
 
-    public Sprite? Sprite { get => m_Sprite; set => m_Sprite = value; }
-    public Color Color { get => m_Color; set => m_Color = value; }
-    public bool FlipX { get => m_FlipX; set => m_FlipX = value; }
-    public bool FlipY { get => m_FlipY; set => m_FlipY = value; }
-    public Material? Material { get => m_Material; set => m_Material = value; }
+    public Sprite? Sprite { get => m_Sprite; set { m_Sprite = value; DrawChanged(); } }
+    public Color Color { get => m_Color; set { m_Color = value; DrawChanged(); } }
+    public bool FlipX { get => m_FlipX; set { m_FlipX = value; DrawChanged(); } }
+    public bool FlipY { get => m_FlipY; set { m_FlipY = value; DrawChanged(); } }
+    public Material? Material { get => m_Material; set { m_Material = value; DrawChanged(); } }
+
+    internal override void DrawChanged()
+    {
+        if (DrawQueued || !EnabledCalled) return;
+        SceneObjectOrNull?.World?.QueueDrawChange(this);
+    }
 
     /// <summary>The sprite's world-space bounds (axis-aligned), or an empty rectangle without a sprite.</summary>
     public Rect Bounds
@@ -108,12 +138,47 @@ public sealed class SpriteRenderer : Renderer, IColored
 
     public override void Draw(DrawContext ctx)
     {
-        if (m_Sprite == null || ctx.Camera == null || m_Color.A <= 0f) return;
+        if (ctx.Camera == null) return;
+        var q = default(SpriteQuad);
+        Take(ref q);
+        q.Draw(ctx);
+    }
+
+    /// <summary>The quad this sprite draws, in world units (not visible without a sprite or when transparent).</summary>
+    internal void Take(ref SpriteQuad q)
+    {
+        q.Visible = m_Sprite != null && !(m_Color.A <= 0f);
+        if (!q.Visible) { q.Texture = null; q.Material = null; return; }
         var (bl, br, tr, tl) = Corners();
-        var src = m_Sprite.Rect;
+        var src = m_Sprite!.Rect;
         if (m_FlipX) { src.X += src.Width; src.Width = -src.Width; }
         if (m_FlipY) { src.Y += src.Height; src.Height = -src.Height; }
-        ctx.List.Quad(m_Sprite.Texture, src, ctx.ToScreen(bl), ctx.ToScreen(br), ctx.ToScreen(tr), ctx.ToScreen(tl), m_Color, m_Material);
+        q.Texture = m_Sprite.Texture;
+        q.Source = src;
+        q.BL = bl; q.BR = br; q.TR = tr; q.TL = tl;
+        q.Color = m_Color;
+        q.Material = m_Material;
+    }
+}
+
+/// <summary>A sprite's quad with its corners in world units, kept by the frame renderer between frames.</summary>
+internal struct SpriteQuad
+{
+    public Texture? Texture;
+    public Material? Material;
+    public Rect Source;
+    public Vector2 BL, BR, TR, TL;
+    public Color Color;
+    public bool Visible;
+
+    public readonly void Draw(DrawContext ctx) => Draw(ctx.List, ctx.CameraPosition, ctx.PixelsPerUnit, ctx.HalfScreen);
+
+    /// <summary>Adds the quad mapped to the screen by a camera at <paramref name="camPos"/> (see <see cref="DrawContext.Map"/>).</summary>
+    public readonly void Draw(DrawList list, Vector2 camPos, float k, Vector2 half)
+    {
+        if (Visible)
+            list.Quad(Texture!, Source, DrawContext.Map(BL, camPos, k, half), DrawContext.Map(BR, camPos, k, half),
+                DrawContext.Map(TR, camPos, k, half), DrawContext.Map(TL, camPos, k, half), Color, Material);
     }
 }
 

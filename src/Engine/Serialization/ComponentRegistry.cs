@@ -9,7 +9,9 @@ namespace Engine.Serialization;
 /// </summary>
 public static class ComponentRegistry
 {
+    [KeptAcrossResets("component classes of the loaded assemblies: the same in every run")]
     private static readonly Dictionary<string, Type> ByName = new(StringComparer.Ordinal);
+    [KeptAcrossResets("assemblies already looked through for component classes")]
     private static readonly HashSet<Assembly> Scanned = new();
     private static readonly object Gate = new();
 

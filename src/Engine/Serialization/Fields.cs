@@ -22,6 +22,7 @@ internal sealed class SerialField
     public bool AcceptsNull { get; init; }
     public Type Type => Info.FieldType;
 
+    [KeptAcrossResets("serialized fields of a type: fixed by the type")]
     private static readonly ConcurrentDictionary<Type, SerialField[]> Cache = new();
 
     public static SerialField[] For(Type t) => Cache.GetOrAdd(t, Build);
@@ -153,7 +154,7 @@ internal sealed class ReadContext
 /// </summary>
 internal static class FieldReader
 {
-    private static readonly HashSet<string> Reserved = new() { "type", "id", "enabled" };
+    private static readonly IReadOnlySet<string> Reserved = new HashSet<string>(StringComparer.Ordinal) { "type", "id", "enabled" };
 
     public static void Apply(object target, JsonObject data, ReadContext ctx, bool warnUnknown = true, IReadOnlySet<string>? skip = null)
     {

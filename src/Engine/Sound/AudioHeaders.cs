@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Buffers.Binary;
+using Engine.Core;
 
 namespace Engine.Sound;
 
@@ -165,6 +166,7 @@ internal static class AudioHeaders
         return OggCrc(b.AsSpan(at, pageLen)) == stored;
     }
 
+    [KeptAcrossResets("constant table")]
     private static readonly uint[] CrcTable = BuildCrcTable();
 
     private static uint[] BuildCrcTable()

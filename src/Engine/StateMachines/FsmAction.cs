@@ -53,6 +53,7 @@ public abstract class FsmAction
 
 internal static class FsmActionSteps
 {
+    [KeptAcrossResets("steps an action type overrides: fixed by the type")]
     private static readonly ConcurrentDictionary<Type, bool> Cache = new();
 
     public static bool HasUpdate(Type t) => Cache.GetOrAdd(t, x =>
@@ -66,7 +67,9 @@ internal static class FsmActionSteps
 /// </summary>
 public static class FsmActionRegistry
 {
+    [KeptAcrossResets("action classes of the loaded assemblies: the same in every run")]
     private static readonly Dictionary<string, Type> ByName = new(StringComparer.Ordinal);
+    [KeptAcrossResets("assemblies already looked through for action classes")]
     private static readonly HashSet<Assembly> Scanned = new();
     private static readonly object Gate = new();
 

@@ -153,6 +153,7 @@ public static class FsmGlobals
 {
     public const string ResourcePath = "StateMachineGlobals";
 
+    [KeptAcrossResets("one set of globals per world, let go with its world")]
     private static readonly ConditionalWeakTable<World, FsmVariables> ByWorld = new();
 
     public static FsmVariables Variables => ByWorld.GetValue(World.Current, _ => Load());

@@ -445,6 +445,7 @@ public sealed class StateMachineSystem : IEngineSystem
 /// <summary>Connects the settings of an action that refer to variables with those variables.</summary>
 internal static class FsmBinder
 {
+    [KeptAcrossResets("fields of an action type: fixed by the type")]
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> Fields = new();
 
     public static void Bind(FsmAction action, StateMachine m)

@@ -68,8 +68,9 @@ public class UIValueEventList
 /// <summary>Runs saved calls. Only public instance methods declared by game components are reachable.</summary>
 internal static class BindingCaller
 {
+    [KeptAcrossResets("methods by type and name: fixed by the type")]
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> Cache = new();
-    private static readonly HashSet<Type> EngineBases = new() { typeof(object), typeof(Component), typeof(Behaviour) };
+    private static readonly IReadOnlySet<Type> EngineBases = new HashSet<Type>() { typeof(object), typeof(Component), typeof(Behaviour) };
 
     private static MethodInfo[] Candidates(Type t, string name) => Cache.GetOrAdd((t, name), k =>
         k.Item1.GetMethods(BindingFlags.Instance | BindingFlags.Public)

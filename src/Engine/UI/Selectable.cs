@@ -23,6 +23,9 @@ public class Selectable : Behaviour, IPointerDownReceiver, IPointerUpReceiver, I
     public float m_FadeDuration = 0.1f;
 
     private static readonly List<Selectable> All = new();
+
+    /// <summary>Forgets the controls of an old world (tests start a new one).</summary>
+    internal static void ResetAll() => All.Clear();
     private bool _pointerDown, _pointerInside, _selected;
     private Color _from = Color.White, _to = Color.White;
     private float _fadeLeft;

@@ -76,6 +76,16 @@ public sealed class KVDirector
     /// <summary>When set, maps the configured launch class name to the one created (tests of the framework alone).</summary>
     internal static Func<string?, string?>? LaunchClassFilter { get; set; }
 
+    /// <summary>No director, no callbacks, no hooks (a fresh start, for tests).</summary>
+    internal static void ResetState()
+    {
+        SP = null!;
+        lock (s_sceneIsReady) s_sceneIsReady.Clear();
+        lock (s_escapeButton) s_escapeButton.Clear();
+        BackKeyTaken = null;
+        LaunchClassFilter = null;
+    }
+
     private KVDirector()
     {
         var go = new SceneObject("KVDirectorGo") { Hidden = true };

@@ -65,8 +65,11 @@ public abstract class KVLaunchApp
 /// </summary>
 public static class KVLaunchRegistry
 {
+    [KeptAcrossResets("launch classes of the loaded assemblies: the same in every run")]
     private static readonly Dictionary<(string assembly, string type), Type> Entries = new();
+    [KeptAcrossResets("the same, by module name")]
     private static readonly Dictionary<(string assembly, string type), Type> ModuleNames = new();
+    [KeptAcrossResets("assemblies already looked through")]
     private static readonly HashSet<System.Reflection.Assembly> Scanned = new();
     private static readonly object Gate = new();
 

@@ -1,3 +1,5 @@
+using Engine.Core;
+
 namespace WordStory.Core;
 
 /// <summary>
@@ -8,6 +10,7 @@ namespace WordStory.Core;
 /// </summary>
 internal static class KVJpegEncoder
 {
+    [KeptAcrossResets("constant table")]
     private static readonly int[] LumaBase =
     {
         16, 11, 10, 16, 24, 40, 51, 61, 12, 12, 14, 19, 26, 58, 60, 55,
@@ -16,13 +19,18 @@ internal static class KVJpegEncoder
         49, 64, 78, 87, 103, 121, 120, 101, 72, 92, 95, 98, 112, 100, 103, 99,
     };
 
+    [KeptAcrossResets("constant table")]
     private static readonly int[] ChromaBase = BuildChroma();
+    [KeptAcrossResets("constant table")]
     private static readonly int[] ZigZag = BuildZigZag();
+    [KeptAcrossResets("constant table")]
     private static readonly float[,] Cos = BuildCos();
 
     private const int DcLength = 4;  // 12 categories in 16 codes
     private const int AcLength = 8;  // 162 run/size values in 256 codes
+    [KeptAcrossResets("constant table")]
     private static readonly byte[] AcSymbols = BuildAcSymbols();
+    [KeptAcrossResets("constant table")]
     private static readonly int[] AcCode = BuildAcCodes();
 
     public static byte[] Encode(int width, int height, byte[] rgba, int quality)

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Globalization;
+using Engine.Core;
 using Engine.Platform;
 
 namespace WordStory.Core;
@@ -19,6 +20,14 @@ public sealed class KVSaveData
     internal static Action<string>? BeforeReplace;
 
     public static KVSaveData SP => m_instance ??= new KVSaveData();
+
+    /// <summary>No key, no hook, and folders looked at afresh for leftovers (a fresh start, for tests).</summary>
+    internal static void ResetState()
+    {
+        m_instance = null;
+        BeforeReplace = null;
+        lock (s_swept) s_swept.Clear();
+    }
 
     /// <summary>Sets the key: the UTF-8 bytes of <paramref name="key"/> (the package identifier).</summary>
     public void Init(string key)
@@ -99,6 +108,7 @@ public sealed class KVSaveData
 
     /// <summary>Temporary names differ between processes (the id) and between writes (a counter).</summary>
     private static readonly string TempTag = Environment.ProcessId.ToString("x", CultureInfo.InvariantCulture) + "-";
+    [KeptAcrossResets("temporary names must stay unique within the process")]
     private static int s_writes;
     private static readonly HashSet<string> s_swept = new();
 

@@ -11,6 +11,7 @@ namespace WordStory.Core;
 public sealed class Loom : Behaviour
 {
     public static int maxThreads = 8;
+    [KeptAcrossResets("workers still running: each counts itself out")]
     private static int numThreads;
     private static volatile Loom? _current;
     private static bool initialized;

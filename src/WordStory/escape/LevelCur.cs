@@ -7,13 +7,10 @@ namespace WordStory.Escape;
 /// <summary>Shows the current level's answer group number in the text on the same object.</summary>
 public sealed class LevelCur : Behaviour
 {
-    /// <summary>The level manager (tests hand in their own).</summary>
-    internal static Func<LevelManager> Levels { get; set; } = () => LevelManager.SP;
-
     protected override void Start()
     {
         var text = GetComponent<Text>();
-        var vo = Levels().CurLevelVo;
+        var vo = LevelManager.SP.CurLevelVo;
         if (text == null)
         {
             Log.Warning($"level label \"{Name}\" has no text to write into");

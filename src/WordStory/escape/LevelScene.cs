@@ -22,9 +22,6 @@ public sealed class LevelScene : Behaviour
     public int m_CurStage = 1;
     public PDStageTransitionBase? m_Transition;
 
-    /// <summary>The user data (tests hand in their own).</summary>
-    internal static Func<PDUserDataManager> Users { get; set; } = () => PDUserDataManager.SP;
-
     protected override void Awake()
     {
         KVEventManager.SP.ExecuteEvent(KVUIEvent.UIShow, PDUIConfig.GameUI);
@@ -43,7 +40,7 @@ public sealed class LevelScene : Behaviour
             m_CurStage = start;
         }
         m_Transition.Init(m_CurStage, m_TotalStage);
-        var users = Users();
+        var users = PDUserDataManager.SP;
         if (!users.IsGuide)
         {
             KVEventManager.SP.ExecuteEvent(KVUIEvent.UIShow, PDUIConfig.GuidePanel);

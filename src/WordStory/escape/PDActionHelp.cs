@@ -12,10 +12,8 @@ internal static class PDActionHelp
     public static string UIShow => KVUIEvent.UIShow;
     public static string UIHide => KVUIEvent.UIHide;
 
-    /// <summary>The director's main camera (tests hand in their own).</summary>
-    internal static Func<Camera?> CameraSource { get; set; } = () => KVDirector.SP?.MainCamera;
-
-    public static Camera? MainCamera => CameraSource();
+    /// <summary>The director's main camera, or the world's main camera without a director.</summary>
+    public static Camera? MainCamera => KVDirector.SP?.MainCamera ?? Camera.Main;
 
     /// <summary>The 2D physics raycaster of the main camera, when it has one.</summary>
     public static Physics2DRaycaster? SceneRaycaster

@@ -1,4 +1,5 @@
 using Engine.Assets;
+using Engine.Core;
 
 namespace WordStory.Escape;
 
@@ -16,6 +17,7 @@ public sealed class PDConfig : DataAsset
 {
     public const string ResourceName = "PDConfig";
 
+    [KeptAcrossResets("the settings when the file is missing; never written to")]
     private static readonly PDConfig Defaults = new();
 
     public PDLevelAddType m_Type = PDLevelAddType.NextLevel;

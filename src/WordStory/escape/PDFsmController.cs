@@ -10,6 +10,8 @@ public sealed class PDFsmController : Behaviour
     /// <summary>The most recently created controller.</summary>
     public static PDFsmController? SP { get; private set; }
 
+    internal static void ResetState() => SP = null;
+
     private Dictionary<StateMachine, StateMachine> m_Maps = new(64);
 
     protected override void Awake()

@@ -44,8 +44,8 @@ public sealed class PDTouchBan : FsmAction
     public FsmBool Ban = new(false);
     public FsmBool BanBag = new(false);
 
-    /// <summary>The input module whose ban flag a global ban sets (the director's in the game).</summary>
-    internal static Func<KVInputModule?> InputModule { get; set; } = () => KVDirector.SP?.KVInputModule as KVInputModule;
+    /// <summary>The input module whose ban flag a global ban sets: the director's, or the world's first without one.</summary>
+    private static KVInputModule? InputModule() => KVDirector.SP?.KVInputModule as KVInputModule ?? SceneObject.FindFirst<KVInputModule>();
 
     public override void OnEnter()
     {

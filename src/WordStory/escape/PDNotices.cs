@@ -1,3 +1,4 @@
+using Engine.Core;
 using WordStory.Game;
 using WordStory.Game.Config;
 using WordStory.UI;
@@ -12,6 +13,7 @@ public static class PDNotices
     public const string SignedToday = "sign.done";
 
     /// <summary>English, for a run whose interface texts could not be read.</summary>
+    [KeptAcrossResets("constant table")]
     private static readonly Dictionary<string, string> Fallback = new()
     {
         [SaveFailed] = "Progress cannot be saved: the folder {0} cannot be written.",

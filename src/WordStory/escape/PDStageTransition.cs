@@ -24,13 +24,10 @@ public abstract class PDStageTransitionBase : Behaviour
 
     protected int CurStage => m_CurStage;
 
-    /// <summary>The camera the stages are seen through (the director's main camera in the game).</summary>
-    internal static Func<Camera?> CameraSource { get; set; } = () => KVDirector.SP?.MainCamera;
-
     public void Init(int stage, int totalStage)
     {
         m_TotalStage = totalStage;
-        m_Camera = CameraSource();
+        m_Camera = PDActionHelp.MainCamera; // the stages are seen through it
         if (m_Camera == null) Log.Warning($"level scene \"{Name}\": no main camera; stages change without moving a camera");
         m_Interval = PDConfig.SP.PDStageTransitionInterval;
         m_PMCurStage = StateMachine.Globals.GetInt(GlobalCurStageName);

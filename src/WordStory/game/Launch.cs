@@ -28,6 +28,8 @@ public sealed class Launch : KVLaunchApp
 
     private static LevelManager.LevelOverHandle? s_levelOver;
 
+    internal static void ResetState() => (BeforePanels, s_levelOver) = (null, null);
+
     public override void StartUp()
     {
         Input.MultiTouchEnabled = false;

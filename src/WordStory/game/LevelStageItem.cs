@@ -16,6 +16,8 @@ public sealed class LevelStageItem : Behaviour
     public RectTransform? rectt;
     public Text? LevelNum;
     public Image? Img;
+    /// <summary>Shown once the entry is found (every entry before the one the player is at, all of a won level).</summary>
+    public SceneObject? Tick;
     public int idx = -1;
 
     protected override void Awake() => rectt ??= Transform as RectTransform;
@@ -28,6 +30,14 @@ public sealed class LevelStageItem : Behaviour
         if (LevelNum != null) LevelNum.Value = (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
         isLock = IsLocked(describe, index, LevelManager.SP.CurLevelVo?.ID, out idx);
         if (Img != null) Img.Color = isLock ? ChapterSwitchItem.LockedPanelTint : Color.White;
+        Tick?.SetActive(IsFound(index, LevelManager.SP.CurLevelVo?.ID, idx));
+    }
+
+    /// <summary>True when the entry at <paramref name="index"/> was won: the level is won, or the player is at a later entry.</summary>
+    public static bool IsFound(int index, string? levelID, int progress)
+    {
+        var data = levelID == null ? null : PDUserDataManager.SP.GetLevelData(levelID);
+        return data != null && (data.Type == 2 || progress > index);
     }
 
     /// <summary>

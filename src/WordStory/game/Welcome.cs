@@ -673,6 +673,7 @@ public sealed class ChapterStageItem : Behaviour, IPointerClickReceiver
 public static class WordLevels
 {
     /// <summary>The lists of the start screen, in the order their levels are numbered.</summary>
+    [KeptAcrossResets("constant table")]
     public static readonly string[] Lists = { "women", "men" };
 
     /// <summary>The level ids of a list, in playing order.</summary>

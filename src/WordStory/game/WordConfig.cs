@@ -1,4 +1,5 @@
 using Engine.Assets;
+using Engine.Core;
 
 namespace WordStory.Game;
 
@@ -7,6 +8,7 @@ public sealed class WordConfig : DataAsset
 {
     public const string ResourceName = "WordConfig";
 
+    [KeptAcrossResets("the settings when the file is missing; never written to")]
     private static readonly WordConfig Defaults = new();
 
     public float m_ImgWHalf = 4.8f;

@@ -29,6 +29,8 @@ public static class WordEnergy
     /// <summary>The refill countdown of this run (null before <see cref="BeginRun"/>).</summary>
     public static WordEnergyCountdown? Countdown => s_countdown;
 
+    internal static void ResetState() => s_countdown = null;
+
     /// <summary>
     /// Once per run: grants the energy earned away, keeps the moment of leaving when the game goes
     /// to the background or quits, and starts the refill countdown.

@@ -23,6 +23,13 @@ public static class WordLang
 
     private static readonly HashSet<string> s_missing = new();
 
+    /// <summary>No listeners, and missing texts reported again (a fresh start, for tests).</summary>
+    internal static void ResetState()
+    {
+        Changed = null;
+        s_missing.Clear();
+    }
+
     /// <summary>"zh-cn" when the language is Chinese, else "en".</summary>
     public static string Current => Of(Application.SystemLanguage);
 

@@ -245,6 +245,8 @@ public sealed class WordGameTool
 
     private WordGameTool() { Init(); }
 
+    internal static void ResetState() => s_instance = null;
+
     private void Init()
     {
         var go = new SceneObject("WordTool") { Hidden = true };

@@ -36,7 +36,9 @@ public sealed class WordTimer : Behaviour
         return m_Min + ":" + m_Second;
     }
 
+    [KeptAcrossResets("countdown texts made once each, the same in every run")]
     private static readonly string?[] ShownTimes = new string?[100 * 60];
+    [KeptAcrossResets("two-digit texts made once each")]
     private static readonly string?[] TwoDigits = new string?[100];
 
     private static string Pad(string s) => s.Length == 1 ? "0" + s : s;

@@ -20,7 +20,9 @@ public sealed class AdsDemoPanel : Renderer
     private bool _banner;
     private int _pressed = -1;
 
+    [KeptAcrossResets("constant table")]
     private static readonly string[] Labels = { "Show banner", "Show interstitial", "Watch rewarded video", "Show dialog" };
+    [KeptAcrossResets("constant table")]
     public static readonly string[] ButtonNames = { "BannerButton", "InterstitialButton", "RewardedButton", "DialogButton" };
 
     private static Rect ButtonRect(int i)

@@ -18,6 +18,8 @@ public sealed class ChannelManager : KVSingleton<ChannelManager>
 
     public static ChannelPlatform? Platform => _platform;
 
+    internal static void ResetPlatform() => _platform = null;
+
     public static string ChannelName => KVPluginSDKMgr.ChannelName;
 
     internal ChannerlPlatformVoCfgMgr PlatformTable => m_PlatformTable;

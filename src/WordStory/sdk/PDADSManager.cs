@@ -242,6 +242,7 @@ public static class PDPluginSDKUtil
     internal static void Reset()
     {
         Started = false;
+        m_Key = Array.Empty<byte>();
         if (s_exitSubscribed) KVDirector.EscapeButtonMethod -= KVPluginSDKMgr.ExiteGame;
         s_exitSubscribed = false;
     }

@@ -47,6 +47,8 @@ public sealed class KVDialogManager : Behaviour
 
     private static KVDialogManager? _instance;
     private static World? _instanceWorld;
+
+    internal static void ResetState() => (_instance, _instanceWorld) = (null, null);
     private Dictionary<int, KVNativeDialog> _delegates = new();
 
     public string DisLable = "", OKLable = "", CancelLable = "";

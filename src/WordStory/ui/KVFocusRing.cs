@@ -24,7 +24,7 @@ public sealed class KVFocusRing : Renderer, IUIDumpSource
         var go = new SceneObject(ObjectName) { Hidden = true };
         go.MarkPersistent();
         var ring = go.AddComponent<KVFocusRing>();
-        ring.m_SortingLayer = UILayers.SortingLayerOf(UILayer.Focus);
+        ring.SortingLayerName = UILayers.SortingLayerOf(UILayer.Focus);
     }
 
     private static Rect? Target()

@@ -49,6 +49,7 @@ public sealed class KVVignetteComponent : Behaviour, IImageEffect
 /// <summary>Declares bloom parameters; its image pass leaves the image as it is.</summary>
 public sealed class KVBloomComponent : Behaviour, IImageEffect
 {
+    [KeptAcrossResets("constant table")]
     internal static readonly string[] ParameterNames = { "_Threshold", "_Curve", "_PrefilterOffs", "_SampleScale", "_BaseTex", "_BloomTex", "_Bloom_Settings" };
 
     public float intensity;

@@ -21,6 +21,8 @@ public sealed class KVToast : Renderer
     private static KVToast? s_current;
     private static World? s_world;
 
+    internal static void ResetState() => (s_current, s_world) = (null, null);
+
     public string m_Text = "";
     public float m_Elapsed;
 
@@ -38,8 +40,8 @@ public sealed class KVToast : Renderer
             var go = new SceneObject(ObjectName) { Hidden = true };
             go.MarkPersistent();
             s_current = go.AddComponent<KVToast>();
-            s_current.m_SortingLayer = LayerName;
-            s_current.m_SortingOrder = short.MaxValue;
+            s_current.SortingLayerName = LayerName;
+            s_current.SortingOrder = short.MaxValue;
         }
         s_current.m_Text = text;
         s_current.m_Elapsed = 0f;

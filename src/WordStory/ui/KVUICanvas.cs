@@ -23,11 +23,13 @@ public sealed class KVUICanvas : Behaviour
     private World? m_world;
     private static KVUICanvas? s_current;
 
+    internal static void ResetState() => s_current = null;
+
     /// <summary>The canvas of the running world, or null before the director made one.</summary>
     public static KVUICanvas? Current => s_current is { IsDestroyed: false } c && ReferenceEquals(c.m_world, World.Current) ? c : null;
 
     /// <summary>Panels that stay when the scene changes (the energy counter is on every screen).</summary>
-    public static readonly HashSet<int> KeptAcrossScenes = new() { WordGameUIConfig.EnergyPanel };
+    public static readonly IReadOnlySet<int> KeptAcrossScenes = new HashSet<int> { WordGameUIConfig.EnergyPanel };
 
     public Canvas? Canvas
     {

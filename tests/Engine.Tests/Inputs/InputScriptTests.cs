@@ -42,15 +42,22 @@ public class InputScriptTests
     [InlineData("press Shift+Nothing")]
     public void A_press_of_no_key_is_skipped(string line) => Assert.Empty(InputScript.Parse(line).Steps);
 
-    [Fact]
-    public void A_dump_step_takes_its_frame_so_the_next_step_acts_in_the_frame_after()
+    [Theory]
+    // a screenshot or a dump shows the frame of its step; the next step acts in the frame after,
+    // and a screenshot and a dump written one after the other show the same frame
+    [InlineData("dump-ui a.json\npress Enter", "dump a.json")]
+    [InlineData("screenshot a.png\npress Enter", "shot a.png")]
+    [InlineData("screenshot a.png\ndump-ui a.json\npress Enter", "shot a.png,dump a.json")]
+    [InlineData("dump-ui a.json\nscreenshot a.png\npress Enter", "dump a.json,shot a.png")]
+    public void A_picture_step_takes_its_frame_so_the_next_step_acts_in_the_frame_after(string script, string firstFrame)
     {
-        var s = InputScript.Parse("dump-ui a.json\npress Enter");
-        var dumps = new List<string>();
-        s.UIDumpRequested = dumps.Add;
+        var s = InputScript.Parse(script);
+        var asked = new List<string>();
+        s.UIDumpRequested = f => asked.Add("dump " + f);
+        s.ScreenshotRequested = f => asked.Add("shot " + f);
         var f = new InputFrame();
         s.Apply(f, 0);
-        Assert.Equal(new[] { "a.json" }, dumps);
+        Assert.Equal(firstFrame, string.Join(",", asked));
         Assert.DoesNotContain(KeyCode.Enter, f.KeysPressed);
         s.Apply(f, 0);
         Assert.Contains(KeyCode.Enter, f.KeysPressed);

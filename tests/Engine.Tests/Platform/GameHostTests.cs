@@ -36,7 +36,14 @@ public sealed class RecordingBackend : IBackend
     public double Now() => _inner.Now();
     public WindowEvents Poll(InputFrame input) => _inner.Poll(input);
     public void Present(DrawList list) => _inner.Present(list);
-    public bool SaveScreenshot(string path) { Shots.Add((path, _inner.PresentedFrames)); return true; }
+    /// <summary>Whether Escape went down in the frame of each screenshot.</summary>
+    public readonly List<bool> EscapeAtShot = new();
+    public bool SaveScreenshot(string path)
+    {
+        Shots.Add((path, _inner.PresentedFrames));
+        EscapeAtShot.Add(Engine.Inputs.Input.GetKeyDown(KeyCode.Escape));
+        return true;
+    }
     public void Dispose() { }
 }
 
@@ -82,6 +89,53 @@ public sealed class MinimisingBackend : IBackend
     public void Present(DrawList list) => _inner.Present(list);
     public bool SaveScreenshot(string path) => true;
     public void Dispose() { }
+}
+
+/// <summary>
+/// A backend with a window (not headless) whose opening takes until the start hook has run, or
+/// fails; it notes what it saw.
+/// </summary>
+public sealed class SlowWindowBackend : IBackend
+{
+    private readonly HeadlessBackend _inner = new();
+    public bool FailToOpen { get; init; }
+    public bool HookRanWhileOpening;
+    public bool HookDoneAtFirstFrame;
+    public string Name => "slow window";
+    public bool IsHeadless => false;
+    public ITextMeasurer Text => _inner.Text;
+    public bool PacesFrames => false;
+    public void Open(int w, int h, string title)
+    {
+        HookRanWhileOpening = StartProbe.Ran.Wait(TimeSpan.FromSeconds(10));
+        if (FailToOpen) throw new InvalidOperationException("no window here");
+    }
+    public double Now() => _inner.Now();
+    public WindowEvents Poll(InputFrame input) => _inner.Poll(input);
+    public void Present(DrawList list)
+    {
+        if (_inner.PresentedFrames == 0) HookDoneAtFirstFrame = StartProbe.Done;
+        _inner.Present(list);
+    }
+    public bool SaveScreenshot(string path) => true;
+    public void Dispose() { }
+}
+
+/// <summary>A start hook that, while armed, signals that it runs and then takes a moment.</summary>
+public static class StartProbe
+{
+    public static bool Armed;
+    public static readonly ManualResetEventSlim Ran = new();
+    public static volatile bool Done;
+
+    [RunBeforeFirstScene]
+    private static void Note()
+    {
+        if (!Armed) return;
+        Ran.Set();
+        Thread.Sleep(50);
+        Done = true;
+    }
 }
 
 /// <summary>Notes the game time of its updates and the pauses it hears of.</summary>
@@ -189,6 +243,48 @@ public sealed class GameHostTests : IDisposable
         var backend = new RecordingBackend();
         Run(backend, "Probe", frames, frames == 0 ? "frames 150\nquit" : null, "out.png");
         Assert.Equal(new[] { ("out.png", expectedFrame) }, backend.Shots);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_window_opens_while_the_game_starts_and_the_first_frame_waits_for_both(bool failToOpen)
+    {
+        Scene("Probe", ProbeScene);
+        StartProbe.Ran.Reset();
+        StartProbe.Done = false;
+        StartProbe.Armed = true;
+        try
+        {
+            var backend = new SlowWindowBackend { FailToOpen = failToOpen };
+            var options = new HostOptions { FirstScene = "Probe", Frames = 3, NoAudio = true };
+            options.Assemblies.Add(typeof(StartProbe).Assembly);
+            var host = new GameHost(backend, options);
+            if (failToOpen)
+            {
+                // the window's error comes out of the run as before, once the start has ended
+                Assert.Throws<InvalidOperationException>(() => host.Run());
+                Assert.True(StartProbe.Done);
+            }
+            else
+            {
+                Assert.Equal(0, host.Run());
+                Assert.True(backend.HookDoneAtFirstFrame);
+                Assert.Equal(3, host.FramesRun);
+            }
+            Assert.True(backend.HookRanWhileOpening);
+        }
+        finally { StartProbe.Armed = false; }
+    }
+
+    [Fact]
+    public void Screenshots_of_one_script_step_show_its_frame_before_the_next_step_acts()
+    {
+        Scene("Probe", ProbeScene);
+        var backend = new RecordingBackend();
+        Run(backend, "Probe", 20, "frames 2\nscreenshot a.png\nscreenshot b.png\npress Escape\nscreenshot c.png");
+        Assert.Equal(new[] { ("a.png", 4), ("b.png", 4), ("c.png", 7) }, backend.Shots);
+        Assert.Equal(new[] { false, false, false }, backend.EscapeAtShot);
     }
 
     public static TheoryData<string, string?, string> BadContent() => new()

@@ -123,4 +123,36 @@ public sealed class RaylibLogRouteTests : IDisposable
         Assert.StartsWith("raylib: ", line.text);
         Assert.DoesNotContain("\n", line.text);
     }
+
+    // what the sound library says on a machine without a sound card, as it calls its error handler
+    private static readonly (string function, string format)[] NoCard =
+    {
+        ("parse_card", "cannot find card '%s'"), ("_snd_config_evaluate", "function %s returned error: %s"),
+        ("snd_func_concat", "error evaluating strings"), ("snd_config_expand", "Evaluate error: %s"),
+        ("snd_pcm_open_noupdate", "Unknown PCM %s"), ("parse_card", "cannot find card '%s'"),
+        ("snd_config_get_card", "Cannot get card index for %s"),
+    };
+
+    [Theory]
+    // the lines the library gave while the device opened; the reason the one warning gives
+    [InlineData("card", "no sound card was found")]
+    [InlineData("pcm", "the sound library said: snd_pcm_open_noupdate: Unknown PCM …")]
+    [InlineData("none", "")]
+    public void While_the_sound_device_opens_the_library_lines_become_one_reason(string said, string reason)
+    {
+        var sound = Engine.Backends.Raylib.SoundLibraryMessages.BeginCapture();
+        foreach (var (function, format) in said switch { "card" => NoCard, "pcm" => NoCard[4..5], _ => Array.Empty<(string, string)>() })
+            Engine.Backends.Raylib.SoundLibraryMessages.Add(function, format);
+        Engine.Backends.Raylib.RaylibLog.Route(LogLevel.Warning, "AUDIO: Failed to initialize playback device");
+        Assert.Equal(reason, sound.End());
+        Assert.Empty(_lines);
+    }
+
+    [Fact]
+    public void Later_sound_library_lines_are_details_with_their_blanks_marked()
+    {
+        Engine.Backends.Raylib.SoundLibraryMessages.Add("snd_pcm_recover", "underrun occurred");
+        Engine.Backends.Raylib.SoundLibraryMessages.Add("parse_card", "cannot find card '%s' (%d)");
+        Assert.Equal(new[] { (LogLevel.Info, "sound library: snd_pcm_recover: underrun occurred"), (LogLevel.Info, "sound library: parse_card: cannot find card '…' (…)") }, _lines);
+    }
 }

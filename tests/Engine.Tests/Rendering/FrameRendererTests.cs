@@ -152,4 +152,132 @@ public sealed class FrameRendererTests : IDisposable
         child.Transform.SetParent(null, worldPositionStays: false);
         Assert.Equal(new Vector3(1, 0, 1), child.Transform.Position);
     }
+
+    // ---- kept quads ----------------------------------------------------------------------
+
+    /// <summary>
+    /// A scene of sprites (two children under a moving parent, others on their own, a text between
+    /// them): the frame renderer keeps its quads between frames, and must draw exactly what every
+    /// renderer drawing itself in sorted order draws.
+    /// </summary>
+    private sealed class Kept
+    {
+        public readonly Camera Cam;
+        public readonly SceneObject Parent;
+        public readonly SpriteRenderer A, B, C, D;
+        public readonly TextRenderer Label;
+        public readonly FrameRenderer Renderer = new();
+        private readonly DrawList _list = new(), _expected = new();
+
+        public Kept(FrameRendererTests t)
+        {
+            Cam = MakeCamera("Cam");
+            Parent = new SceneObject("Parent");
+            Parent.Transform.Position = new Vector3(1, 2, 0);
+            A = t.Sprite("a", "Default", 0, 1);
+            B = t.Sprite("b", "Back", 2, 0);
+            C = t.Sprite("c", "Default", 0, 3);
+            D = t.Sprite("d", "Front", -1, 0);
+            A.Transform.SetParent(Parent.Transform);
+            B.Transform.SetParent(Parent.Transform);
+            var text = new SceneObject("Label");
+            Label = text.AddComponent<TextRenderer>();
+            Label.Text = "hello";
+            Label.SortingOrder = 1;
+        }
+
+        /// <summary>The frame as kept, and as every renderer drawing itself in the same order would make it.</summary>
+        public (string kept, string fresh) Frame(World world)
+        {
+            Renderer.Build(world, _list);
+            _expected.Clear();
+            var ctx = new DrawContext(_expected) { Camera = Camera.Main };
+            var order = world.Renderers.Select((r, i) => (r, i)).Where(x => x.r.IsActiveAndEnabled)
+                .OrderBy(x => x.r.SortingLayerId).ThenBy(x => x.r.SortingOrder).ThenByDescending(x => x.r.Transform.Position.Z).ThenBy(x => x.i);
+            if (ctx.Camera != null) foreach (var (r, _) in order) r.Draw(ctx);
+            return (Describe(_list), Describe(_expected));
+        }
+
+        private static string Describe(DrawList list)
+        {
+            var sb = new System.Text.StringBuilder();
+            foreach (var c in list.Items)
+                sb.Append(System.Globalization.CultureInfo.InvariantCulture, $"{c.Kind} {c.Texture?.Width} {c.Source} {c.P0} {c.P1} {c.P2} {c.P3} {c.Color} {c.Material?.ShaderName} {c.Text}\n");
+            return sb.ToString();
+        }
+    }
+
+    public static TheoryData<string> KeptChanges => new()
+    {
+        "sprite", "color", "transparent", "flip x", "flip y", "material", "order", "layer", "new layers",
+        "own move", "parent move", "parent turn", "parent scale", "reparent", "sibling", "layout transform",
+        "disable", "enable", "deactivate parent", "destroy", "new sprite", "camera move", "no camera", "other renderer",
+    };
+
+    [Theory, MemberData(nameof(KeptChanges))]
+    public void A_kept_frame_draws_what_every_renderer_would_draw_after(string change)
+    {
+        var k = new Kept(this);
+        k.Frame(_t.World);
+        k.Frame(_t.World);
+        switch (change)
+        {
+            case "sprite": k.A.Sprite = new Sprite(new Texture(16, 4), pivot: new Vector2(0, 1)); break;
+            case "color": k.B.Color = new Color(1, 0, 0, 0.5f); break;
+            case "transparent": k.C.Color = new Color(1, 1, 1, 0); break;
+            case "flip x": k.A.FlipX = true; break;
+            case "flip y": k.D.FlipY = true; break;
+            case "material": k.B.Material = new Material("grey"); break;
+            case "order": k.D.SortingOrder = -5; k.C.SortingOrder = 7; break;
+            case "layer": k.D.SortingLayerName = "Back"; break;
+            case "new layers": SortingLayers.Define("Below" + change.Length); k.A.SortingLayerName = "Below" + change.Length; break;
+            case "own move": k.C.Transform.Position = new Vector3(-2, 1, -4); break;
+            case "parent move": k.Parent.Transform.Position = new Vector3(-3, 0, 5); break;
+            case "parent turn": k.Parent.Transform.LocalRotation = 30; break;
+            case "parent scale": k.Parent.Transform.LocalScale = new Vector3(2, 0.5f, 1); break;
+            case "reparent": k.C.Transform.SetParent(k.Parent.Transform, worldPositionStays: false); break;
+            case "sibling": k.B.Transform.SetSiblingIndex(0); break;
+            case "layout transform":
+                k.A.SceneObject.AddComponent<Engine.UI.RectTransform>();
+                k.A.Transform.LocalPosition = new Vector3(4, 4, 2);
+                break;
+            case "disable": k.A.Enabled = false; break;
+            case "enable": k.A.Enabled = false; k.Frame(_t.World); k.A.Enabled = true; k.A.Color = Color.Black; break;
+            case "deactivate parent": k.Parent.SetActive(false); break;
+            case "destroy": SceneObject.DestroyImmediate(k.B.SceneObject); break;
+            case "new sprite": Sprite("e", "Default", 0, 2); break;
+            case "camera move": k.Cam.Transform.Position = new Vector3(1, 1, -10); k.Cam.OrthographicSize = 3; break;
+            case "no camera": k.Cam.Enabled = false; _t.World.Step(); break;
+            // another frame renderer reads the changes in between
+            case "other renderer": k.C.FlipX = true; new FrameRenderer().Build(_t.World, new DrawList()); k.C.Color = Color.Black; break;
+        }
+        var (kept, fresh) = k.Frame(_t.World);
+        Assert.Equal(fresh, kept);
+        // and the frame after, with nothing changed
+        (kept, fresh) = k.Frame(_t.World);
+        Assert.Equal(fresh, kept);
+        // a change after the change is seen too
+        k.C.Transform.LocalPosition += new Vector3(0.5f, 0, 0);
+        k.A.Color = new Color(0, 1, 0, 1);
+        (kept, fresh) = k.Frame(_t.World);
+        Assert.Equal(fresh, kept);
+    }
+
+    [Fact]
+    public void Changes_made_while_no_frame_is_built_are_bounded_and_then_drawn()
+    {
+        var k = new Kept(this);
+        k.Frame(_t.World);
+        for (int i = 0; i < 3000; i++)
+        {
+            var s = Sprite("t" + i, "Default", i % 5, 0);
+            s.Color = Color.Black;
+            if (i % 2 == 0) SceneObject.DestroyImmediate(s.SceneObject);
+        }
+        k.C.Transform.LocalPosition = new Vector3(3, 3, 3);
+        Assert.InRange(_t.World.DrawChanges.Count, 0, Math.Max(1024, 2 * _t.World.Renderers.Count));
+        var (kept, fresh) = k.Frame(_t.World);
+        Assert.Equal(fresh, kept);
+        Assert.Empty(_t.World.DrawChanges);
+    }
 }

@@ -19,8 +19,6 @@ public sealed class UIFixture : IDisposable
 
     public UIFixture(bool withCamera = false)
     {
-        Screen.SetLogicalSize(540, 960);
-        UIEventSystem.ResetAll();
         if (withCamera)
         {
             var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
@@ -80,11 +78,7 @@ public sealed class UIFixture : IDisposable
         return list;
     }
 
-    public void Dispose()
-    {
-        UIEventSystem.ResetAll();
-        T.Dispose();
-    }
+    public void Dispose() => T.Dispose();
 }
 
 /// <summary>Records the pointer events it receives, in order.</summary>

@@ -1,5 +1,4 @@
 using Engine.Core;
-using Engine.Inputs;
 using Engine.Rendering;
 using Engine.StateMachines;
 using Engine.UI.Events;
@@ -22,23 +21,20 @@ internal sealed class ActionFixture : IDisposable
 
     public readonly List<string> Sent = new();
     public readonly List<object[]> Args = new();
-    public readonly LogWatch Log = new();
+    public readonly LogWatch Log;
     public readonly Physics2DRaycaster Raycaster;
 
     public ActionFixture()
     {
-        World.Reset();
-        Input.Reset();
+        ProcessState.ResetAll();
+        Log = new LogWatch();
         Framework.Start();
         Engine.Serialization.ComponentRegistry.RegisterAssembly(typeof(BagItem).Assembly);
-        DragManager.SP.ForceDestroy();
-        PDAtlasManager.SP.Clear();
         foreach (var tag in Tags)
             KVEventManager.SP.AddEvent(tag, (t, a) => { Sent.Add(t + "(" + string.Join(",", a.Select(Show)) + ")"); Args.Add(a); }, this);
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
         cam.AddComponent<Camera>();
         Raycaster = cam.AddComponent<Physics2DRaycaster>();
-        PDActionHelp.CameraSource = () => Camera.Main;
     }
 
     private static string Show(object? o) => o switch
@@ -61,9 +57,8 @@ internal sealed class ActionFixture : IDisposable
     public void Dispose()
     {
         DragManager.SP.ForceDestroy();
-        PDActionHelp.CameraSource = () => KVDirector.SP?.MainCamera;
-        PDTouchBan.InputModule = () => KVDirector.SP?.KVInputModule as KVInputModule;
         Log.Dispose();
+        ProcessState.ResetAll();
     }
 }
 

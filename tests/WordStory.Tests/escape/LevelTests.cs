@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine.Assets;
 using Engine.Core;
 using Engine.Rendering;
 using WordStory.Core;
@@ -27,18 +26,11 @@ public class LevelTests
             Levels.SceneLoader = Loaded.Add;
             Levels.Init();
             Levels.LevelOverAction += () => Over++;
-            LevelScene.Users = () => Data.Users;
-            PDStageTransitionBase.CameraSource = () => Camera.Main;
             foreach (var tag in new[] { KVUIEvent.UIShow, KVUIEvent.UIDestory, PDEvent.PDUI_GameUI_UpdateStageBtn, PDEvent.PDUI_GameUI_VisbleStageBtnBox })
                 KVEventManager.SP.AddEvent(tag, (t, a) => Sent.Add(t + "(" + string.Join(",", a) + ")"), this);
         }
 
-        public void Dispose()
-        {
-            LevelScene.Users = () => PDUserDataManager.SP;
-            PDStageTransitionBase.CameraSource = () => KVDirector.SP?.MainCamera;
-            Data.Dispose();
-        }
+        public void Dispose() => Data.Dispose();
     }
 
     private static SceneObject MainCamera()
@@ -288,18 +280,14 @@ public class LevelCurTests
         var levels = new LevelManager { LevelTable = data.Levels, SceneLoader = _ => { } };
         levels.Init();
         levels.CreateLevel("s3");
-        LevelCur.Levels = () => levels;
-        try
-        {
-            var o = new SceneObject("Label");
-            var text = o.AddComponent<Engine.UI.Text>();
-            o.AddComponent<LevelCur>();
-            var bare = new SceneObject("NoText");
-            bare.AddComponent<LevelCur>(); // no text: logged, nothing fails
-            World.Current.Step();
-            Assert.Equal("3", text.Value);
-        }
-        finally { LevelCur.Levels = () => LevelManager.SP; }
+        LevelManager.Use(levels);
+        var o = new SceneObject("Label");
+        var text = o.AddComponent<Engine.UI.Text>();
+        o.AddComponent<LevelCur>();
+        var bare = new SceneObject("NoText");
+        bare.AddComponent<LevelCur>(); // no text: logged, nothing fails
+        World.Current.Step();
+        Assert.Equal("3", text.Value);
     }
 }
 
@@ -319,31 +307,18 @@ public class ShippedLevelSceneTests
     {
         using var f = new UserDataFixture();
         f.Users.Init();
-        string oldRoot = Resources.Root;
-        Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
         Engine.Serialization.ComponentRegistry.RegisterAssembly(typeof(LevelScene).Assembly);
-        LevelScene.Users = () => f.Users;
-        PDStageTransitionBase.CameraSource = () => Camera.Main;
-        try
+        Assert.True(Engine.Serialization.DataFile.LoadScene(scene, World.Current));
+        World.Current.Step();
+        var level = Assert.Single(Scenes.Active.GetRootObjects(), o => o.GetComponent<LevelScene>() != null).GetComponent<LevelScene>();
+        var stages = Scenes.Active.GetRootObjects().Single(o => o.Name == "Background").Transform.Children;
+        Assert.Equal(level!.m_TotalStage, stages.Count);
+        for (int k = 1; k <= level.m_TotalStage; k++)
         {
-            Assert.True(Engine.Serialization.DataFile.LoadScene(scene, World.Current));
-            World.Current.Step();
-            var level = Assert.Single(Scenes.Active.GetRootObjects(), o => o.GetComponent<LevelScene>() != null).GetComponent<LevelScene>();
-            var stages = Scenes.Active.GetRootObjects().Single(o => o.Name == "Background").Transform.Children;
-            Assert.Equal(level!.m_TotalStage, stages.Count);
-            for (int k = 1; k <= level.m_TotalStage; k++)
-            {
-                KVEventManager.SP.ExecuteEvent(PDEvent.ChangeStage, 0, k);
-                Assert.Equal(k, level.m_CurStage);
-                Assert.Equal(stages[k - 1].Position.X, Camera.Main!.Transform.Position.X, 2);
-            }
-            Assert.DoesNotContain(f.Lines, l => l.Contains("LevelScene") || l.Contains("PDStage"));
+            KVEventManager.SP.ExecuteEvent(PDEvent.ChangeStage, 0, k);
+            Assert.Equal(k, level.m_CurStage);
+            Assert.Equal(stages[k - 1].Position.X, Camera.Main!.Transform.Position.X, 2);
         }
-        finally
-        {
-            LevelScene.Users = () => PDUserDataManager.SP;
-            PDStageTransitionBase.CameraSource = () => KVDirector.SP?.MainCamera;
-            Resources.Root = oldRoot;
-        }
+        Assert.DoesNotContain(f.Lines, l => l.Contains("LevelScene") || l.Contains("PDStage"));
     }
 }

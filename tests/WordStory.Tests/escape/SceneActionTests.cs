@@ -50,7 +50,6 @@ public class SceneActionTests : IDisposable
     {
         var module = new SceneObject("Input").AddComponent<KVInputModule>();
         module.Ban = !ban;
-        PDTouchBan.InputModule = () => module;
         _f.Raycaster.Enabled = !raycasterOn;
         if (global) _f.Raycaster.Enabled = raycasterOn;
 

@@ -13,18 +13,13 @@ public class StageMachineTests : IDisposable
 
     public StageMachineTests()
     {
-        PDStageTransitionBase.CameraSource = () => Camera.Main;
         foreach (var tag in new[] { PDEvent.PDUI_GameUI_UpdateStageBtn, PDEvent.ChangeStage, PDEvent.PDUI_GameUI_VisbleStageBtnBox })
             KVEventManager.SP.AddEvent(tag, (t, a) => _sent.Add(t + "(" + string.Join(",", a) + ")"), this);
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
         cam.AddComponent<Camera>();
     }
 
-    public void Dispose()
-    {
-        PDStageTransitionBase.CameraSource = () => KVDirector.SP?.MainCamera;
-        _f.Dispose();
-    }
+    public void Dispose() => _f.Dispose();
 
     private sealed class Marker : FsmAction
     {

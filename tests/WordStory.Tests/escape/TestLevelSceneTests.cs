@@ -4,7 +4,6 @@ using Engine.Core;
 using Engine.Inputs;
 using Engine.Rendering;
 using Engine.StateMachines;
-using Engine.UI.Events;
 using WordStory.Core;
 using WordStory.Escape;
 using WordStory.Game;
@@ -16,33 +15,18 @@ namespace WordStory.Tests.Escape;
 public class TestLevelSceneTests : IDisposable
 {
     private readonly UserDataFixture _f = new();
-    private readonly string _oldRoot = Resources.Root;
     private readonly List<(string tag, object[] args)> _bus = new();
     private readonly InputFrame _frame = new();
 
     public TestLevelSceneTests()
     {
         _f.Users.Init();
-        Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
         Engine.Serialization.ComponentRegistry.RegisterAssembly(typeof(LevelScene).Assembly);
-        LevelScene.Users = () => _f.Users;
-        PDStageTransitionBase.CameraSource = () => Camera.Main;
-        PDActionHelp.CameraSource = () => Camera.Main;
-        UIEventSystem.ResetAll();
-        Screen.SetLogicalSize(540, 960);
         foreach (var tag in new[] { KVUIEvent.UIUserData, KVUIEvent.UIShow, PDEvent.GameOver })
             KVEventManager.SP.AddEvent(tag, (t, a) => _bus.Add((t, a)), this);
     }
 
-    public void Dispose()
-    {
-        LevelScene.Users = () => PDUserDataManager.SP;
-        PDStageTransitionBase.CameraSource = () => KVDirector.SP?.MainCamera;
-        PDActionHelp.CameraSource = () => KVDirector.SP?.MainCamera;
-        UIEventSystem.ResetAll();
-        Resources.Root = _oldRoot;
-        _f.Dispose();
-    }
+    public void Dispose() => _f.Dispose();
 
     private void Step(Vector2 mouse, bool down)
     {

@@ -1,6 +1,5 @@
 using Engine.Assets;
 using Engine.Core;
-using Engine.Inputs;
 using Engine.Platform;
 using WordStory.Core;
 using WordStory.Escape;
@@ -9,7 +8,7 @@ using WordStory.Sound;
 
 namespace WordStory.Tests.Escape;
 
-/// <summary>A fresh data folder, level table, settings and user-data manager for one test.</summary>
+/// <summary>A fresh start of the process state, with a data folder, level table, settings and user-data manager of its own, for one test.</summary>
 internal sealed class UserDataFixture : IDisposable
 {
     public const string Key = "org.wordstory.tests";
@@ -24,8 +23,6 @@ internal sealed class UserDataFixture : IDisposable
     ]
     """;
 
-    private readonly string _oldData;
-    private readonly string _oldId;
     public readonly string Dir;
     public readonly List<string> Lines = new();
     public readonly List<string> Events = new();
@@ -35,15 +32,11 @@ internal sealed class UserDataFixture : IDisposable
 
     public UserDataFixture(string levels = FourLevels)
     {
-        World.Reset();
-        Input.Reset();
+        ProcessState.ResetAll();
         Dir = Path.Combine(Path.GetTempPath(), "ws-user-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Dir);
-        _oldData = Engine.Platform.Application.PersistentDataPath;
-        _oldId = Engine.Platform.Application.Identifier;
         Engine.Platform.Application.PersistentDataPath = Dir;
         Engine.Platform.Application.Identifier = Key;
-        Log.ToConsole = false;
         Log.Message += OnLog;
         Assert.True(Levels.Init(new TextAsset(levels)));
         Framework.Start();
@@ -51,10 +44,11 @@ internal sealed class UserDataFixture : IDisposable
         NewManager();
     }
 
-    /// <summary>A manager as a fresh process would have it (not yet initialised).</summary>
+    /// <summary>A manager as a fresh process would have it (not yet initialised); it becomes <see cref="PDUserDataManager.SP"/>.</summary>
     public PDUserDataManager NewManager()
     {
         Users = new PDUserDataManager { LevelTable = Levels, Config = () => Config };
+        PDUserDataManager.Use(Users);
         return Users;
     }
 
@@ -82,8 +76,7 @@ internal sealed class UserDataFixture : IDisposable
     public void Dispose()
     {
         Log.Message -= OnLog;
-        Engine.Platform.Application.PersistentDataPath = _oldData;
-        Engine.Platform.Application.Identifier = _oldId;
+        ProcessState.ResetAll();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
 }

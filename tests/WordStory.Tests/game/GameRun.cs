@@ -1,13 +1,9 @@
-using Engine.Assets;
 using Engine.Core;
-using Engine.Inputs;
 using Engine.Platform;
-using Engine.Rendering;
 using WordStory.Core;
 using WordStory.Escape;
 using WordStory.Game;
 using WordStory.Game.Config;
-using WordStory.Sdk;
 using WordStory.UI;
 
 namespace WordStory.Tests.Game;
@@ -18,10 +14,6 @@ namespace WordStory.Tests.Game;
 /// </summary>
 internal sealed class GameRun : IDisposable
 {
-    private readonly string _oldData;
-    private readonly string _oldId;
-    private readonly string _oldRoot;
-    private readonly string _oldLang;
     public readonly string Dir;
     public readonly List<int> Shown = new();
     public readonly List<string> Lines = new();
@@ -29,43 +21,40 @@ internal sealed class GameRun : IDisposable
 
     public GameRun(string? dir = null)
     {
-        _oldData = Engine.Platform.Application.PersistentDataPath;
-        _oldId = Engine.Platform.Application.Identifier;
-        _oldRoot = Resources.Root;
-        _oldLang = Engine.Platform.Application.SystemLanguage;
         Dir = dir ?? Path.Combine(Path.GetTempPath(), "ws-game-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Dir);
-        Log.ToConsole = false;
+        ProcessState.ResetAll();
         Log.Message += OnLog;
     }
 
     public PDUserDataManager Users => PDUserDataManager.SP;
 
+    /// <summary>When set, each start registers the desktop SDK with these settings (a program run does).</summary>
+    public DesktopSdk.DesktopSdkSettings? Sdk;
+
     public string Scene => Scenes.Active.Name;
 
-    /// <summary>Starts the game as the host does and runs a few frames (the boot scene moves on to "Welcome").</summary>
+    /// <summary>
+    /// Starts the game as a new process would: the process state reset (the clock a test set is
+    /// kept), the data folder, language and SDK of this run set; then runs a few frames (the boot
+    /// scene moves on to "Welcome").
+    /// </summary>
     public GameRun Start(int frames = 5, string language = "en")
     {
         Shown.Clear();
+        var clock = WordClock.Provider;
+        ProcessState.ResetAll();
+        WordClock.Provider = clock;
         KVDirector.LaunchClassFilter = null;
         Engine.Platform.Application.PersistentDataPath = Dir;
         Engine.Platform.Application.Identifier = "org.wordstory.game";
         Engine.Platform.Application.SystemLanguage = language;
-        Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
-        UnloadTables();
         PDUserDataManager.SP.LevelTable = LevelVoCfgMgr.SP;
         PDUserDataManager.SP.Config = () => PDConfig.SP;
         LevelManager.SP.SceneLoader = name => KVDirector.SP.LoadScene(name);
-        Launch.BeforePanels = () =>
-        {
-            KVUIMananger.SP.ResetForTests();
-            KVEventManager.SP.AddEvent("KVUIShow", (_, a) => Shown.Add((int)a[0]), this);
-        };
-        Screen.SetLogicalSize(540, 960);
-        World = World.Reset();
-        Input.Reset();
-        DesktopSdk.Overlay.ResetState(); // no dialog left over from another run
-        PDADSManager.Reset(); // each start names its ad units afresh, as a new process does
+        Launch.BeforePanels = () => KVEventManager.SP.AddEvent("KVUIShow", (_, a) => Shown.Add((int)a[0]), this);
+        if (Sdk != null) DesktopSdk.DesktopPlugin.Register(Sdk);
+        World = World.Current;
         World.SceneLoader = (name, _) => Engine.Serialization.DataFile.LoadScene(name, World);
         Engine.Serialization.ComponentRegistry.RegisterAssembly(typeof(Launch).Assembly);
         GameHost.RunStartHooks(new[] { typeof(Launch).Assembly });
@@ -91,31 +80,6 @@ internal sealed class GameRun : IDisposable
 
     public bool Logged(string part) => Lines.Any(l => l.Contains(part, StringComparison.Ordinal));
 
-    /// <summary>Undoes what the game's launch sets for the whole process, for the tests that follow.</summary>
-    public static void ForgetLaunch()
-    {
-        Launch.BeforePanels = null;
-        KVDirector.BackKeyTaken = null;
-        KVDirector.LaunchClassFilter = TestStart.Placeholder;
-        WordClock.UseSystem();
-        PDADSManager.Reset(); // a run in Chinese renames the ad units for the rest of the process
-        DesktopSdk.Overlay.ResetState(); // an open dialog would keep the pointer from the next test
-    }
-
-    public static void UnloadTables()
-    {
-        LevelVoCfgMgr.SP.Unload();
-        TipVoCfgMgr.SP.Unload();
-        AnswerVoCfgMgr.SP.Unload();
-        SayTextVoCfgMgr.SP.Unload();
-        SayVoCfgMgr.SP.Unload();
-        ChapterVoCfgMgr.SP.Unload();
-        LevelChapterVoMgr.SP.Unload();
-        WelcomeVoCfgMgr.SP.Unload();
-        SignVoCfgMgr.SP.Unload();
-        UITextVoCfgMgr.SP.Unload();
-    }
-
     private void OnLog(LogLevel level, string text)
     {
         lock (Lines) Lines.Add(text);
@@ -124,13 +88,7 @@ internal sealed class GameRun : IDisposable
     public void Dispose()
     {
         Log.Message -= OnLog;
-        ForgetLaunch();
-        World.Reset();
-        Input.Reset();
-        Engine.Platform.Application.PersistentDataPath = _oldData;
-        Engine.Platform.Application.Identifier = _oldId;
-        Resources.Root = _oldRoot;
-        Engine.Platform.Application.SystemLanguage = _oldLang;
+        ProcessState.ResetAll();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
 }

@@ -65,6 +65,17 @@ internal static class Play
 
     public static void Click(GameRun game, Vector2 at) => Drag(game, at, at, 1);
 
+    /// <summary>A key pressed in one frame and let go in the next.</summary>
+    public static void Key(GameRun game, KeyCode key)
+    {
+        var f = new InputFrame();
+        f.KeysPressed.Add(key);
+        Input.NextFrame(f, game.World.Time.RealTime);
+        game.Frames(1);
+        Input.NextFrame(new InputFrame(), game.World.Time.RealTime);
+        game.Frames(1);
+    }
+
     /// <summary>The centre of an element on the screen.</summary>
     public static Vector2 Centre(Component c) => ((RectTransform)c.Transform).ScreenPoint() ?? throw new InvalidOperationException($"{c.SceneObject.Name} is not on a canvas");
 }
@@ -156,17 +167,32 @@ public class DeadEndTests
     }
 
     [Fact]
-    public void With_no_entry_started_the_book_button_opens_the_entry_list()
+    public void The_book_button_opens_the_entry_list_and_brings_back_a_dialogue_put_away()
     {
         using var game = InLevel2WithTheListClosed();
-        SceneObject.FindFirst<GameUI>()!.StoryBtn!.onClick.Invoke();
-        game.Frames(2);
+        void Book()
+        {
+            SceneObject.FindFirst<GameUI>()!.StoryBtn!.onClick.Invoke();
+            game.Frames(2);
+        }
+        Book(); // no entry started: the entry list
         Assert.True(Play.Showing(WordGameUIConfig.StagePanel));
         Play.Ctrl<StagePanelCtrl>(WordGameUIConfig.StagePanel).itemLis[0].OnClick();
         game.Frames(2);
-        Assert.Equal(211, Play.Ctrl<StoryPanelCtrl>(WordGameUIConfig.StoryPanel).m_CurSay!.SayID);
-        SceneObject.FindFirst<GameUI>()!.StoryBtn!.onClick.Invoke(); // an entry runs: the book shows its dialogue again
+        var story = Play.Ctrl<StoryPanelCtrl>(WordGameUIConfig.StoryPanel);
+        Assert.Equal(211, story.m_CurSay!.SayID);
+        story.NextBtn();
+        game.Frames(1);
+        int line = story.m_text!.SayID;
+        Book(); // the dialogue is on screen: the book opens the entry list over it, the line kept
+        Assert.True(Play.Showing(WordGameUIConfig.StagePanel));
+        Assert.Equal("StagePanel", PanelKeys.Top()?.SceneObject.Name);
+        Assert.True(Play.Showing(WordGameUIConfig.StoryPanel));
+        Assert.Equal(line, story.m_text!.SayID);
+        SceneObject.FindFirst<StagePanel>()!.CloseBtn!.onClick.Invoke();
+        KVEventManager.SP.ExecuteEvent("KVUIHide", WordGameUIConfig.StoryPanel);
         game.Frames(2);
+        Book(); // the dialogue was put away: the book shows it again
         Assert.True(Play.Showing(WordGameUIConfig.StoryPanel));
         Assert.False(Play.Showing(WordGameUIConfig.StagePanel));
     }
@@ -474,13 +500,39 @@ public class PickControlsTests
     }
 }
 
+/// <summary>The entry list shows the player's progress in the level, as the level rows do.</summary>
+public class EntryListTests
+{
+    [Theory]
+    // the entry the player is at (-1: none yet), the level won; the rows ticked
+    [InlineData(-1, false, new[] { false, false, false, false })]
+    [InlineData(0, false, new[] { false, false, false, false })]
+    [InlineData(2, false, new[] { true, true, false, false })]
+    [InlineData(3, true, new[] { true, true, true, true })]
+    public void Entries_already_found_are_ticked(int at, bool won, bool[] ticked)
+    {
+        using var game = Play.Started();
+        game.Users.IsGuide = true;
+        KVEventManager.SP.ExecuteEvent("KVUIHide", WordGameUIConfig.SignPanel);
+        var describe = ChapterVoCfgMgr.SP.GetConfig("s1")!.Describe!;
+        if (at >= 0) game.Users.ChangeLevelDataPlan("s1", describe[at]);
+        if (won) game.Users.ChangeLevelDataType("s1");
+        Play.OpenLevel(game, "w1", "s1");
+        Assert.True(Play.Showing(WordGameUIConfig.StagePanel));
+        var rows = Play.Ctrl<StagePanelCtrl>(WordGameUIConfig.StagePanel).itemLis;
+        Assert.Equal(ticked, rows.Select(r => r.Tick is { ActiveInHierarchy: true }));
+    }
+}
+
 /// <summary>After the last entry's win: the level-complete moment, then the next level or home.</summary>
 public class LevelCompleteTests
 {
     [Theory]
-    [InlineData("en", false, "Level 1", "Moving In")]
-    [InlineData("zh-CN", true, "第1关", "搬家第一天")]
-    public void The_last_win_shows_the_level_complete_panel_before_the_next_level(string lang, bool home, string number, string title)
+    // how the player leaves it: Next, Home, or Escape (the back key goes home, as Home does)
+    [InlineData("en", "next", "Level 1", "Moving In")]
+    [InlineData("zh-CN", "home", "第1关", "搬家第一天")]
+    [InlineData("en", "escape", "Level 1", "Moving In")]
+    public void The_last_win_shows_the_level_complete_panel_before_the_next_level(string lang, string leave, string number, string title)
     {
         using var game = Play.Started();
         game.Users.IsGuide = true;
@@ -491,10 +543,15 @@ public class LevelCompleteTests
         game.Users.ChangeLevelDataPlan("s1", ChapterVoCfgMgr.SP.GetConfig("s1")!.Describe![3]);
         WordTGameCtrl.SP.InitStory(ChapterVoCfgMgr.SP.GetConfig("s1")!.Describe![3]);
         game.Frames(2);
+        KVEventManager.SP.ExecuteEvent("KVUIHide", WordGameUIConfig.StoryPanel); // read to its end
+        game.Frames(2);
+        var question = SceneObject.FindFirst<QuestionBar>()!.m_Box!;
+        Assert.True(question.ActiveInHierarchy); // the question stays while the player chooses
         WordTGameCtrl.SP.GoTip();
         game.Frames(2);
         Play.Ctrl<ChangePanelCtrl>(WordGameUIConfig.ChangePanel).OnClick();
         game.Frames(2);
+        Assert.False(question.ActiveInHierarchy); // answered: not under the win panel
         SceneObject.FindFirst<GameWinPanel>()!.NextBtn!.onClick.Invoke();
         game.Seconds(0.5);
 
@@ -504,9 +561,12 @@ public class LevelCompleteTests
         var panel = SceneObject.FindFirst<LevelCompletePanel>()!;
         Assert.Equal((number, title), (panel.LevelTxt!.Value, panel.TitleTxt!.Value));
         Assert.NotNull(panel.LevelImg!.Sprite);
-        if (home) panel.HomeBtn!.onClick.Invoke();
-        else panel.NextBtn!.onClick.Invoke();
+        Assert.False(question.ActiveInHierarchy); // nor under the level-complete panel
+        if (leave == "home") panel.HomeBtn!.onClick.Invoke();
+        else if (leave == "next") panel.NextBtn!.onClick.Invoke();
+        else Play.Key(game, KeyCode.Escape);
         game.Seconds(0.5);
+        bool home = leave != "next";
         Assert.Equal(home ? "Welcome" : "s2", game.Scene);
         Assert.False(Play.Showing(WordGameUIConfig.LevelCompletePanel));
         Assert.Equal(!home, Play.Showing(WordGameUIConfig.StoryPanel)); // the next level's first dialogue
@@ -544,20 +604,29 @@ public class EnergyFlyTests
             case "loss": game.Users.ChangeEnergy(-2); break;
         }
         Assert.Equal(flies > 0 ? 1 : 0, fly.InFlight);
-        Assert.Equal(before + (flies > 0 ? flies : -2), game.Users.GetEnergy);
+        int after = before + (flies > 0 ? flies : -2);
+        Assert.Equal(after, game.Users.GetEnergy);
         var dump = new List<Engine.UI.UIDumpElement>();
         fly.DumpElements(dump);
+        string Shown() => energy.energyNum!.Value;
+        string Text(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (flies > 0)
         {
             var counter = ScreenGeometry.Of(energy.energyNum!.SceneObject)!.Value;
             Assert.False(counter.Contains(dump[0].Rect.Center)); // it starts away from the counter
-            game.Seconds(EnergyFly.FlightSeconds + 0.1);
+            game.Seconds(EnergyFly.FlightSeconds * 0.8);
+            Assert.Equal(Text(before), Shown()); // the counter waits for the "+N" to land
+            game.Seconds(EnergyFly.FlightSeconds * 0.2 + 0.1);
             Assert.Equal(0, fly.InFlight);
             Assert.Contains(EnergyFly.SoundFile, Sounds());
+            game.Seconds(0.5); // then counts up to the new total
+            Assert.Equal(Text(after), Shown());
         }
         else
         {
             Assert.Empty(dump);
+            game.Frames(1);
+            Assert.Equal(Text(after), Shown()); // a loss shows at once
             game.Seconds(1);
             Assert.DoesNotContain(EnergyFly.SoundFile, Sounds());
         }

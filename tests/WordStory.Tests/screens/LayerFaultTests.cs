@@ -154,7 +154,9 @@ public class LayerFaultTests
     public void After_a_tap_on_the_next_arrow_Enter_goes_on_with_the_story_instead_of_a_top_bar_button()
     {
         using var p = InDialogue();
-        p.Tap("StoryBtn"); // the top bar's replay button gets a mouse press first
+        p.Tap("StoryBtn"); // the top bar's book button gets a mouse press first: the entry list over the dialogue
+        p.Seconds(0.5);
+        p.Press(KeyCode.Escape); // closed again, the dialogue under it as it was
         p.Seconds(0.5);
         int line = Line(p);
         p.Tap("StoryNext");

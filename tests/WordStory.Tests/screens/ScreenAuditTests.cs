@@ -105,6 +105,7 @@ internal static class ScreenRules
     {
         if (before == null) yield break;
         var old = new HashSet<SceneObject>(before.Elements.Where(e => e.Object != null).Select(e => e.Object!));
+        if (UIConfig.m_UIMaps.Count == 0) UIConfig.Init(); // the walk's game is over and the process state reset
         var kept = KVUICanvas.KeptAcrossScenes.Select(id => UIConfig.m_UIMaps.TryGetValue(id, out var vo) ? Path.GetFileName(vo.Url) : "").ToHashSet();
         foreach (var e in f.Elements)
             if (e.Object != null && old.Contains(e.Object) && !e.Object.IsDestroyed && !kept.Contains(e.Panel))

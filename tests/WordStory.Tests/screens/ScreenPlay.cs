@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Inputs;
-using Engine.Java;
 using Engine.UI;
 using Engine.UI.Events;
 using WordStory.Core;
@@ -27,10 +26,8 @@ internal sealed class ScreenPlay : IDisposable
     public ScreenPlay(string language = "en", bool guide = false)
     {
         TestClock.Use(Day1);
-        JavaBridge.Reset();
-        DesktopSdk.DesktopPlugin.ResetState();
         // ads load at once, so no callback of the SDK's thread outlives the play
-        DesktopSdk.DesktopPlugin.Register(new DesktopSdk.DesktopSdkSettings { DataDirectory = Game.Dir, AdLoadDelay = 0 });
+        Game.Sdk = new DesktopSdk.DesktopSdkSettings { DataDirectory = Game.Dir, AdLoadDelay = 0 };
         Game.Start(language: language);
         if (!guide) Game.Users.IsGuide = true;
         Seconds(1); // panels pop in
@@ -48,11 +45,15 @@ internal sealed class ScreenPlay : IDisposable
 
     public void Seconds(double s) => Frames((int)Math.Ceiling(s * 60));
 
+    /// <summary>Called after each frame (a test that also draws the frames).</summary>
+    public Action? AfterFrame;
+
     private void Step()
     {
         Input.NextFrame(_frame, World.Time.RealTime + 1.0 / 60.0);
         _frame.KeysPressed.Clear();
         World.Step(1.0 / 60.0);
+        AfterFrame?.Invoke();
     }
 
     /// <summary>A tap at a point (logical pixels, origin bottom-left): press held two frames, then released.</summary>
@@ -163,11 +164,6 @@ internal sealed class ScreenPlay : IDisposable
     public void Dispose()
     {
         DesktopSdk.KVPluginSDK.Thread.DrainAll(TimeSpan.FromSeconds(3));
-        Loom.ResetForTests();
-        Input.Reset();
-        UIFocus.Clear();
         Game.Dispose();
-        DesktopSdk.DesktopPlugin.ResetState();
-        JavaBridge.Reset();
     }
 }

@@ -114,28 +114,39 @@ public sealed class DesktopSdkTests : IDisposable
     }
 
     [Theory]
-    [InlineData("banner", true, "banner · banner")]
-    [InlineData("rect", true, "rectangle · rect")]
-    [InlineData("interstitial", false, "Interstitial")]
-    [InlineData("rewardedvideo", false, "Rewarded video")]
-    public void Every_ad_on_screen_is_labelled_as_simulated(string unit, bool banner, string kind)
+    // the player reads what kind of ad it is, never the unit's identifier
+    [InlineData("banner-zh", true, "en", "banner")]
+    [InlineData("bottom_bar", true, "en", "banner")]
+    [InlineData("side-rect", true, "en", "rectangle")]
+    [InlineData("level_interstitial", false, "en", "Interstitial")]
+    [InlineData("rewardedvideo", false, "en", "Rewarded video")]
+    [InlineData("banner-zh", true, "zh-CN", "横幅广告")]
+    [InlineData("rewardedvideo", false, "zh-CN", "激励视频")]
+    public void Every_ad_on_screen_is_labelled_as_simulated_without_its_unit_id(string unit, bool banner, string language, string kind)
     {
-        var (ads, _) = StartAds("""{"loadDelay":0}""");
-        ads.Call("Create", unit);
-        ads.Call("ShowAds", unit);
-        Assert.Empty(DrawnTexts()); // nothing loaded, nothing shown
-        ads.Call("LoadAds", unit);
-        Assert.True(_w.FramesUntil(() => ads.Call<bool>("AdsIsReady", unit)));
-        ads.Call("ShowAds", unit);
-        var texts = DrawnTexts();
-        Assert.Contains(Overlay.AdLabel, texts);
-        Assert.Contains(kind, texts);
-        Assert.Equal(!banner, Overlay.Current.IsModal);
-        if (banner)
+        string before = Application.SystemLanguage;
+        Application.SystemLanguage = language;
+        try
         {
-            ads.Call("HideAds", unit);
-            Assert.Empty(DrawnTexts());
+            var (ads, _) = StartAds("""{"loadDelay":0}""");
+            ads.Call("Create", unit);
+            ads.Call("ShowAds", unit);
+            Assert.Empty(DrawnTexts()); // nothing loaded, nothing shown
+            ads.Call("LoadAds", unit);
+            Assert.True(_w.FramesUntil(() => ads.Call<bool>("AdsIsReady", unit)));
+            ads.Call("ShowAds", unit);
+            var texts = DrawnTexts();
+            Assert.Contains(language == "en" ? Overlay.AdLabel : "模拟广告", texts);
+            Assert.Contains(kind, texts);
+            Assert.DoesNotContain(texts, t => t.Contains(unit, StringComparison.OrdinalIgnoreCase));
+            Assert.Equal(!banner, Overlay.Current.IsModal);
+            if (banner)
+            {
+                ads.Call("HideAds", unit);
+                Assert.Empty(DrawnTexts());
+            }
         }
+        finally { Application.SystemLanguage = before; }
     }
 
     [Fact]

@@ -2,12 +2,11 @@ using System.Numerics;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Inputs;
-using Engine.Java;
 using Engine.Platform;
 
 namespace WordStory.Tests.Sdk;
 
-/// <summary>A fresh world, resource and data folder, Java bridge and desktop SDK for one test; collects warnings.</summary>
+/// <summary>A fresh start of the process state, with resource and data folders of its own and the desktop SDK registered, for one test; collects warnings.</summary>
 public sealed class SdkTestWorld : IDisposable
 {
     public World World { get; }
@@ -16,17 +15,12 @@ public sealed class SdkTestWorld : IDisposable
     public string DataDir => Path.Combine(Dir, "data");
     public List<string> Warnings { get; } = new();
     public List<string> Infos { get; } = new();
-    private readonly RuntimePlatform _platform;
-    private readonly string _language;
 
     public SdkTestWorld(string channel = "default")
     {
-        Log.ToConsole = false;
-        World = World.Reset();
-        Input.Reset();
+        ProcessState.ResetAll();
+        World = World.Current;
         // addresses are only logged, never opened, in tests
-        _platform = Application.Platform;
-        _language = Application.SystemLanguage;
         Application.SystemLanguage = "en-US";
         Application.Platform = RuntimePlatform.Headless;
         Dir = Path.Combine(Path.GetTempPath(), "ws-sdk-" + Guid.NewGuid().ToString("N"));
@@ -36,8 +30,6 @@ public sealed class SdkTestWorld : IDisposable
         Application.PersistentDataPath = DataDir;
         World.SceneLoader = (name, _) => Engine.Serialization.DataFile.LoadScene(name, World);
         Log.Message += OnLog;
-        JavaBridge.Reset();
-        DesktopSdk.DesktopPlugin.ResetState();
         DesktopSdk.DesktopPlugin.Register(new DesktopSdk.DesktopSdkSettings { Channel = channel, DataDirectory = DataDir });
     }
 
@@ -95,11 +87,7 @@ public sealed class SdkTestWorld : IDisposable
     public void Dispose()
     {
         Log.Message -= OnLog;
-        DesktopSdk.DesktopPlugin.ResetState();
-        JavaBridge.Reset();
-        Input.Reset();
-        Application.Platform = _platform;
-        Application.SystemLanguage = _language;
+        ProcessState.ResetAll();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
 }

@@ -139,4 +139,53 @@ public sealed class ToolTests : IDisposable
         Assert.Equal(code, got);
         Assert.Contains(message, output + error);
     }
+
+    // a 60x30 screenshot: cream, with a brown block where a text's glyphs would be
+    private string Shot(string name, bool withText)
+    {
+        using var idat = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(idat, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+            for (int y = 0; y < 30; y++)
+            {
+                z.WriteByte(0);
+                for (int x = 0; x < 60; x++)
+                    z.Write(withText && x >= 25 && x < 35 && y >= 10 && y < 20 ? new byte[] { 0x5B, 0x3A, 0x29, 255 } : new byte[] { 0xFF, 0xF3, 0xDC, 255 });
+            }
+        var png = new MemoryStream();
+        png.Write(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10 });
+        void Chunk(string type, byte[] data)
+        {
+            png.Write(new[] { (byte)(data.Length >> 24), (byte)(data.Length >> 16), (byte)(data.Length >> 8), (byte)data.Length });
+            png.Write(System.Text.Encoding.ASCII.GetBytes(type));
+            png.Write(data);
+            png.Write(new byte[4]);
+        }
+        Chunk("IHDR", new byte[] { 0, 0, 0, 60, 0, 0, 0, 30, 8, 6, 0, 0, 0 });
+        Chunk("IDAT", idat.ToArray());
+        Chunk("IEND", Array.Empty<byte>());
+        string path = Path.Combine(_dir, name + ".png");
+        File.WriteAllBytes(path, png.ToArray());
+        return path;
+    }
+
+    private string Dump(string name, bool covered)
+    {
+        string text = """{ "name": "Title", "kind": "text", "layer": "panel", "panel": "AboutPanel", "rect": { "x": 5, "y": 5, "w": 50, "h": 20 }, "text": "About", "textRect": { "x": 20, "y": 8, "w": 20, "h": 14 }, "textColor": "#5B3A29FF", "behindColor": "#FFF3DCFF" }""";
+        string dim = """{ "name": "Dim", "kind": "image", "layer": "panel", "panel": "AboutPanel", "rect": { "x": 0, "y": 0, "w": 60, "h": 30 }, "color": "#00000099" }""";
+        string path = Path.Combine(_dir, name + ".json");
+        File.WriteAllText(path, $$"""{ "scene": "s1", "elements": [ {{text}}{{(covered ? ", " + dim : "")}} ] }""");
+        return path;
+    }
+
+    [Theory]
+    // what the screenshot holds, whether something is drawn over the text; exit code, what is said
+    [InlineData(true, false, 0, "shows 1 of the 1 texts")]
+    [InlineData(false, false, 1, "0 of 1 texts found; missing AboutPanel/Title \"About\"")] // a frame without the panel
+    [InlineData(false, true, 1, "0 of 0 texts found")] // a text under a dim is not looked for; nothing left to tell by
+    public void Png_shows_tells_a_screenshot_of_another_frame_than_its_dump(bool withText, bool covered, int code, string said)
+    {
+        var (got, output, error) = Run("png", "shows", Shot("shot", withText), Dump("ui", covered));
+        Assert.Equal(code, got);
+        Assert.Contains(said, output + error);
+    }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine.Assets;
 using Engine.Core;
 using Engine.Inputs;
 using Engine.Platform;
@@ -7,39 +6,29 @@ using Engine.Rendering;
 using Engine.UI;
 using Engine.UI.Events;
 using WordStory.Core;
-using WordStory.Sound;
 using WordStory.Tests.Core;
 using WordStory.UI;
 
 namespace WordStory.Tests.UI;
 
 /// <summary>
-/// A booted director over the shipped resources, in a scene that holds only a main camera; input
-/// is fed one frame at a time.
+/// A fresh start of the process state, then a booted director over the shipped resources, in a
+/// scene that holds only a main camera; input is fed one frame at a time.
 /// </summary>
 public sealed class UIWorld : IDisposable
 {
-    private readonly string _oldRoot = Resources.Root;
-
     public World World { get; }
-    public LogWatch Log { get; } = new();
+    public LogWatch Log { get; }
     public KVUICanvas Canvas => KVDirector.SP.KVUICanvas!;
     public KVInputModule Module => KVDirector.SP.KVInputModule!;
     public Camera Camera => KVDirector.SP.MainCamera!;
 
     public UIWorld(int width = 540, int height = 960)
     {
-        Loom.ResetForTests();
-        KVEventManager.SP = null!;
-        KVSchedule.SP = null!;
-        KVAudioManager.SP = null!;
-        KVInputModule.TouchSupported = true;
+        ProcessState.ResetAll();
+        Log = new LogWatch();
         Screen.SetLogicalSize(width, height);
-        Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
-        Resources.ClearCache();
-        World = World.Reset();
-        Input.Reset();
-        UIEventSystem.ResetAll();
+        World = World.Current;
         Engine.Serialization.ComponentRegistry.RegisterAssembly(typeof(KVDirector).Assembly);
         Engine.Serialization.ComponentRegistry.RegisterAssembly(typeof(UIWorld).Assembly);
         World.SceneLoader = (name, _) =>
@@ -49,8 +38,6 @@ public sealed class UIWorld : IDisposable
             return true;
         };
         GameHost.RunStartHooks(new[] { typeof(KVDirector).Assembly });
-        KVUIMananger.SP.ResetForTests();
-        DragManager.SP.ResetForTests();
         World.LoadScene("UITest");
         World.Step();
     }
@@ -87,12 +74,7 @@ public sealed class UIWorld : IDisposable
     public void Dispose()
     {
         Log.Dispose();
-        Application.IsFocused = true;
-        Input.Reset();
-        KVInputModule.TouchSupported = true;
-        Screen.SetLogicalSize(540, 960);
-        Resources.Root = _oldRoot;
-        Resources.ClearCache();
+        ProcessState.ResetAll();
     }
 }
 

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Engine.Core;
 
 namespace Engine.Backends.Raylib;
 
@@ -14,7 +15,9 @@ internal static unsafe class GlxProbe
     private const int GlxDoubleBuffer = 5, GlxRedSize = 8, GlxGreenSize = 9, GlxBlueSize = 10, GlxXRenderable = 0x8012;
     private const int ContextMajor = 0x2091, ContextMinor = 0x2092, ContextProfileMask = 0x9126, CoreProfileBit = 0x1;
 
+    [KeptAcrossResets("errors seen during the one check")]
     private static int _xErrors;
+    [KeptAcrossResets("the display passed its check: asked once per process")]
     private static bool _passed;
 
     [DllImport("libX11.so.6")]

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Engine.Core;
 using Engine.Platform;
 
 namespace Engine.Backends.Raylib;
@@ -20,7 +21,10 @@ internal static partial class NativeHeap
 
     private const int MmapThresholdParam = -3; // M_MMAP_THRESHOLD
 
-    private static bool _configured, _available = true;
+    [KeptAcrossResets("the C heap is set up once per process")]
+    private static bool _configured;
+    [KeptAcrossResets("whether the C library has these calls: a fact of the process")]
+    private static bool _available = true;
 
     /// <summary>Fixes the large-block limit; once, before the window and its driver allocate.</summary>
     public static void Configure()

@@ -30,12 +30,19 @@ internal sealed class RaylibAudioDevice : IAudioDevice
         {
             RaylibLog.Install();
             SoundLibraryLog.Install();
-            RL.InitAudioDevice();
-            if (!RL.IsAudioDeviceReady())
+            var said = SoundLibraryMessages.BeginCapture();
+            bool ready;
+            try
             {
-                why = "the system has no usable sound output";
-                return null;
+                RL.InitAudioDevice();
+                ready = RL.IsAudioDeviceReady();
             }
+            finally
+            {
+                string reason = said.End();
+                why = reason.Length > 0 ? $"the system has no usable sound output: {reason}" : "the system has no usable sound output";
+            }
+            if (!ready) return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {

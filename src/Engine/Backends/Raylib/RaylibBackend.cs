@@ -49,7 +49,9 @@ public sealed class RaylibBackend : IBackend, IFrameDumper
         public readonly HashSet<string> KnownKeywords = new();
     }
 
+    [KeptAcrossResets("constant table")]
     private static readonly (KeyCode ours, RlKey theirs)[] Keys = BuildKeyTable();
+    [KeptAcrossResets("constant table, built from Keys")]
     private static readonly Dictionary<RlKey, KeyCode> KeyByRaylib = Keys.ToDictionary(k => k.theirs, k => k.ours);
 
     private readonly RaylibFonts _fonts;
@@ -83,6 +85,8 @@ public sealed class RaylibBackend : IBackend, IFrameDumper
     public RaylibBackend(RaylibFonts fonts, string shaderRoot)
     {
         _fonts = fonts;
+        // until the window is up, text is measured without touching the GPU (see GameHost's start)
+        _fonts.WindowPending = true;
         _shaderRoot = Path.GetFullPath(shaderRoot);
     }
 
@@ -106,8 +110,45 @@ public sealed class RaylibBackend : IBackend, IFrameDumper
 
     public Letterbox Box => Letterbox.Fit(_width, _height, Rl.GetScreenWidth(), Rl.GetScreenHeight());
 
+    [KeptAcrossResets("the window check started ahead, once per process")]
+    private static Thread? s_aheadThread;
+    [KeptAcrossResets("its answer")]
+    private static bool s_aheadOk;
+    [KeptAcrossResets("its reason")]
+    private static string s_aheadReason = "";
+
+    /// <summary>
+    /// Starts <see cref="CanOpenWindow"/> on a worker thread: connecting to the display and loading
+    /// the GL driver take a good part of a start, and need not wait for the files read first.
+    /// The next <see cref="CanOpenWindow"/> waits for it and gives its answer.
+    /// </summary>
+    public static void CheckWindowAhead()
+    {
+        if (s_aheadThread != null) return;
+        static void Check()
+        {
+            try { s_aheadOk = CheckWindow(out s_aheadReason); }
+            catch (Exception e)
+            {
+                s_aheadOk = false;
+                s_aheadReason = $"the window check failed: {e.Message}";
+            }
+        }
+        s_aheadThread = new Thread(Check) { IsBackground = true, Name = "window check" };
+        s_aheadThread.Start();
+    }
+
     /// <summary>False, with the reason, when no window can open here (a Linux session without a display).</summary>
     public static bool CanOpenWindow(out string reason)
+    {
+        var ahead = Interlocked.Exchange(ref s_aheadThread, null);
+        if (ahead == null) return CheckWindow(out reason);
+        ahead.Join();
+        reason = s_aheadReason;
+        return s_aheadOk;
+    }
+
+    private static bool CheckWindow(out string reason)
     {
         reason = "";
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
@@ -147,7 +188,6 @@ public sealed class RaylibBackend : IBackend, IFrameDumper
         FitToMonitor();
         Rl.SetWindowMinSize(Math.Max(1, logicalWidth / 4), Math.Max(1, logicalHeight / 4));
         EnsureTarget(1f);
-        _fonts.WindowReady = true;
         _focused = Rl.IsWindowFocused();
         X11Window.Install();
         Log.Info($"window open: {Rl.GetScreenWidth()}x{Rl.GetScreenHeight()} for a {logicalWidth}x{logicalHeight} screen");
@@ -226,6 +266,8 @@ public sealed class RaylibBackend : IBackend, IFrameDumper
     public void Present(DrawList list)
     {
         if (!_open) return;
+        // the game may start on another thread while the window opens: fonts use the GPU from the first frame on
+        _fonts.WindowReady = true;
         _lastList = list;
         if (_minimised)
         {

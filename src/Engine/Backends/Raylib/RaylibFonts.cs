@@ -1,9 +1,11 @@
 using System.Numerics;
+using Engine.Core;
 using Engine.Platform;
 using Engine.Rendering;
 using Rl = Raylib_cs.Raylib;
 using RlFilter = Raylib_cs.TextureFilter;
 using RlFont = Raylib_cs.Font;
+using RlImage = Raylib_cs.Image;
 
 namespace Engine.Backends.Raylib;
 
@@ -25,6 +27,8 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         public readonly Dictionary<(string text, float box), float> Widths = new();
         public bool Loaded;
         public bool HasTexture;
+        /// <summary>The glyph picture of an atlas built before the window was ready, to become its texture on first draw.</summary>
+        public RlImage Pending;
         public long LastUsed;
     }
 
@@ -32,6 +36,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
     /// Codepoints every atlas starts with, so ordinary English text never forces a rebuild;
     /// accented letters join an atlas when a text first brings them.
     /// </summary>
+    [KeptAcrossResets("constant table")]
     private static readonly int[] Seed = Enumerable.Range(0x20, 0x5F)
         .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026 }).ToArray();
 
@@ -48,6 +53,12 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
 
     /// <summary>True once a window (and so a GPU context) exists: atlases then get textures.</summary>
     public bool WindowReady { get; set; }
+
+    /// <summary>
+    /// Set while a window is still being made on another thread: atlases are then built in memory
+    /// only, since the GPU belongs to the window's thread (they get their texture on first draw).
+    /// </summary>
+    public bool WindowPending { get; set; }
 
     private long _frame;
 
@@ -93,7 +104,11 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         if (a == null) return _fallback.Measure(font, text, size);
         if (!a.Widths.TryGetValue((text, box), out float w))
         {
-            w = Rl.MeasureTextEx(a.Font, text, box, 0f).X;
+            // raylib measures nothing with a font that has no texture once a window is up; the
+            // glyphs alone give the widths
+            var measured = a.Font;
+            if (measured.Texture.Id == 0) measured.Texture.Id = uint.MaxValue;
+            w = Rl.MeasureTextEx(measured, text, box, 0f).X;
             if (a.Widths.Count > 4096) a.Widths.Clear();
             a.Widths[(text, box)] = w;
         }
@@ -182,7 +197,8 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         }
         if (!atlas.Loaded || grew || (WindowReady && !atlas.HasTexture))
         {
-            if (!Build(file, px, atlas)) return null;
+            if (!grew && atlas.Loaded && WindowReady && atlas.Pending.Width > 0) Upload(atlas);
+            else if (!Build(file, px, atlas)) return null;
         }
         return atlas;
     }
@@ -208,7 +224,9 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
             return false;
         }
         var cps = atlas.Codepoints.ToArray();
-        var f = Rl.LoadFontEx(file, px, cps, cps.Length);
+        RlFont f;
+        if (WindowPending && !WindowReady) (f, atlas.Pending) = LoadWithoutTexture(file, px, cps);
+        else f = Rl.LoadFontEx(file, px, cps, cps.Length);
         AtlasBuilds++;
         // a font that cannot load comes back as the built-in one: other size, other glyph count
         if (f.GlyphCount != cps.Length || f.BaseSize != px)
@@ -236,6 +254,46 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         return true;
     }
 
+    /// <summary>
+    /// What <see cref="Rl.LoadFontEx(string, int, int[], int)"/> makes, glyphs and their places in
+    /// the atlas, with the atlas's picture kept in memory for its texture instead of uploaded.
+    /// </summary>
+    private static unsafe (RlFont font, RlImage atlas) LoadWithoutTexture(string file, int px, int[] cps)
+    {
+        byte[] data;
+        try { data = File.ReadAllBytes(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return default; }
+        var f = new RlFont { BaseSize = px, GlyphCount = cps.Length };
+        fixed (byte* bytes = data)
+        fixed (int* points = cps)
+            f.Glyphs = Rl.LoadFontData(bytes, data.Length, px, points, cps.Length, Raylib_cs.FontType.Default);
+        if (f.Glyphs == null) return default;
+        f.GlyphPadding = GlyphPadding;
+        Raylib_cs.Rectangle* recs;
+        var atlas = Rl.GenImageFontAtlas(f.Glyphs, &recs, cps.Length, px, GlyphPadding, 0);
+        f.Recs = recs;
+        // each glyph keeps its picture cut from the atlas, as a loaded font's do
+        for (int i = 0; i < cps.Length; i++)
+        {
+            Rl.UnloadImage(f.Glyphs[i].Image);
+            f.Glyphs[i].Image = Rl.ImageFromImage(atlas, recs[i]);
+        }
+        return (f, atlas);
+    }
+
+    /// <summary>Gives an atlas built before the window its texture, from the picture it kept.</summary>
+    private static void Upload(Atlas atlas)
+    {
+        atlas.Font.Texture = Rl.LoadTextureFromImage(atlas.Pending);
+        Rl.UnloadImage(atlas.Pending);
+        atlas.Pending = default;
+        atlas.HasTexture = atlas.Font.Texture.Id != 0;
+        if (atlas.HasTexture) Rl.SetTextureFilter(atlas.Font.Texture, RlFilter.Bilinear);
+    }
+
+    /// <summary>Pixels between glyphs in an atlas, as raylib's own font loading leaves.</summary>
+    private const int GlyphPadding = 4;
+
     private void Fail(string file, string why)
     {
         if (_reported.Add(file)) Log.Error($"font {file} cannot be loaded: {why}; its text is not drawn");
@@ -243,6 +301,11 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
 
     private void Unload(Atlas atlas)
     {
+        if (atlas.Pending.Width > 0)
+        {
+            Rl.UnloadImage(atlas.Pending);
+            atlas.Pending = default;
+        }
         if (!atlas.Loaded) return;
         // quads already batched may still sample the old glyph texture: draw them first
         if (atlas.HasTexture) { Raylib_cs.Rlgl.DrawRenderBatchActive(); Rl.UnloadFont(atlas.Font); }

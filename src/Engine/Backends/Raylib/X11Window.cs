@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Engine.Core;
 
 namespace Engine.Backends.Raylib;
 
@@ -16,7 +17,9 @@ namespace Engine.Backends.Raylib;
 internal static unsafe class X11Window
 {
     private const byte BadWindow = 3, BadDrawable = 9;
+    [KeptAcrossResets("the open window: one per process, tests open none")]
     private static nuint _window;
+    [KeptAcrossResets("errors of the open window")]
     private static int _windowGone, _others;
 
     public static bool WindowGone => Volatile.Read(ref _windowGone) != 0;
@@ -24,6 +27,7 @@ internal static unsafe class X11Window
     /// <summary>Errors about anything else since the last call.</summary>
     public static int TakeOtherErrors() => Interlocked.Exchange(ref _others, 0);
 
+    [KeptAcrossResets("the display connection of the window check, kept for the run")]
     private static IntPtr _probe;
 
     [DllImport("libX11.so.6")]
@@ -95,6 +99,7 @@ internal static unsafe class X11Window
     private const int GenericEvent = 35, RawButtonPress = 15, AllDevices = 0;
     /// <summary>Offset of the button number in a raw device event.</summary>
     private const int RawDetailOffset = 56;
+    [KeptAcrossResets("the X input extension of the open window")]
     private static int _inputOpcode = -1;
 
     /// <summary>Asks for raw button presses from every device (they come whichever window has the pointer).</summary>
@@ -148,6 +153,7 @@ internal static unsafe class X11Window
 
     // the first connection stays open for the whole run: an X server that loses its last client
     // resets, and refuses the next connection (the window's own) for a moment
+    [KeptAcrossResets("the display connection held open for the run")]
     private static IntPtr _held;
 
     /// <summary>The connection the display checks made, kept open (zero before a check succeeded).</summary>

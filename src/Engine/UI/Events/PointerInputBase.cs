@@ -57,6 +57,9 @@ public abstract class PointerInputBase : Behaviour
 
     private static readonly List<PointerInputBase> Modules = new();
 
+    /// <summary>Forgets the modules of an old world (tests start a new one).</summary>
+    internal static void ResetAll() => Modules.Clear();
+
     protected internal override void OnEnable()
     {
         if (!Modules.Contains(this)) Modules.Add(this);

@@ -24,6 +24,7 @@ public static class UIEvents
     public static readonly Action<ISubmitReceiver, UIEventData> Submit = (r, e) => r.OnSubmit(e);
     public static readonly Action<ICancelReceiver, UIEventData> Cancel = (r, e) => r.OnCancel(e);
 
+    [KeptAcrossResets("scratch list of one thread, empty between calls")]
     [ThreadStatic] private static List<Component>? _scratch;
 
     /// <summary>Whether the object has an enabled receiver of the type.</summary>

@@ -197,5 +197,8 @@ public static class UIFocus
     {
         _current = null;
         _world = null;
+        Shown = false;
+        Changed = null;
+        Filter = null;
     }
 }

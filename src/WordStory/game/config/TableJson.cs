@@ -18,6 +18,7 @@ namespace WordStory.Game.Config;
 [JsonSerializable(typeof(List<LevelChapterVo>))]
 [JsonSerializable(typeof(List<WelcomeVoCfg>))]
 [JsonSerializable(typeof(List<SignVoCfg>))]
+[JsonSerializable(typeof(List<UITextVo>))]
 [JsonSerializable(typeof(List<BagItemVo>))]
 [JsonSerializable(typeof(List<BagItemCombineVo>))]
 [JsonSerializable(typeof(List<ChannelInfoVo>))]

@@ -31,11 +31,22 @@ public sealed class EnergyFly : Renderer, IUIDumpSource
     private Sprite? m_icon;
     private Font? m_font;
 
-    /// <summary>Called when a flight lands (the counter pops).</summary>
-    public Action? Landed;
+    /// <summary>Called with the amount of a flight that lands (the counter pops and counts it in).</summary>
+    public Action<int>? Landed;
 
     /// <summary>Flights under way (tests and the UI dump read them).</summary>
     public int InFlight => m_flights.Count;
+
+    /// <summary>Energy still on its way to the counter: gained, not yet shown.</summary>
+    public int Pending
+    {
+        get
+        {
+            int sum = 0;
+            foreach (var f in m_flights) sum += f.Amount;
+            return sum;
+        }
+    }
 
     /// <summary>The flier of the running world, made once.</summary>
     public static EnergyFly Ensure()
@@ -44,7 +55,7 @@ public sealed class EnergyFly : Renderer, IUIDumpSource
         var go = new SceneObject(ObjectName) { Hidden = true };
         go.MarkPersistent();
         var fly = go.AddComponent<EnergyFly>();
-        fly.m_SortingLayer = UILayers.SortingLayerOf(UILayer.Toast);
+        fly.SortingLayerName = UILayers.SortingLayerOf(UILayer.Toast);
         return fly;
     }
 
@@ -66,7 +77,7 @@ public sealed class EnergyFly : Renderer, IUIDumpSource
             if (f.T < 1f) continue;
             m_flights.RemoveAt(i);
             KVAudioManager.SP?.PlaySound(SoundFile, false);
-            Landed?.Invoke();
+            Landed?.Invoke(f.Amount);
         }
     }
 

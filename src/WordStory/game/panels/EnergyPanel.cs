@@ -1,4 +1,7 @@
+using System.Collections;
+using System.Globalization;
 using System.Numerics;
+using Engine.Core;
 using Engine.Tweening;
 using Engine.UI;
 using WordStory.Core;
@@ -32,7 +35,7 @@ public sealed class EnergyPanelCtrl : KVUICtrlTemplate<EnergyPanel>
         if (countdown != null)
         {
             countdown.Show(v.LastTime);
-            countdown.SetEnergyText = t => { if (v.energyNum != null) v.energyNum.Value = t; };
+            countdown.SetEnergyText = _ => ShowEnergy();
             countdown.SetRefillVisible = on =>
             {
                 v.AddEnergyBtn?.SceneObject.SetActive(on);
@@ -42,8 +45,8 @@ public sealed class EnergyPanelCtrl : KVUICtrlTemplate<EnergyPanel>
         RefreshData();
         m_shownEnergy = PDUserDataManager.SP.GetEnergy;
         KVEventManager.SP?.AddEvent(WordPlugins.RefreshEnergy, onEnergyChanged, this);
-        var fly = EnergyFly.Ensure();
-        fly.Landed = Pop;
+        m_fly = EnergyFly.Ensure();
+        m_fly.Landed = onLanded;
     }
 
     protected override void showed() => RefreshData();
@@ -57,11 +60,61 @@ public sealed class EnergyPanelCtrl : KVUICtrlTemplate<EnergyPanel>
         int gain = now - m_shownEnergy;
         m_shownEnergy = now;
         var v = m_view;
-        if (gain <= 0 || v?.energyNum == null || ScreenGeometry.Of(v.energyNum.SceneObject) is not { } counter) return;
-        var from = gain == 1 && v.LastTime != null && ScreenGeometry.Of(v.LastTime.SceneObject) is { } clock
-            ? clock.Center
-            : ScreenGeometry.ScreenRect.Center;
-        EnergyFly.Ensure().Launch(gain, from, counter.Center, v.energyNum.Font);
+        if (gain > 0 && v?.energyNum != null && ScreenGeometry.Of(v.energyNum.SceneObject) is { } counter)
+        {
+            var from = gain == 1 && v.LastTime != null && ScreenGeometry.Of(v.LastTime.SceneObject) is { } clock
+                ? clock.Center
+                : ScreenGeometry.ScreenRect.Center;
+            EnergyFly.Ensure().Launch(gain, from, counter.Center, v.energyNum.Font);
+        }
+        ShowEnergy(); // a gain shows when it lands, a loss at once
+    }
+
+    public const float CountUpSeconds = 0.35f;
+
+    /// <summary>The number shown while the counter counts up to a landed gain; null otherwise.</summary>
+    private int? m_counting;
+    private IEnumerator? m_countUp;
+    private int m_displayed = -1;
+
+    /// <summary>The energy, less what is still flying towards the counter (it counts in when it lands).</summary>
+    private void ShowEnergy()
+    {
+        var label = m_view?.energyNum;
+        if (label == null || label.IsDestroyed) return;
+        int value = m_counting ?? targetEnergy();
+        m_displayed = value;
+        label.Value = value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void onLanded(int amount)
+    {
+        Pop();
+        if (m_countUp != null) KVDirector.SP?.StopRoutine(m_countUp);
+        m_countUp = countUp(m_displayed >= 0 ? m_displayed : PDUserDataManager.SP.GetEnergy - amount);
+        if (KVDirector.SP?.StartRoutine(m_countUp) == null) { m_countUp = null; ShowEnergy(); }
+    }
+
+    // from the number shown to the energy now, one step a frame over a short moment
+    private IEnumerator countUp(int from)
+    {
+        for (float t = 0; t < CountUpSeconds; t += Time.UnscaledDeltaTime)
+        {
+            m_counting = from + (int)MathF.Round((targetEnergy() - from) * t / CountUpSeconds);
+            ShowEnergy();
+            yield return null;
+        }
+        m_counting = null;
+        m_countUp = null;
+        ShowEnergy();
+    }
+
+    private EnergyFly? m_fly;
+
+    private int targetEnergy()
+    {
+        if (m_fly is not { IsDestroyed: false }) m_fly = SceneObject.FindFirst<EnergyFly>();
+        return Math.Max(0, PDUserDataManager.SP.GetEnergy - (m_fly?.Pending ?? 0));
     }
 
     private void Pop()
@@ -75,7 +128,7 @@ public sealed class EnergyPanelCtrl : KVUICtrlTemplate<EnergyPanel>
     public void RefreshData()
     {
         if (WordEnergy.Countdown != null) WordEnergy.Countdown.RefreshData();
-        else if (m_view?.energyNum != null) m_view.energyNum.Value = PDUserDataManager.SP.GetEnergy.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        else ShowEnergy();
     }
 
     public void init() => RefreshData();
@@ -89,6 +142,9 @@ public sealed class EnergyPanelCtrl : KVUICtrlTemplate<EnergyPanel>
 
     protected override void destoryed()
     {
+        if (m_countUp != null) KVDirector.SP?.StopRoutine(m_countUp);
+        m_countUp = null;
+        m_counting = null;
         KVEventManager.SP?.RemoveAllEvent(this);
         var countdown = WordEnergy.Countdown;
         if (countdown == null) return;

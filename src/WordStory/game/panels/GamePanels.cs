@@ -46,8 +46,11 @@ public sealed class QuestionBar : Behaviour
     protected override void LateUpdate()
     {
         var ctrl = WordTGameCtrl.SP;
-        bool dialogue = KVUIMananger.SP?.GetUICtrl(WordGameUIConfig.StoryPanel)?.IsShow == true;
-        bool show = ctrl.HasEntry && !dialogue;
+        var ui = KVUIMananger.SP;
+        bool dialogue = ui?.GetUICtrl(WordGameUIConfig.StoryPanel)?.IsShow == true;
+        // once the entry is won its question is answered: not under the win or level-complete panel
+        bool answered = ui?.GetUICtrl(PDUIConfig.GameWinPanel)?.IsShow == true || ui?.GetUICtrl(WordGameUIConfig.LevelCompletePanel)?.IsShow == true;
+        bool show = ctrl.HasEntry && !dialogue && !answered;
         if (show && (ctrl.m_CurDesId != m_entry || WordLang.Current != m_lang))
         {
             m_entry = ctrl.m_CurDesId;
@@ -143,9 +146,15 @@ public sealed class GameUICtrl : KVUICtrlTemplate<GameUI>
         if (m_view?.NextStageBtn != null) m_view.NextStageBtn.interactable = on;
     }
 
-    /// <summary>The running entry's dialogue again; with no entry picked yet, the entry list.</summary>
+    /// <summary>
+    /// The running entry's dialogue again when it was put away; with no entry picked yet, or with
+    /// the dialogue on screen already (showing it again would only restart its line), the entry list.
+    /// </summary>
     public void onClickStory()
-        => KVEventManager.SP?.ExecuteEvent(KVUIEvent.UIShow, WordTGameCtrl.SP.HasEntry ? WordGameUIConfig.StoryPanel : WordGameUIConfig.StagePanel);
+    {
+        bool dialogueAway = WordTGameCtrl.SP.HasEntry && KVUIMananger.SP?.GetUICtrl(WordGameUIConfig.StoryPanel) is not { IsShow: true };
+        KVEventManager.SP?.ExecuteEvent(KVUIEvent.UIShow, dialogueAway ? WordGameUIConfig.StoryPanel : WordGameUIConfig.StagePanel);
+    }
 
     private void onUpdateStageBtn(string tag, object[] args)
     {

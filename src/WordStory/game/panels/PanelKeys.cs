@@ -18,6 +18,8 @@ public sealed class PanelKeys : Behaviour
     public KVButtonScale? m_Cancel;
 
     private static readonly List<PanelKeys> s_active = new();
+
+    internal static void ResetState() => s_active.Clear();
     private World? m_world;
 
     protected override void OnEnable()

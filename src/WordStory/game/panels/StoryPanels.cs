@@ -145,9 +145,6 @@ public sealed class ChangePanelCtrl : KVUICtrlTemplate<ChangePanel>
     public Vector2 btnRectSize;
     public Vector2 pfbWH;
 
-    /// <summary>Where the current touch is, in world units (tests replace it).</summary>
-    internal static Func<Vector2?> TouchWorld { get; set; } = DefaultTouch;
-
     public ChangePanelCtrl(KVUIVo vo) : base(vo) { }
 
     protected override void created()
@@ -201,7 +198,7 @@ public sealed class ChangePanelCtrl : KVUICtrlTemplate<ChangePanel>
         pfb?.SetActive(false);
         if (m_userData is not SayInit say) return;
         clickPoint = say.point;
-        if (clickPoint == SayInit.TouchPoint) clickPoint = TouchWorld() ?? Vector2.Zero;
+        if (clickPoint == SayInit.TouchPoint) clickPoint = DefaultTouch() ?? Vector2.Zero;
         if (pfb != null)
         {
             pfb.Transform.Position = new Vector3(clickPoint, 0);
