@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Reflection;
 using System.Runtime.ExceptionServices;
@@ -216,22 +217,39 @@ public sealed class GameHost
     public static void RunStartHooks(IEnumerable<Assembly> assemblies)
     {
         foreach (var a in assemblies.Distinct())
-        {
-            Type[] types;
-            try { types = a.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
-            foreach (var t in types)
-                foreach (var m in t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            foreach (var m in StartHooksOf(a))
+            {
+                try { m.Invoke(null, null); }
+                catch (TargetInvocationException e)
                 {
-                    // a look at the attribute table, without building attribute objects for every method
-                    if (!m.IsDefined(typeof(RunBeforeFirstSceneAttribute), false) || m.GetParameters().Length != 0) continue;
-                    try { m.Invoke(null, null); }
-                    catch (TargetInvocationException e)
-                    {
-                        Log.Error($"start hook {t.Name}.{m.Name} failed: {e.InnerException?.GetType().Name}: {e.InnerException?.Message}");
-                    }
+                    Log.Error($"start hook {m.DeclaringType?.Name}.{m.Name} failed: {e.InnerException?.GetType().Name}: {e.InnerException?.Message}");
                 }
-        }
+            }
+    }
+
+    [KeptAcrossResets("the start hooks an assembly holds, which never change")]
+    private static readonly ConcurrentDictionary<Assembly, Lazy<MethodInfo[]>> s_startHooks = new();
+
+    /// <summary>
+    /// The start hooks of an assembly in the order its types and methods are listed, looked for
+    /// once; any thread may ask (a start looks for them ahead on a spare core).
+    /// </summary>
+    public static MethodInfo[] StartHooksOf(Assembly assembly)
+        => s_startHooks.GetOrAdd(assembly, a => new Lazy<MethodInfo[]>(() => FindStartHooks(a))).Value;
+
+    private static MethodInfo[] FindStartHooks(Assembly a)
+    {
+        Type[] types;
+        try { types = a.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
+        var found = new List<MethodInfo>();
+        foreach (var t in types)
+            foreach (var m in t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                // a look at the attribute table, without building attribute objects for every method
+                if (m.IsDefined(typeof(RunBeforeFirstSceneAttribute), false) && m.GetParameters().Length == 0) found.Add(m);
+            }
+        return found.ToArray();
     }
 
     private void PrintStats()

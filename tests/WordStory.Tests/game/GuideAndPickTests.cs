@@ -543,10 +543,15 @@ public class LevelCompleteTests
         game.Users.ChangeLevelDataPlan("s1", ChapterVoCfgMgr.SP.GetConfig("s1")!.Describe![3]);
         WordTGameCtrl.SP.InitStory(ChapterVoCfgMgr.SP.GetConfig("s1")!.Describe![3]);
         game.Frames(2);
+        KVEventManager.SP.ExecuteEvent("KVUIHide", WordGameUIConfig.StoryPanel); // read to its end
+        game.Frames(2);
+        var question = SceneObject.FindFirst<QuestionBar>()!.m_Box!;
+        Assert.True(question.ActiveInHierarchy); // the question stays while the player chooses
         WordTGameCtrl.SP.GoTip();
         game.Frames(2);
         Play.Ctrl<ChangePanelCtrl>(WordGameUIConfig.ChangePanel).OnClick();
         game.Frames(2);
+        Assert.False(question.ActiveInHierarchy); // answered: not under the win panel
         SceneObject.FindFirst<GameWinPanel>()!.NextBtn!.onClick.Invoke();
         game.Seconds(0.5);
 
@@ -556,6 +561,7 @@ public class LevelCompleteTests
         var panel = SceneObject.FindFirst<LevelCompletePanel>()!;
         Assert.Equal((number, title), (panel.LevelTxt!.Value, panel.TitleTxt!.Value));
         Assert.NotNull(panel.LevelImg!.Sprite);
+        Assert.False(question.ActiveInHierarchy); // nor under the level-complete panel
         if (leave == "home") panel.HomeBtn!.onClick.Invoke();
         else if (leave == "next") panel.NextBtn!.onClick.Invoke();
         else Play.Key(game, KeyCode.Escape);

@@ -22,7 +22,7 @@ internal sealed class ScreenWalk
     {
         "start with sign-in", "start", "women list", "women level rows", "men list",
         "level with entries", "dialogue", "level", "pick", "lose", "win",
-        "energy", "energy ad", "settings", "entries", "tip video", "tip", "start after a level", "level complete", "quit",
+        "energy", "energy ad", "settings", "entries", "entries over dialogue", "tip video", "tip", "start after a level", "level complete", "quit",
         "guide 1", "guide 2", "guide 3", "guide 4", "guide 5",
     };
 
@@ -111,7 +111,7 @@ internal sealed class ScreenWalk
                 _p.Press(KeyCode.Escape);
                 _p.Frames(2);
             });
-            Leg(new[] { "level with entries", "dialogue", "level", "pick", "lose", "win", "energy", "energy ad", "settings", "entries", "tip video", "tip", "start after a level" }, shot =>
+            Leg(new[] { "level with entries", "dialogue", "level", "pick", "lose", "win", "energy", "energy ad", "settings", "entries", "entries over dialogue", "tip video", "tip", "start after a level" }, shot =>
             {
                 _p.OpenLevel();
                 AdDrawn();
@@ -172,6 +172,10 @@ internal sealed class ScreenWalk
                 shot("entries");
                 _p.Tap("LevelStageItem(Clone)", "StagePanel");
                 _p.Seconds(1);
+                _p.Tap("StoryBtn"); // the book during the dialogue: the entry list over it
+                _p.Seconds(0.8);
+                shot("entries over dialogue");
+                CloseTop();
                 for (int i = 0; i < 10 && _p.Showing(WordGameUIConfig.StoryPanel); i++)
                 {
                     _p.Tap("StoryNext");

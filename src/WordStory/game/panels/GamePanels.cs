@@ -46,8 +46,11 @@ public sealed class QuestionBar : Behaviour
     protected override void LateUpdate()
     {
         var ctrl = WordTGameCtrl.SP;
-        bool dialogue = KVUIMananger.SP?.GetUICtrl(WordGameUIConfig.StoryPanel)?.IsShow == true;
-        bool show = ctrl.HasEntry && !dialogue;
+        var ui = KVUIMananger.SP;
+        bool dialogue = ui?.GetUICtrl(WordGameUIConfig.StoryPanel)?.IsShow == true;
+        // once the entry is won its question is answered: not under the win or level-complete panel
+        bool answered = ui?.GetUICtrl(PDUIConfig.GameWinPanel)?.IsShow == true || ui?.GetUICtrl(WordGameUIConfig.LevelCompletePanel)?.IsShow == true;
+        bool show = ctrl.HasEntry && !dialogue && !answered;
         if (show && (ctrl.m_CurDesId != m_entry || WordLang.Current != m_lang))
         {
             m_entry = ctrl.m_CurDesId;
