@@ -28,34 +28,20 @@ internal static class UserDataFile
         return JsonSerializer.Serialize(data, Options);
     }
 
-    [KeptAcrossResets("the reused write buffer, emptied before each save")]
-    private static readonly System.Buffers.ArrayBufferWriter<byte> s_utf8 = new(16 * 1024);
-    [KeptAcrossResets("the reused writer, reset before each save")]
-    private static Utf8JsonWriter? s_writer;
+    [KeptAcrossResets("the kept level texts are checked against the level values before each use")]
+    private static readonly UserDataWriter s_writer = new(Options.Encoder!);
 
     /// <summary>
-    /// Stores the same text as <see cref="Write"/> as the save <paramref name="name"/>, serialized
-    /// straight to UTF-8 in a reused buffer (no text in between).
+    /// Stores the same text as <see cref="Write"/> as the save <paramref name="name"/>, written
+    /// straight to UTF-8 in a kept buffer, the levels whose values did not change since the last
+    /// save copied from it.
     /// </summary>
     public static bool Save(KVSaveData save, string name, UserData data)
     {
-        lock (s_utf8)
+        lock (s_writer)
         {
             data.Version = GameVersion.Text;
-            s_utf8.ResetWrittenCount();
-            s_writer ??= new Utf8JsonWriter(s_utf8, new JsonWriterOptions { Encoder = Options.Encoder, Indented = Options.WriteIndented });
-            s_writer.Reset(s_utf8);
-            try
-            {
-                JsonSerializer.Serialize(s_writer, data, Options);
-                s_writer.Flush();
-            }
-            catch
-            {
-                s_writer = null; // a writer left mid-document is not used again
-                throw;
-            }
-            return save.WriteData(name, s_utf8.WrittenSpan);
+            return save.WriteData(name, s_writer.Write(data));
         }
     }
 

@@ -241,4 +241,101 @@ public class KVScheduleTests : IDisposable
         Assert.NotNull(_s.Get(shared.B, shared));
         Assert.Equal(15, _s.Count);
     }
+
+    // The tick list is laid out in packed arrays that are sorted and compacted: what a
+    // registration holds must follow it to its new place.
+
+    [Fact]
+    public void A_timer_keeps_its_time_and_paused_flag_when_others_leave_and_join()
+    {
+        var t = new Owner(_calls, "t");
+        var others = Enumerable.Range(0, 30).Select(i => new Owner(_calls, "o" + i.ToString(System.Globalization.CultureInfo.InvariantCulture))).ToArray();
+        foreach (var o in others) _s.AddScheduleEntry(o.B, o, 2000, false); // after the timer in the tick
+        _s.AddScheduleTimer(t.A, t, 1f, 1000, false);
+        Tick(0.5f);
+        // new entries before it (a sort) and the entries after it leaving (its slot moves)
+        foreach (var o in others.Skip(25)) _s.AddScheduleEntry(o.A, o, 3000, false);
+        foreach (var o in others.Take(20)) _s.RemoveAllSchedule(o);
+        // equal priorities have no set order: compare what ran as sets
+        Assert.Equal(Names(25, 30, ".A").Concat(Names(20, 30, ".B")).Order(StringComparer.Ordinal), Tick(0.25f).Split(',').Order(StringComparer.Ordinal));
+        _s.PauseShcedule(t.A, t);
+        _s.AddScheduleEntry(others[24].A, others[24], 0, false);
+        Assert.DoesNotContain("t.A", Tick(5f));
+        _s.Get(t.A, t)!.pasued = false; // the registration's own flag counts as well
+        Assert.Equal(0.75f, ((KVScheduleTimer)_s.Get(t.A, t)!).elapsed);
+        Assert.DoesNotContain("t.A", Tick(0.125f));
+        Assert.Equal(Names(24, 30, ".A").Append("t.A").Concat(Names(20, 30, ".B")).Order(StringComparer.Ordinal), Tick(0.125f).Split(',').Order(StringComparer.Ordinal));
+        Assert.Equal(17, _s.Count);
+    }
+
+    private static IEnumerable<string> Names(int from, int to, string callback)
+        => Enumerable.Range(from, to - from).Select(i => "o" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + callback);
+
+    [Fact]
+    public void Registrations_added_during_a_tick_run_from_the_next_one_in_priority_order()
+    {
+        var adder = new Owner(_calls, "adder");
+        var added = Enumerable.Range(0, 40).Select(i => new Owner(_calls, i.ToString(System.Globalization.CultureInfo.InvariantCulture))).ToArray();
+        adder.OnA = _ =>
+        {
+            if (_s.Get(added[0].A, added[0]) != null) return;
+            for (int i = added.Length - 1; i >= 0; i--) _s.AddScheduleEntry(added[i].A, added[i], i, false);
+            _s.PauseShcedule(added[1].A, added[1]);
+            _s.RemoveSchedule(added[2].A, added[2]);
+            _s.RemoveSchedule(added[3].A, added[3]);
+            _s.AddScheduleEntry(added[3].A, added[3], 3, false); // revived before it ever ran
+        };
+        _s.AddScheduleEntry(adder.A, adder, 100, false);
+        Assert.Equal("adder.A", Tick());
+        Assert.Equal(40, _s.Count);
+        var expected = Enumerable.Range(0, 40).Where(i => i != 1 && i != 2).Select(i => i + ".A").ToList();
+        expected.Insert(expected.IndexOf("100.A") is var at and >= 0 ? at : 38, "adder.A");
+        Assert.Equal(string.Join(",", expected), Tick());
+        _s.ResumeShcedule(added[1].A, added[1]);
+        Assert.StartsWith("0.A,1.A,3.A", Tick());
+    }
+
+    [Fact]
+    public void An_unlimited_timer_whose_callback_throws_starts_its_interval_again()
+    {
+        using var log = new LogWatch();
+        var bad = new Owner(_calls, "bad");
+        var after = new Owner(_calls, "after");
+        bad.OnA = _ => throw new InvalidOperationException("boom");
+        _s.AddScheduleTimer(bad.A, bad, 1f, 0, false);
+        _s.AddScheduleEntry(after.A, after, 1, false);
+        var ticks = Enumerable.Range(0, 6).Select(_ => Tick(0.5f)).ToArray();
+        Assert.Equal(new[] { "after.A", "bad.A,after.A", "after.A", "bad.A,after.A", "after.A", "bad.A,after.A" }, ticks);
+        Assert.Equal(3, log.Lines.Count(l => l.text.Contains("boom", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_timer_restarted_from_its_own_callback_takes_the_new_values()
+    {
+        var o = new Owner(_calls, "t");
+        bool restarted = false;
+        o.OnA = _ =>
+        {
+            if (!restarted) _s.AddScheduleTimer(o.A, o, 1f, 0f, 1, 1000, false);
+            restarted = true;
+        };
+        _s.AddScheduleTimer(o.A, o, 0.25f, false);
+        var called = Enumerable.Range(1, 8).Where(_ => Tick(0.25f) != "").ToArray();
+        Assert.Equal(new[] { 1, 5 }, called); // once more after 1 s, and gone
+        Assert.Null(_s.Get(o.A, o));
+    }
+
+    [Fact]
+    public void A_tick_asked_for_from_inside_a_tick_is_ignored_with_a_log_line()
+    {
+        using var log = new LogWatch();
+        var o = new Owner(_calls, "o");
+        var timer = new Owner(_calls, "timer");
+        o.OnA = _ => _s.Update(10f);
+        _s.AddScheduleEntry(o.A, o, 0, false);
+        _s.AddScheduleTimer(timer.A, timer, 1f, 1000, false);
+        Assert.Equal("o.A", Tick(0.5f));
+        Assert.Equal("o.A,timer.A", Tick(0.5f));
+        Assert.Single(log.Lines, l => l.text.Contains("inside a tick", StringComparison.Ordinal));
+    }
 }
