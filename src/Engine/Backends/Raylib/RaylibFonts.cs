@@ -32,9 +32,13 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         public long LastUsed;
     }
 
-    /// <summary>Codepoints every atlas starts with, so ordinary Latin text never forces a rebuild.</summary>
+    /// <summary>
+    /// Codepoints every atlas starts with, so English text and its dashes, quotes and ellipsis
+    /// never force a rebuild. Each atlas rasterises all of its codepoints, so the seed stays
+    /// small (the first frame builds several); other letters join an atlas when a text brings them.
+    /// </summary>
     [KeptAcrossResets("constant table")]
-    private static readonly int[] Seed = Enumerable.Range(0x20, 0x5F).Concat(Enumerable.Range(0xA0, 0x60))
+    private static readonly int[] Seed = Enumerable.Range(0x20, 0x5F)
         .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026 }).ToArray();
 
     static RaylibFonts() => RaylibLog.Install();
