@@ -33,8 +33,9 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
     }
 
     /// <summary>
-    /// Codepoints every atlas starts with, so ordinary English text never forces a rebuild;
-    /// accented letters join an atlas when a text first brings them.
+    /// Codepoints every atlas starts with, so English text and its dashes, quotes and ellipsis
+    /// never force a rebuild. Each atlas rasterises all of its codepoints, so the seed stays
+    /// small (the first frame builds several); other letters join an atlas when a text brings them.
     /// </summary>
     [KeptAcrossResets("constant table")]
     private static readonly int[] Seed = Enumerable.Range(0x20, 0x5F)
@@ -272,11 +273,11 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         Raylib_cs.Rectangle* recs;
         var atlas = Rl.GenImageFontAtlas(f.Glyphs, &recs, cps.Length, px, GlyphPadding, 0);
         f.Recs = recs;
-        // each glyph keeps its picture cut from the atlas, as a loaded font's do
+        // the glyphs' own pictures are in the atlas now; drawing and measuring never read them
         for (int i = 0; i < cps.Length; i++)
         {
             Rl.UnloadImage(f.Glyphs[i].Image);
-            f.Glyphs[i].Image = Rl.ImageFromImage(atlas, recs[i]);
+            f.Glyphs[i].Image = default;
         }
         return (f, atlas);
     }
