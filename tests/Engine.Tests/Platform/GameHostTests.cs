@@ -136,9 +136,9 @@ public sealed class GameHostTests : IDisposable
 
     public GameHostTests()
     {
+        ProcessState.ResetAll();
         Directory.CreateDirectory(Path.Combine(_root, "Scenes"));
         Resources.Root = _root;
-        Log.ToConsole = false;
         Log.Message += OnLog;
         ClickProbe.Hits.Clear();
     }
@@ -148,7 +148,7 @@ public sealed class GameHostTests : IDisposable
     public void Dispose()
     {
         Log.Message -= OnLog;
-        Log.ToConsole = true;
+        ProcessState.ResetAll();
         Directory.Delete(_root, true);
     }
 
