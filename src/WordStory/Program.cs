@@ -42,18 +42,23 @@ public static partial class Program
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        var cli = new Cli();
-        var parsed = cli.Root.Parse(args);
-        if (parsed.Errors.Count > 0)
+        // a plain command line (the usual start, with no options or a few) is read without
+        // building the options parser; anything else goes through it
+        if (!PlainArgs.TryRead(args, out var values))
         {
-            foreach (var e in parsed.Errors) stderr.WriteLine($"word story: {e.Message}");
-            stderr.WriteLine("word story: see --help for the options");
-            return BadUsage;
+            var cli = new Cli();
+            var parsed = cli.Root.Parse(args);
+            if (parsed.Errors.Count > 0)
+            {
+                foreach (var e in parsed.Errors) stderr.WriteLine($"word story: {e.Message}");
+                stderr.WriteLine("word story: see --help for the options");
+                return BadUsage;
+            }
+            // the root has no action of its own: any action is --help or --version
+            if (parsed.Action != null) return parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
+            values = cli.Values(parsed);
         }
-        // the root has no action of its own: any action is --help or --version
-        if (parsed.Action != null) return parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
-
-        if (!cli.TryRead(parsed, out var options, out string? problem))
+        if (!TryRead(values, out var options, out string? problem))
         {
             stderr.WriteLine($"word story: {problem}");
             return BadUsage;
@@ -213,7 +218,88 @@ public static partial class Program
     [GeneratedRegex(@"^[A-Za-z0-9_.\-]{1,64}$")]
     private static partial Regex ChannelPattern();
 
-    /// <summary>The options and how they turn into <see cref="LaunchOptions"/>.</summary>
+    /// <summary>The values the options parser reads from a command line, or null when it finds errors or help or version is asked (tests).</summary>
+    internal static IOptionValues? ParseFully(string[] args)
+    {
+        var cli = new Cli();
+        var parsed = cli.Root.Parse(args);
+        return parsed.Errors.Count > 0 || parsed.Action != null ? null : cli.Values(parsed);
+    }
+
+    /// <summary>The launch options of the values given, or false with what is wrong.</summary>
+    internal static bool TryRead(IOptionValues p, out LaunchOptions options, out string? problem)
+    {
+        options = new LaunchOptions();
+        problem = null;
+        int frames = p.Number("--frames");
+        if (frames < 0) { problem = $"--frames must be 0 or more, not {frames}"; return false; }
+        int w = 540, h = 960;
+        string? screen = p.Text("--screen");
+        if (screen != null && !LaunchOptions.TryParseScreen(screen, out w, out h))
+        {
+            problem = $"--screen wants WIDTHxHEIGHT between 64 and 4096 pixels (e.g. 1080x1920), not \"{screen}\"";
+            return false;
+        }
+        string? lang = p.Text("--lang");
+        if (lang != null && !LanguagePattern().IsMatch(lang))
+        {
+            problem = $"--lang wants a language code such as en or zh-CN, not \"{lang}\"";
+            return false;
+        }
+        string? channel = p.Text("--channel");
+        if (channel != null && !ChannelPattern().IsMatch(channel))
+        {
+            problem = $"--channel wants a name of letters, digits, '.', '_' or '-', not \"{channel}\"";
+            return false;
+        }
+        string? scene = p.Text("--scene");
+        if (scene != null && (scene.Trim().Length == 0 || scene.Contains("..") || Path.IsPathRooted(scene)))
+        {
+            problem = $"--scene wants a scene name, not \"{scene}\"";
+            return false;
+        }
+        string? nowText = p.Text("--now");
+        DateTimeOffset? now = null;
+        if (nowText != null)
+        {
+            if (!LaunchOptions.TryParseNow(nowText, out var at))
+            {
+                problem = $"--now wants a UTC time in ISO 8601 such as 2026-12-24T09:00:00Z, not \"{nowText}\"";
+                return false;
+            }
+            now = at;
+        }
+        string? scriptFile = p.Text("--script");
+        if (scriptFile != null && !File.Exists(scriptFile))
+        {
+            problem = $"the script \"{scriptFile}\" does not exist";
+            return false;
+        }
+        foreach (var (opt, value) in new[] { ("--screenshot", p.Text("--screenshot")), ("--dump-state", p.Text("--dump-state")), ("--dump-ui", p.Text("--dump-ui")), ("--data-dir", p.Text("--data-dir")) })
+            if (value != null && value.Trim().Length == 0) { problem = $"{opt} wants a path"; return false; }
+
+        options = new LaunchOptions
+        {
+            Headless = p.Flag("--headless"),
+            Frames = frames,
+            ScreenshotFile = p.Text("--screenshot"),
+            ScriptFile = scriptFile,
+            Scene = scene ?? "Boot",
+            Stats = p.Flag("--stats"),
+            DumpStateFile = p.Text("--dump-state"),
+            DumpUiFile = p.Text("--dump-ui"),
+            Language = lang,
+            DataDir = p.Text("--data-dir"),
+            ScreenWidth = w,
+            ScreenHeight = h,
+            NoAudio = p.Flag("--no-audio"),
+            Channel = channel ?? "default",
+            Now = now,
+        };
+        return true;
+    }
+
+    /// <summary>The options parser, for any command line <see cref="PlainArgs"/> does not read.</summary>
     private sealed class Cli
     {
         public readonly Option<bool> Headless = new("--headless") { Description = "run without a window, sound or GPU" };
@@ -239,76 +325,35 @@ public static partial class Program
             foreach (var v in Root.Options.OfType<VersionOption>()) v.Action = new PrintVersion();
         }
 
-        public bool TryRead(ParseResult p, out LaunchOptions options, out string? problem)
-        {
-            options = new LaunchOptions();
-            problem = null;
-            int frames = p.GetValue(Frames);
-            if (frames < 0) { problem = $"--frames must be 0 or more, not {frames}"; return false; }
-            int w = 540, h = 960;
-            string? screen = p.GetValue(ScreenSize);
-            if (screen != null && !LaunchOptions.TryParseScreen(screen, out w, out h))
-            {
-                problem = $"--screen wants WIDTHxHEIGHT between 64 and 4096 pixels (e.g. 1080x1920), not \"{screen}\"";
-                return false;
-            }
-            string? lang = p.GetValue(Lang);
-            if (lang != null && !LanguagePattern().IsMatch(lang))
-            {
-                problem = $"--lang wants a language code such as en or zh-CN, not \"{lang}\"";
-                return false;
-            }
-            string? channel = p.GetValue(Channel);
-            if (channel != null && !ChannelPattern().IsMatch(channel))
-            {
-                problem = $"--channel wants a name of letters, digits, '.', '_' or '-', not \"{channel}\"";
-                return false;
-            }
-            string? scene = p.GetValue(Scene);
-            if (scene != null && (scene.Trim().Length == 0 || scene.Contains("..") || Path.IsPathRooted(scene)))
-            {
-                problem = $"--scene wants a scene name, not \"{scene}\"";
-                return false;
-            }
-            string? nowText = p.GetValue(Now);
-            DateTimeOffset? now = null;
-            if (nowText != null)
-            {
-                if (!LaunchOptions.TryParseNow(nowText, out var at))
-                {
-                    problem = $"--now wants a UTC time in ISO 8601 such as 2026-12-24T09:00:00Z, not \"{nowText}\"";
-                    return false;
-                }
-                now = at;
-            }
-            string? scriptFile = p.GetValue(Script);
-            if (scriptFile != null && !File.Exists(scriptFile))
-            {
-                problem = $"the script \"{scriptFile}\" does not exist";
-                return false;
-            }
-            foreach (var (opt, value) in new[] { ("--screenshot", p.GetValue(Screenshot)), ("--dump-state", p.GetValue(DumpState)), ("--dump-ui", p.GetValue(DumpUi)), ("--data-dir", p.GetValue(DataDir)) })
-                if (value != null && value.Trim().Length == 0) { problem = $"{opt} wants a path"; return false; }
+        /// <summary>The parsed values by option name.</summary>
+        public IOptionValues Values(ParseResult p) => new ParsedValues(this, p);
 
-            options = new LaunchOptions
+        private sealed class ParsedValues(Cli cli, ParseResult p) : IOptionValues
+        {
+            public bool Flag(string name) => p.GetValue(name switch
             {
-                Headless = p.GetValue(Headless),
-                Frames = frames,
-                ScreenshotFile = p.GetValue(Screenshot),
-                ScriptFile = scriptFile,
-                Scene = scene ?? "Boot",
-                Stats = p.GetValue(Stats),
-                DumpStateFile = p.GetValue(DumpState),
-                DumpUiFile = p.GetValue(DumpUi),
-                Language = lang,
-                DataDir = p.GetValue(DataDir),
-                ScreenWidth = w,
-                ScreenHeight = h,
-                NoAudio = p.GetValue(NoAudio),
-                Channel = channel ?? "default",
-                Now = now,
-            };
-            return true;
+                "--headless" => cli.Headless,
+                "--stats" => cli.Stats,
+                "--no-audio" => cli.NoAudio,
+                _ => throw new ArgumentException($"no flag {name}"),
+            });
+
+            public int Number(string name) => name == "--frames" ? p.GetValue(cli.Frames) : throw new ArgumentException($"no number option {name}");
+
+            public string? Text(string name) => p.GetValue(name switch
+            {
+                "--screenshot" => cli.Screenshot,
+                "--script" => cli.Script,
+                "--scene" => cli.Scene,
+                "--dump-state" => cli.DumpState,
+                "--dump-ui" => cli.DumpUi,
+                "--lang" => cli.Lang,
+                "--data-dir" => cli.DataDir,
+                "--screen" => cli.ScreenSize,
+                "--channel" => cli.Channel,
+                "--now" => cli.Now,
+                _ => throw new ArgumentException($"no option {name}"),
+            });
         }
     }
 }

@@ -163,4 +163,48 @@ public sealed class ProgramTests : IDisposable
         }
         finally { System.Globalization.CultureInfo.CurrentCulture = old; }
     }
+    public static TheoryData<string[]> PlainCommandLines() => new()
+    {
+        Array.Empty<string>(),
+        new[] { "--headless", "--frames", "1", "--data-dir", "/tmp/d" },
+        new[] { "--frames", "007", "--no-audio", "--stats" },
+        new[] { "--screen", "1080x1920", "--lang", "zh-CN", "--channel", "store.b", "--scene", "Welcome" },
+        new[] { "--now", "2026-12-24T09:00:00Z", "--screenshot", "a b.png", "--dump-state", "s=1.json", "--dump-ui", "u.json" },
+        // values the reading refuses, with the same words either way
+        new[] { "--screen", "540", "--headless" },
+        new[] { "--lang", "en;rm -rf" },
+        new[] { "--scene", "../Secrets" },
+        new[] { "--now", "yesterday" },
+        new[] { "--data-dir", " " },
+        new[] { "--frames", "0", "--script", "/no/such/script.txt" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlainCommandLines))]
+    public void A_plain_command_line_reads_as_the_options_parser_reads_it(string[] args)
+    {
+        Assert.True(PlainArgs.TryRead(args, out var plain));
+        var parsed = Program.ParseFully(args);
+        Assert.NotNull(parsed);
+        bool plainOk = Program.TryRead(plain, out var fromPlain, out string? plainProblem);
+        bool parsedOk = Program.TryRead(parsed, out var fromParser, out string? parsedProblem);
+        Assert.Equal((parsedOk, parsedProblem), (plainOk, plainProblem));
+        Assert.Equal(fromParser, fromPlain);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("--version")]
+    [InlineData("--headless", "false")]       // a flag given a value
+    [InlineData("--frames", "1", "--frames", "2")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--frames", "+3")]
+    [InlineData("--frames=2")]
+    [InlineData("--data-dir", "@list.txt")]   // a response file
+    [InlineData("--lang")]                    // no value
+    [InlineData("--bogus", "1")]
+    [InlineData("Boot")]
+    public void Anything_but_a_plain_command_line_is_left_to_the_options_parser(params string[] args)
+        => Assert.False(PlainArgs.TryRead(args, out _));
 }
+

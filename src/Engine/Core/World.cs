@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 using Engine.Platform;
 using Engine.Rendering;
 
@@ -269,6 +271,7 @@ public sealed class World
     }
 
     private int _passIndex;
+    private const int PrefetchAhead = 16;
 
     /// <summary>
     /// One step for every running behaviour of the list. A failure is logged and the pass goes
@@ -295,10 +298,15 @@ public sealed class World
 
     // the pass reads the list's array as it was when the pass began: behaviours listed during
     // the pass are appended beyond it, and none leaves the list before the pass ends
-    private void Walk<TStep>(Span<Behaviour> items) where TStep : struct, IFrameStep
+    private unsafe void Walk<TStep>(Span<Behaviour> items) where TStep : struct, IFrameStep
     {
         for (int i = _passIndex; i < items.Length; i++)
         {
+            // behaviours lie apart in memory: ask for one a few steps ahead, so a long list does
+            // not wait on memory at every behaviour (a hint only: it reads nothing, and an object
+            // the collector has just moved costs a wasted fetch at most)
+            if (Sse.IsSupported && i + PrefetchAhead < items.Length)
+                Sse.Prefetch0((void*)Unsafe.As<Behaviour, nint>(ref items[i + PrefetchAhead]));
             var b = items[i];
             if (!b.IsActiveAndEnabled || !b.Started) continue;
             _passIndex = i;
