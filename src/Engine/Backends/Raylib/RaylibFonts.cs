@@ -139,6 +139,15 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         return true;
     }
 
+    /// <summary>The atlas a text at an em size in target pixels is drawn from, and its line-box height; null when the font cannot be drawn.</summary>
+    internal FrameDump.TextFont? DrawFontOf(Font? font, float size)
+    {
+        string? file = FileOf(font);
+        if (file == null || _reported.Contains(file)) return null;
+        float box = size * BoxPerEm(file);
+        return new FrameDump.TextFont(file, AtlasSize(box), box);
+    }
+
     /// <summary>Pixel size of the atlas used for a line-box height.</summary>
     public static int AtlasSize(float box)
     {
@@ -226,6 +235,18 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
             Fail(file, "its glyphs cannot be read");
             return false;
         }
+        // raylib keeps a copy of every glyph's pixels beside the atlas; drawing and measuring
+        // read only the atlas and the glyph metrics
+        unsafe
+        {
+            for (int i = 0; i < f.GlyphCount; i++)
+            {
+                ref var g = ref f.Glyphs[i];
+                if (g.Image.Data == null) continue;
+                Rl.UnloadImage(g.Image);
+                g.Image = default;
+            }
+        }
         atlas.Font = f;
         atlas.Widths.Clear();
         atlas.Loaded = true;
@@ -252,11 +273,11 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         Raylib_cs.Rectangle* recs;
         var atlas = Rl.GenImageFontAtlas(f.Glyphs, &recs, cps.Length, px, GlyphPadding, 0);
         f.Recs = recs;
-        // each glyph keeps its picture cut from the atlas, as a loaded font's do
+        // the glyphs' own pictures are in the atlas now; drawing and measuring never read them
         for (int i = 0; i < cps.Length; i++)
         {
             Rl.UnloadImage(f.Glyphs[i].Image);
-            f.Glyphs[i].Image = Rl.ImageFromImage(atlas, recs[i]);
+            f.Glyphs[i].Image = default;
         }
         return (f, atlas);
     }
