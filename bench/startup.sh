@@ -4,6 +4,9 @@
 #   headless: the game to its first frame vs an empty console program;
 #   peak memory of the game on a level (windowed) vs the hello-world window.
 # Usage: bash bench/startup.sh [runs]   (Release builds are made first)
+#   GAME=path      times another build of the game
+#   BEFORE=path    also times an earlier build, in the same alternation (before/after rows)
+#   RSS_RUNS=n     runs of the memory row (default 3; 0 leaves it out)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 runs=${1:-15}
@@ -36,13 +39,21 @@ rss() { /usr/bin/time -f %M "$@" 2>&1 >/dev/null | tail -1 | awk '{printf "%.0f"
 ms "$game" --frames 1 --data-dir "$data/w" >/dev/null; ms "$hello" >/dev/null
 ms "$game" --headless --frames 1 --data-dir "$data/h" >/dev/null; ms "$empty" >/dev/null
 
-gw=(); fw=(); gh=(); fh=()
+before=${BEFORE:-}
+if [ -n "$before" ]; then
+  ms "$before" --frames 1 --data-dir "$data/bw" >/dev/null; ms "$before" --headless --frames 1 --data-dir "$data/bh" >/dev/null
+fi
+echo "load before: $(cut -d' ' -f1-3 /proc/loadavg), $(nproc) cores"
+gw=(); fw=(); gh=(); fh=(); bw=(); bh=()
 for ((i = 0; i < runs; i++)); do
   gw+=("$(ms "$game" --frames 1 --data-dir "$data/w")")
   fw+=("$(ms "$hello")")
+  [ -n "$before" ] && bw+=("$(ms "$before" --frames 1 --data-dir "$data/bw")")
   gh+=("$(ms "$game" --headless --frames 1 --data-dir "$data/h")")
   fh+=("$(ms "$empty")")
+  [ -n "$before" ] && bh+=("$(ms "$before" --headless --frames 1 --data-dir "$data/bh")")
 done
+echo "load after: $(cut -d' ' -f1-3 /proc/loadavg)"
 row() { # name, game values, floor values
   local g f
   g=$(printf '%s\n' $2 | median); f=$(printf '%s\n' $3 | median)
@@ -51,12 +62,18 @@ row() { # name, game values, floor values
 echo "medians of $runs alternated runs"
 row "start to first frame, windowed" "${gw[*]}" "${fw[*]}"
 row "start to first frame, headless" "${gh[*]}" "${fh[*]}"
+if [ -n "$before" ]; then
+  row "  before: windowed" "${bw[*]}" "${fw[*]}"
+  row "  before: headless" "${bh[*]}" "${fh[*]}"
+fi
+rss_runs=${RSS_RUNS:-3}
+[ "$rss_runs" -gt 0 ] || exit 0
 
 # memory: the game held on a level for a while, against the hello-world window
 level=$(mktemp)
 printf 'wait 2.5\nclick WomenList\nwait 1.6\nclick 200 480\nwait 1.2\nclick 270 380\nwait 1.5\nclick Catcher\nwait 20\nquit\n' > "$level"
 mg=(); mf=()
-for ((i = 0; i < 3; i++)); do
+for ((i = 0; i < rss_runs; i++)); do
   mg+=("$(rss "$game" --data-dir "$data/m$i" --script "$level")")
   mf+=("$(rss "$hello")")
 done

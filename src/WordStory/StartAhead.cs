@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Engine.Core;
+using Engine.Java;
 using Engine.Platform;
 using Engine.Serialization;
 using WordStory.Core;
@@ -26,13 +27,24 @@ internal static class StartAhead
         typeof(SignVoCfg), typeof(UITextVo),
     ];
 
+    [KeptAcrossResets("a fixed list, never written")]
+    private static readonly Type[] SdkClasses =
+    [
+        typeof(DesktopSdk.KVPluginSDK), typeof(DesktopSdk.AdsWrapper), typeof(DesktopSdk.AnalyticsWrapper),
+        typeof(DesktopSdk.OtherSdkWrapper), typeof(DesktopSdk.KVDialogManager),
+    ];
+
     public static void Begin()
     {
+        // the culture data library loads on the first look at a culture (the device language)
+        Start("start cultures", static () => _ = System.Globalization.CultureInfo.CurrentUICulture.CompareInfo.Name);
         Start("start scan", static () =>
         {
             var game = typeof(Program).Assembly;
             ComponentRegistry.RegisterAssembly(game);
             GameHost.StartHooksOf(game);
+            // the plugin SDK's classes are looked through when it registers
+            foreach (var t in SdkClasses) JavaClassDef.FromType(t.Name, t);
         });
         Start("start readers", static () =>
         {

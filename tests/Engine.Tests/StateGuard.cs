@@ -95,7 +95,16 @@ internal static class StateGuard
         // JSON options are locked the first time they are used
         if (t == typeof(StringComparer) || t == typeof(System.Text.Encoding) || t == typeof(System.Text.RegularExpressions.Regex)
             || t == typeof(System.Globalization.CultureInfo) || t == typeof(System.Text.Json.JsonSerializerOptions)) return false;
+        // a sealed class without fields holds nothing that could change
+        if (t.IsSealed && t.IsClass && !Fields(t)) return false;
         return true;
+    }
+
+    private static bool Fields(Type t)
+    {
+        for (var x = t; x != null && x != typeof(object); x = x.BaseType)
+            if (x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly).Length > 0) return true;
+        return false;
     }
 
     private static KeptAcrossResetsAttribute? Kept(FieldInfo f)

@@ -9,15 +9,13 @@ namespace WordStory.Tests;
 public sealed class BootSceneTests : IDisposable
 {
     private readonly List<(LogLevel level, string text)> _log = new();
-    private readonly string _language = Application.SystemLanguage;
 
     public BootSceneTests()
     {
-        // the greeting is checked in English, whatever the machine's language or an earlier test left
+        ProcessState.ResetAll();
+        // the greeting is checked in English, whatever the machine's language
         Application.SystemLanguage = "en";
-        Log.ToConsole = false;
         Log.Message += OnLog;
-        Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
     }
 
     private void OnLog(LogLevel level, string text) => _log.Add((level, text));
@@ -25,8 +23,7 @@ public sealed class BootSceneTests : IDisposable
     public void Dispose()
     {
         Log.Message -= OnLog;
-        Log.ToConsole = true;
-        Application.SystemLanguage = _language;
+        ProcessState.ResetAll();
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Engine.Assets;
 using Engine.Backends.Raylib;
+using Engine.Core;
 using Engine.Platform;
 using Engine.Rendering;
 
@@ -13,9 +14,8 @@ public sealed class ShippedFontTests : IDisposable
 
     public ShippedFontTests()
     {
-        Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
+        ProcessState.ResetAll();
         _fonts = new RaylibFonts { DefaultFontFile = Resources.Load<Font>(Program.DefaultFont)?.FilePath };
-        Log.ToConsole = false;
         Log.Message += OnLog;
     }
 
@@ -24,7 +24,6 @@ public sealed class ShippedFontTests : IDisposable
     public void Dispose()
     {
         Log.Message -= OnLog;
-        Log.ToConsole = true;
         _fonts.Dispose();
     }
 

@@ -16,25 +16,12 @@ public sealed class VersionTests : IDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("ws-version-").FullName;
 
-    // the host sets process-wide platform facts; later tests must not inherit them
-    private readonly string _language = Application.SystemLanguage;
-    private readonly string _identifier = Application.Identifier;
-    private readonly System.Globalization.CultureInfo _culture = System.Globalization.CultureInfo.CurrentCulture;
-    private readonly System.Globalization.CultureInfo? _threadCulture = System.Globalization.CultureInfo.DefaultThreadCurrentCulture;
+    public VersionTests() => ProcessState.ResetAll();
 
-    public VersionTests() => Log.ToConsole = false;
-
+    // the host sets process-wide facts (language, culture, log file, its world); later tests must not inherit them
     public void Dispose()
     {
-        Application.SystemLanguage = _language;
-        Application.Identifier = _identifier;
-        System.Globalization.CultureInfo.CurrentCulture = _culture;
-        System.Globalization.CultureInfo.DefaultThreadCurrentCulture = _threadCulture;
-        Log.ToConsole = true;
-        Log.CloseFile();
-        // the run's world, with its input module and panels, is not the next test's
-        World.Reset();
-        Input.Reset();
+        ProcessState.ResetAll();
         Directory.Delete(_data, true);
     }
 

@@ -24,7 +24,6 @@ internal static class EngineProcessState
         ProcessState.Add(ResetStage.World, "UI event systems, raycasters, input modules, selectables", () =>
         {
             UIEventSystem.ResetAll();
-            UIEventSystem.InputFilter = null;
             PointerInputBase.ResetAll();
             Selectable.ResetAll();
         }, typeof(UIEventSystem), typeof(PointerInputBase), typeof(Selectable));
@@ -36,13 +35,13 @@ internal static class EngineProcessState
         ProcessState.Add(ResetStage.Services, "sound device", Audio.Shutdown, typeof(Audio));
         ProcessState.Add(ResetStage.Services, "text measurer", () => TextMetrics.Current = new ApproximateTextMeasurer(), typeof(TextMetrics));
 
-        ProcessState.Add(ResetStage.Hooks, "UI dump classifier", () => UIDump.Classify = null, typeof(UIDump));
+        ProcessState.Add(ResetStage.Hooks, "UI layer rules", () => UILayerRules.Current = null, typeof(UILayerRules));
 
         ProcessState.Add(ResetStage.Settings, "application", Application.ResetState, typeof(Application));
         ProcessState.Add(ResetStage.Settings, "screen", () => Screen.SetLogicalSize(540, 960), typeof(Screen));
         ProcessState.Add(ResetStage.Settings, "resources", () =>
         {
-            Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
+            Resources.ResetState(Path.Combine(AppContext.BaseDirectory, "Resources"));
             PixelSampler.ClearCache();
         }, typeof(Resources), typeof(PixelSampler));
         ProcessState.Add(ResetStage.Settings, "sorting layers", SortingLayers.ResetState, typeof(SortingLayers));

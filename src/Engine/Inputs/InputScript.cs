@@ -10,7 +10,7 @@ namespace Engine.Inputs;
 /// Timed input steps read from a plain text file, one step a line ('#' starts a comment):
 /// <c>wait SECONDS</c>, <c>frames N</c>, <c>click NAME</c> (the named active object's centre),
 /// <c>click X Y</c> (logical pixels from the top-left corner), <c>press KEY</c>,
-/// <c>log TEXT</c>, <c>screenshot FILE</c>, <c>dump-ui FILE</c>, <c>quit</c>. A click holds the button for 3 frames.
+/// <c>log TEXT</c>, <c>screenshot FILE</c>, <c>dump-ui FILE</c>, <c>dump-frame FILE</c>, <c>quit</c>. A click holds the button for 3 frames.
 /// </summary>
 public sealed class InputScript
 {
@@ -27,6 +27,7 @@ public sealed class InputScript
     public sealed record LogStep(int Line, string Text) : Step(Line);
     public sealed record ScreenshotStep(int Line, string File) : Step(Line);
     public sealed record DumpUiStep(int Line, string File) : Step(Line);
+    public sealed record DumpFrameStep(int Line, string File) : Step(Line);
     public sealed record QuitStep(int Line) : Step(Line);
 
     private const int ClickHoldFrames = 3;
@@ -49,6 +50,9 @@ public sealed class InputScript
 
     /// <summary>Asked for UI dumps that a step wants; the host writes them.</summary>
     public Action<string>? UIDumpRequested { get; set; }
+
+    /// <summary>Asked for frame dumps (the draw calls of the frame, for a replay) that a step wants; the host writes them.</summary>
+    public Action<string>? FrameDumpRequested { get; set; }
 
     public static InputScript Parse(string text, string file = "script")
     {
@@ -75,6 +79,7 @@ public sealed class InputScript
                 "log" => new LogStep(n, rest),
                 "screenshot" when rest.Length > 0 => new ScreenshotStep(n, rest),
                 "dump-ui" when rest.Length > 0 => new DumpUiStep(n, rest),
+                "dump-frame" when rest.Length > 0 => new DumpFrameStep(n, rest),
                 "quit" => new QuitStep(n),
                 _ => null,
             };
@@ -176,12 +181,13 @@ public sealed class InputScript
                 case LogStep l:
                     Log.Info($"script: {l.Text}");
                     continue;
-                case ScreenshotStep or DumpUiStep:
+                case ScreenshotStep or DumpUiStep or DumpFrameStep:
                     // pictures and dumps show this frame (several in a row, the same one); the next
                     // step's input waits for the next frame, or a press would act in the frame shown
                     if (step is ScreenshotStep s) ScreenshotRequested?.Invoke(s.File);
-                    else UIDumpRequested?.Invoke(((DumpUiStep)step).File);
-                    if (_next < _steps.Count && _steps[_next] is ScreenshotStep or DumpUiStep) continue;
+                    else if (step is DumpUiStep u) UIDumpRequested?.Invoke(u.File);
+                    else FrameDumpRequested?.Invoke(((DumpFrameStep)step).File);
+                    if (_next < _steps.Count && _steps[_next] is ScreenshotStep or DumpUiStep or DumpFrameStep) continue;
                     frame.MousePosition = _pointer;
                     return;
                 case QuitStep:

@@ -53,6 +53,13 @@ public interface IBackend : IDisposable
     bool SaveScreenshot(string path);
 }
 
+/// <summary>A backend that can write the draw calls of its last presented frame to a file (a frame dump).</summary>
+public interface IFrameDumper
+{
+    /// <summary>False (with a log line) when there is no frame or the file cannot be written.</summary>
+    bool WriteFrameDump(string path);
+}
+
 /// <summary>Text metrics without any font file: a fixed advance per character.</summary>
 public sealed class ApproximateTextMeasurer : ITextMeasurer
 {

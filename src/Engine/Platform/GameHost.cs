@@ -52,6 +52,7 @@ public sealed class GameHost
     private bool _minimised;
     private readonly List<string> _pendingShots = new();
     private readonly List<string> _pendingDumps = new();
+    private readonly List<string> _pendingFrameDumps = new();
 
     public GameHost(IBackend backend, HostOptions options)
     {
@@ -87,6 +88,7 @@ public sealed class GameHost
         {
             _options.Script.ScreenshotRequested = f => _pendingShots.Add(f);
             _options.Script.UIDumpRequested = f => _pendingDumps.Add(f);
+            _options.Script.FrameDumpRequested = f => _pendingFrameDumps.Add(f);
         }
 
         if (_options.PrintStats)
@@ -146,6 +148,8 @@ public sealed class GameHost
             _pendingShots.Clear();
             foreach (var f in _pendingDumps) UI.UIDump.WriteFile(world, f);
             _pendingDumps.Clear();
+            foreach (var f in _pendingFrameDumps) DumpFrame(f);
+            _pendingFrameDumps.Clear();
             bool last_ = _options.Frames > 0 && FramesRun >= _options.Frames;
             bool shotFrame = last_ || (_options.Frames <= 0 && FramesRun == _options.ScreenshotFrame);
             if (shotFrame && _options.ScreenshotFile != null) Shot(_options.ScreenshotFile);
@@ -211,6 +215,12 @@ public sealed class GameHost
         {
             Log.Warning($"screenshot {file} not written: {e.Message}");
         }
+    }
+
+    private void DumpFrame(string file)
+    {
+        if (_backend is not IFrameDumper d) { Log.Warning($"the {_backend.Name} backend draws no frames: frame dump {file} not written"); return; }
+        if (d.WriteFrameDump(file)) Log.Info($"frame dump written: {file}");
     }
 
     /// <summary>Runs every static method marked to run before the first scene, once.</summary>

@@ -63,13 +63,11 @@ public sealed class UIDumpFrame
 /// Walks what the frame draws, in the order the frame renderer draws it, and describes each
 /// element: where it is, its text and colours, which layer and panel it belongs to, whether the
 /// pointer and the keyboard can reach it. The game names layers and panels through
-/// <see cref="Classify"/>.
+/// <see cref="UILayerRules"/>.
 /// </summary>
 public static class UIDump
 {
-    /// <summary>The layer and panel of an object; by default every object is in the layer "scene" under its root's name.</summary>
-    public static Func<SceneObject, (string layer, string panel)>? Classify { get; set; }
-
+    [KeptAcrossResets("set only while one capture runs, on its own thread")]
     [ThreadStatic] private static bool _noColours;
 
     /// <summary>Everything drawn now; without <paramref name="colours"/> the pictures are not sampled (quick, for focus moves).</summary>
@@ -242,7 +240,7 @@ public static class UIDump
                 if (e.Path.Length == 0) e.Path = PathOf(o);
                 if (e.Layer.Length == 0)
                 {
-                    var (layer, panel) = Classify?.Invoke(o) ?? ("scene", Root(o).Name);
+                    var (layer, panel) = UILayerRules.Current?.Classify(o) ?? ("scene", Root(o).Name);
                     e.Layer = layer;
                     if (e.Panel.Length == 0) e.Panel = panel;
                 }

@@ -8,17 +8,26 @@ namespace WordStory.UI;
 /// <summary>
 /// Where each object sits in the one order of layers, and who owns the input: the top shown
 /// panel of a layer that owns input (or a dialog of the plugin SDK) takes the pointer and the
-/// keys; nothing under it reacts. Installed on the engine's input filter, focus filter and UI
-/// dump when the UI canvas starts.
+/// keys; nothing under it reacts. Installed as the engine's UI layer rules (input, focus, UI
+/// dump) when the UI canvas starts.
 /// </summary>
 public static class KVUILayering
 {
     public static void Install()
     {
-        UIEventSystem.InputFilter = CanReach;
-        UIDump.Classify = Classify;
-        UIFocus.Filter = CanFocus;
+        UILayerRules.Current = Rules.Instance;
         KVFocusRing.Ensure();
+    }
+
+    private sealed class Rules : IUILayerRules
+    {
+        public static readonly Rules Instance = new();
+
+        public bool CanReach(SceneObject obj) => KVUILayering.CanReach(obj);
+
+        public bool CanFocus(SceneObject control) => KVUILayering.CanFocus(control);
+
+        public (string layer, string panel) Classify(SceneObject obj) => KVUILayering.Classify(obj);
     }
 
     /// <summary>The panel view an object belongs to, or null for scene objects.</summary>

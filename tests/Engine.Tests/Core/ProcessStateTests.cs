@@ -47,8 +47,7 @@ public class ProcessStateTests
                 SortingLayers.Define("Front");
                 JavaBridge.Register("org.example.Thing", typeof(ProcessStateTests));
                 TextMetrics.Current = new ApproximateTextMeasurer();
-                UIDump.Classify = _ => ("x", "y");
-                UIEventSystem.InputFilter = _ => true;
+                UILayerRules.Current = new Engine.Tests.UI.AllBut("nothing");
                 Log.OpenFile(Path.Combine(dir, "test.log"));
                 System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("th-TH");
             }

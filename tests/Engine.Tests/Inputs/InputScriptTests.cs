@@ -17,6 +17,7 @@ public class InputScriptTests
     [InlineData("screenshot out/a.png", typeof(InputScript.ScreenshotStep))]
     [InlineData("quit  # the end", typeof(InputScript.QuitStep))]
     [InlineData("dump-ui out/ui.json", typeof(InputScript.DumpUiStep))]
+    [InlineData("dump-frame out/level.frame", typeof(InputScript.DumpFrameStep))]
     public void Reads_each_kind_of_step(string line, Type kind)
     {
         var step = Assert.Single(InputScript.Parse(line).Steps);

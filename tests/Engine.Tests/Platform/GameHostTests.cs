@@ -47,6 +47,24 @@ public sealed class RecordingBackend : IBackend
     public void Dispose() { }
 }
 
+/// <summary>A headless backend that can dump frames, recording the dumps asked of it.</summary>
+public sealed class DumpingBackend : IBackend, IFrameDumper
+{
+    private readonly HeadlessBackend _inner = new();
+    public readonly List<(string file, int frame)> Dumps = new(), Shots = new();
+    public string Name => "dumping";
+    public bool IsHeadless => true;
+    public ITextMeasurer Text => _inner.Text;
+    public bool PacesFrames => false;
+    public void Open(int w, int h, string title) { }
+    public double Now() => _inner.Now();
+    public WindowEvents Poll(InputFrame input) => _inner.Poll(input);
+    public void Present(DrawList list) => _inner.Present(list);
+    public bool SaveScreenshot(string path) { Shots.Add((path, _inner.PresentedFrames)); return true; }
+    public bool WriteFrameDump(string path) { Dumps.Add((path, _inner.PresentedFrames)); return true; }
+    public void Dispose() { }
+}
+
 /// <summary>A headless backend whose window is minimised between two polls.</summary>
 public sealed class MinimisingBackend : IBackend
 {
@@ -136,9 +154,9 @@ public sealed class GameHostTests : IDisposable
 
     public GameHostTests()
     {
+        ProcessState.ResetAll();
         Directory.CreateDirectory(Path.Combine(_root, "Scenes"));
         Resources.Root = _root;
-        Log.ToConsole = false;
         Log.Message += OnLog;
         ClickProbe.Hits.Clear();
     }
@@ -148,7 +166,7 @@ public sealed class GameHostTests : IDisposable
     public void Dispose()
     {
         Log.Message -= OnLog;
-        Log.ToConsole = true;
+        ProcessState.ResetAll();
         Directory.Delete(_root, true);
     }
 
@@ -200,6 +218,20 @@ public sealed class GameHostTests : IDisposable
         Run(new HeadlessBackend(), "Probe", 20, "click 270 100\nclick Nobody");
         Assert.Empty(ClickProbe.Hits);
         Assert.Contains(_log, l => l.level == LogLevel.Warning && l.text.Contains("\"Nobody\""));
+    }
+
+    [Fact]
+    public void A_frame_dump_step_is_written_after_its_frame_and_a_backend_that_draws_nothing_says_so()
+    {
+        Scene("Probe", ProbeScene);
+        var backend = new DumpingBackend();
+        // the same frame a screenshot step at that place shows
+        Run(backend, "Probe", 10, "frames 3\nscreenshot a.png\ndump-frame a.frame");
+        var shot = Assert.Single(backend.Shots);
+        Assert.Equal(new[] { ("a.frame", shot.frame) }, backend.Dumps);
+
+        Assert.Equal(0, Run(new HeadlessBackend(), "Probe", 10, "dump-frame b.frame"));
+        Assert.Contains(_log, l => l.level == LogLevel.Warning && l.text.Contains("frame dump b.frame not written"));
     }
 
     [Theory]

@@ -1,9 +1,7 @@
 using System.Text;
 using Engine.Assets;
 using Engine.Core;
-using Engine.Inputs;
 using Engine.Platform;
-using Engine.Sound;
 
 namespace Engine.Tests.Sound;
 
@@ -129,23 +127,17 @@ public static class TestSounds
     }
 }
 
-/// <summary>A temporary Resources folder for one test; restores an empty world, input and silent sound.</summary>
+/// <summary>A fresh start of the process state with a temporary Resources folder, for one test.</summary>
 public sealed class TempResources : IDisposable
 {
     public TempResources()
     {
         Root = Path.Combine(Path.GetTempPath(), "ws-res-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
-        World.Reset();
-        Input.Reset();
-        Audio.Shutdown();
+        ProcessState.ResetAll();
         Resources.Root = Root;
-        _console = Log.ToConsole;
-        Log.ToConsole = false;
         Log.Message += OnLog;
     }
-
-    private readonly bool _console;
 
     public string Root { get; }
 
@@ -172,8 +164,7 @@ public sealed class TempResources : IDisposable
     public void Dispose()
     {
         Log.Message -= OnLog;
-        Log.ToConsole = _console;
-        Audio.Shutdown();
+        ProcessState.ResetAll();
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 }

@@ -70,7 +70,7 @@ public class UIDumpTests
         f.Step();
         try
         {
-            UIEventSystem.InputFilter = o => o.Name != "B";
+            UILayerRules.Current = new AllBut("B");
             var frame = UIDump.Capture(f.T.World);
             Assert.Equal(new[] { true, false, true }, frame.Elements.Select(e => e.Reachable));
             Assert.Equal(new[] { "A", "C" }, UIFocus.Controls(f.T.World).Select(x => x.control.Name));
@@ -86,7 +86,7 @@ public class UIDumpTests
         }
         finally
         {
-            UIEventSystem.InputFilter = null;
+            UILayerRules.Current = null;
             UIFocus.Clear();
         }
     }
@@ -210,4 +210,18 @@ public class UIDumpTests
         Chunk("IEND", Array.Empty<byte>());
         return o.ToArray();
     }
+}
+
+/// <summary>Layer rules under which input reaches and focuses every object but the one named.</summary>
+internal sealed class AllBut : IUILayerRules
+{
+    private readonly string _name;
+
+    public AllBut(string name) => _name = name;
+
+    public bool CanReach(SceneObject obj) => obj.Name != _name;
+
+    public bool CanFocus(SceneObject control) => true;
+
+    public (string layer, string panel) Classify(SceneObject obj) => ("scene", obj.Name);
 }

@@ -22,21 +22,14 @@ public sealed class DataFileFuzzTests : IDisposable
     private const int CasesPerFile = 6;
     private const string Sentinel = "zzTWICEzz";
     private static readonly string Root = Path.Combine(AppContext.BaseDirectory, "Resources");
-    private readonly string _oldRoot = Resources.Root;
 
     public DataFileFuzzTests()
     {
-        Log.ToConsole = false;
-        Resources.Root = Root;
+        ProcessState.ResetAll();
         ComponentRegistry.RegisterAssembly(typeof(Program).Assembly);
     }
 
-    public void Dispose()
-    {
-        Resources.Root = _oldRoot;
-        Resources.ClearCache();
-        World.Reset();
-    }
+    public void Dispose() => ProcessState.ResetAll();
 
     // scenes and templates, and the settings records beside them (read as their own type)
     private static readonly Dictionary<string, Type> Settings = new()

@@ -48,12 +48,8 @@ public class KVDirectorTests : IDisposable
 
     public KVDirectorTests()
     {
+        ProcessState.ResetAll();
         ProbeLaunch.Reset();
-        Loom.ResetForTests();
-        KVDirector.BackKeyTaken = null; // the game's launch hands the back key to its panels
-        KVEventManager.SP = null!;
-        KVSchedule.SP = null!;
-        KVAudioManager.SP = null!;
         Directory.CreateDirectory(Path.Combine(_res, "Scenes"));
         File.WriteAllText(Path.Combine(_res, "Scenes", "Boot.json"), Scene);
         WriteConfig("WordStory.Tests", "WordStory.Tests.Core.ProbeLaunch");
@@ -63,8 +59,7 @@ public class KVDirectorTests : IDisposable
     public void Dispose()
     {
         _log.Dispose();
-        Loom.ResetForTests();
-        Input.Reset();
+        ProcessState.ResetAll();
         try { Directory.Delete(_res, true); } catch (IOException) { }
     }
 

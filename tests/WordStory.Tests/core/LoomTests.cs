@@ -7,21 +7,14 @@ namespace WordStory.Tests.Core;
 public class LoomTests : IDisposable
 {
     private readonly World _world;
-    private readonly KVSchedule _previous = KVSchedule.SP;
-
     public LoomTests()
     {
-        Log.ToConsole = false;
-        _world = World.Reset();
-        Loom.ResetForTests();
+        ProcessState.ResetAll();
+        _world = World.Current;
         Loom.Initialize();
     }
 
-    public void Dispose()
-    {
-        Loom.ResetForTests();
-        KVSchedule.SP = _previous;
-    }
+    public void Dispose() => ProcessState.ResetAll();
 
     [Fact]
     public void Work_queued_from_other_threads_runs_on_the_main_thread_in_queue_order()

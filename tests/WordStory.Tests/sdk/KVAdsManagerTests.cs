@@ -43,17 +43,11 @@ public sealed class AdsFixture : IDisposable
 
     public AdsFixture()
     {
-        JavaBridge.Reset();
         JavaBridge.Register(Utils.KVPluginSDKClassName, typeof(FakeAdsSdk));
         JavaBridge.Register(DesktopSdk.DesktopPlugin.DialogClassName, typeof(DesktopSdk.KVDialogManager));
         FakeAdsSdk.Calls.Clear();
         FakeAdsSdk.Ready.Clear();
         FakeAdsSdk.Denied.Clear();
-        KVPluginSDKMgr.Reset();
-        KVAdsManager.Reset();
-        PDADSManager.Reset();
-        AdsUtils.SP.Reset();
-        Loom.ResetForTests();
         KVEventManager.SP = new KVEventManager();
         KVSchedule.SP = new KVSchedule();
         new SceneObject("Heartbeat").AddComponent<TestHeartbeat>();
@@ -82,15 +76,7 @@ public sealed class AdsFixture : IDisposable
         t.Join();
     }
 
-    public void Dispose()
-    {
-        KVAdsManager.Reset();
-        PDADSManager.Reset();
-        KVPluginSDKMgr.Reset();
-        AdsUtils.SP.Reset();
-        Loom.ResetForTests();
-        W.Dispose();
-    }
+    public void Dispose() => W.Dispose();
 }
 
 public sealed class KVAdsManagerTests : IDisposable

@@ -29,8 +29,6 @@ public sealed class BootedSdk : IDisposable
     public BootedSdk()
     {
         SdkProbeLaunch.StartedUp = false;
-        Loom.ResetForTests();
-        Reset();
         W.WriteResource("KVEngineConfig.json", """{ "m_AssemblyName": "WordStory.Tests", "m_LaunchClassName": "WordStory.Tests.Sdk.SdkProbeLaunch" }""");
         W.WriteResource("Scenes/Boot.json", """{ "objects": [ { "name": "Main Camera", "tag": "MainCamera", "components": [ { "type": "Camera" } ] } ] }""");
     }
@@ -48,22 +46,7 @@ public sealed class BootedSdk : IDisposable
         W.Frames(1);
     }
 
-    private static void Reset()
-    {
-        PDPluginSDKUtil.Reset();
-        KVPluginSDKMgr.Reset();
-        KVAdsManager.Reset();
-        PDADSManager.Reset();
-        PDAnalysis.Reset();
-        AdsUtils.SP.Reset();
-    }
-
-    public void Dispose()
-    {
-        Reset();
-        Loom.ResetForTests();
-        W.Dispose();
-    }
+    public void Dispose() => W.Dispose();
 }
 
 public sealed class PDPluginSDKUtilTests : IDisposable

@@ -13,13 +13,11 @@ namespace WordStory.Tests.UI;
 public class UIDemoSceneTests : IDisposable
 {
     private readonly List<string> _lines = new();
-    private readonly string _oldRoot = Resources.Root;
 
     public UIDemoSceneTests()
     {
-        Log.ToConsole = false;
+        ProcessState.ResetAll();
         Log.Message += OnLog;
-        Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
     }
 
     private void OnLog(LogLevel level, string text) => _lines.Add($"{level}: {text}");
@@ -27,7 +25,7 @@ public class UIDemoSceneTests : IDisposable
     public void Dispose()
     {
         Log.Message -= OnLog;
-        Resources.Root = _oldRoot;
+        ProcessState.ResetAll();
     }
 
     [Fact]
@@ -46,29 +44,18 @@ public class UIDemoSceneTests : IDisposable
 public class KVUIDemoSceneTests : IDisposable
 {
     private readonly WordStory.Tests.Core.LogWatch _log = new();
-    private readonly string _oldRoot = Resources.Root;
 
-    public KVUIDemoSceneTests()
-    {
-        Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
-        Resources.ClearCache();
-        KVEventManager.SP = null!;
-        KVSchedule.SP = null!;
-        KVAudioManager.SP = null!;
-        Loom.ResetForTests();
-    }
+    public KVUIDemoSceneTests() => ProcessState.ResetAll();
 
     public void Dispose()
     {
         _log.Dispose();
-        Resources.Root = _oldRoot;
-        Resources.ClearCache();
+        ProcessState.ResetAll();
     }
 
     [Fact]
     public void The_framework_demo_shows_its_panels_and_its_controls_answer_clicks()
     {
-        KVUIMananger.SP.ResetForTests();
         Application.Identifier = Program.Identifier;
         var script = InputScript.Parse("frames 5\nclick Scale Button\nframes 5\nclick Sound Toggle\nframes 5\nclick Close\nframes 5\nclick Show Front\nframes 5\n");
         var options = new HostOptions { FirstScene = "KVUIDemo", Frames = 60, Script = script };

@@ -29,7 +29,7 @@ public sealed class WindowUnavailableException(string message) : Exception(messa
 /// which is shown scaled to fit the window with bars on the free sides. The mouse is mapped
 /// back into logical pixels (origin bottom-left, y up).
 /// </summary>
-public sealed class RaylibBackend : IBackend
+public sealed class RaylibBackend : IBackend, IFrameDumper
 {
     private sealed class TextureHandle
     {
@@ -174,6 +174,7 @@ public sealed class RaylibBackend : IBackend
         _width = logicalWidth;
         _height = logicalHeight;
         RaylibLog.Install();
+        NativeHeap.Configure();
         Rl.SetConfigFlags(RlFlags.ResizableWindow | RlFlags.AlwaysRunWindow);
         try { Rl.InitWindow(logicalWidth, logicalHeight, title); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
@@ -278,7 +279,7 @@ public sealed class RaylibBackend : IBackend
         // high-DPI screens have more framebuffer pixels than window units
         float dpi = Rl.GetScreenWidth() > 0 ? (float)Rl.GetRenderWidth() / Rl.GetScreenWidth() : 1f;
         EnsureTarget(box.Scale * (dpi > 0 ? dpi : 1f));
-        SweepAfterSceneChange();
+        SweepAfterSceneChange(list);
         Render(list);
         if (list.PostEffects.Count > 0) ApplyPostEffects(list.PostEffects);
 
@@ -298,32 +299,62 @@ public sealed class RaylibBackend : IBackend
     }
 
     /// <summary>
-    /// A while after a scene change, pictures that no frame has drawn since the change leave the
-    /// GPU (a picture drawn again later loads again), and so do glyph atlases left unused.
+    /// At a scene change, large pictures (a background) that the new scene's first frame does not
+    /// draw leave the GPU before that frame loads its own, so two scenes' backgrounds are never
+    /// held at once. A while after the change, every picture that no frame has drawn since leaves
+    /// too (a picture drawn again later loads again), and so do glyph atlases left unused.
     /// </summary>
-    private void SweepAfterSceneChange()
+    private void SweepAfterSceneChange(DrawList list)
     {
         int scene = World.Current.ActiveScene.Handle;
         if (scene != _sceneHandle)
         {
+            bool first = _sceneHandle == -1;
             _sceneHandle = scene;
             _sceneSince = _frame;
             _sweepAt = _frame + FramesBeforeSceneSweep;
+            if (!first) LetGoLargeNotIn(list);
         }
         if (_frame != _sweepAt) return;
         _sweepAt = -1;
+        int freed = LetGo(h => h.LastUsed < _sceneSince);
+        int atlases = _fonts.DropUnusedFor(FramesBeforeSceneSweep);
+        if (freed > 0 || atlases > 0)
+        {
+            NativeHeap.Trim();
+            Log.Info($"scene change: {freed} pictures and {atlases} glyph atlases not used since are let go");
+        }
+    }
+
+    /// <summary>Pictures of at least this many pixels are let go at a scene change unless its first frame draws them.</summary>
+    public const int LargePicturePixels = 512 * 512;
+
+    private void LetGoLargeNotIn(DrawList list)
+    {
+        foreach (ref readonly var c in list.Items)
+            if (c.Kind == DrawKind.Quad && c.Texture?.BackendHandle is TextureHandle h) h.LastUsed = _frame;
+        int freed = LetGo(h => h.LastUsed < _frame && h.Owner != null && (long)h.Owner.Width * h.Owner.Height >= LargePicturePixels);
+        if (freed > 0)
+        {
+            NativeHeap.Trim();
+            Log.Info($"scene change: {freed} large pictures the new scene does not draw are let go");
+        }
+    }
+
+    /// <summary>Unloads the loaded pictures <paramref name="drop"/> picks; returns how many.</summary>
+    private int LetGo(Func<TextureHandle, bool> drop)
+    {
         int kept = 0;
         for (int i = 0; i < _loadedTextures.Count; i++)
         {
             var h = _loadedTextures[i];
-            if (h.LastUsed >= _sceneSince) { _loadedTextures[kept++] = h; continue; }
+            if (!drop(h)) { _loadedTextures[kept++] = h; continue; }
             Rl.UnloadTexture(h.Texture);
             if (h.Owner != null && ReferenceEquals(h.Owner.BackendHandle, h)) h.Owner.BackendHandle = null;
         }
         int freed = _loadedTextures.Count - kept;
         _loadedTextures.RemoveRange(kept, freed);
-        int atlases = _fonts.DropUnusedFor(FramesBeforeSceneSweep);
-        if (freed > 0 || atlases > 0) Log.Info($"scene change: {freed} pictures and {atlases} glyph atlases not used since are let go");
+        return freed;
     }
 
     /// <summary>Makes the render target <paramref name="scale"/> times the logical size (kept when the scale is unchanged).</summary>
@@ -435,20 +466,16 @@ public sealed class RaylibBackend : IBackend
         var tex = c.Texture ?? Texture.White;
         var handle = TextureOf(tex);
         if (handle == null) return;
-        float tw = handle.Value.Width, th = handle.Value.Height;
-        var s = c.Source;
-        float u0 = s.X / tw, u1 = (s.X + s.Width) / tw;
-        float vTop = s.Y / th, vBottom = (s.Y + s.Height) / th;
+        var q = FrameDump.Quad(in c, handle.Value.Width, handle.Value.Height, _scale, _height);
         var col = ToRl(c.Color);
         Rlgl.SetTexture(handle.Value.Id);
         Rlgl.Begin(7); // quads
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         // corners as raylib draws them: top-left, bottom-left, bottom-right, top-right (y down)
-        Vector2 tl = ToTarget(c.P3), bl = ToTarget(c.P0), br = ToTarget(c.P1), tr = ToTarget(c.P2);
-        Rlgl.TexCoord2f(u0, vTop); Rlgl.Vertex2f(tl.X, tl.Y);
-        Rlgl.TexCoord2f(u0, vBottom); Rlgl.Vertex2f(bl.X, bl.Y);
-        Rlgl.TexCoord2f(u1, vBottom); Rlgl.Vertex2f(br.X, br.Y);
-        Rlgl.TexCoord2f(u1, vTop); Rlgl.Vertex2f(tr.X, tr.Y);
+        Rlgl.TexCoord2f(q.U0, q.V0); Rlgl.Vertex2f(q.TopLeft.X, q.TopLeft.Y);
+        Rlgl.TexCoord2f(q.U0, q.V1); Rlgl.Vertex2f(q.BottomLeft.X, q.BottomLeft.Y);
+        Rlgl.TexCoord2f(q.U1, q.V1); Rlgl.Vertex2f(q.BottomRight.X, q.BottomRight.Y);
+        Rlgl.TexCoord2f(q.U1, q.V0); Rlgl.Vertex2f(q.TopRight.X, q.TopRight.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
@@ -479,11 +506,8 @@ public sealed class RaylibBackend : IBackend
 
     private void ApplyClip(Rect r)
     {
-        int x0 = (int)MathF.Floor(r.X * _scale), y0 = (int)MathF.Floor(r.Y * _scale);
-        int x1 = (int)MathF.Ceiling(r.XMax * _scale), y1 = (int)MathF.Ceiling(r.YMax * _scale);
-        int w = Math.Max(0, x1 - x0), h = Math.Max(0, y1 - y0);
-        // scissor rectangles are given from the top-left, y down
-        Rl.BeginScissorMode(x0, _targetHeight - y1, w, h);
+        var (x, y, w, h) = FrameDump.Scissor(r, _scale, _targetHeight);
+        Rl.BeginScissorMode(x, y, w, h);
     }
 
     /// <summary>The overlap of two rectangles; empty (zero size) when they do not meet.</summary>
@@ -655,6 +679,27 @@ public sealed class RaylibBackend : IBackend
             return true;
         }
         finally { Rl.UnloadImage(img); }
+    }
+
+    /// <summary>Writes the last presented frame as a frame dump (docs/running.md); false when there is none or the file cannot be written.</summary>
+    public bool WriteFrameDump(string path)
+    {
+        if (!_open || _lastList == null)
+        {
+            Log.Warning($"no frame shown yet: frame dump {path} not written");
+            return false;
+        }
+        try
+        {
+            using var w = new StreamWriter(path, false, new System.Text.UTF8Encoding(false));
+            FrameDump.Write(w, _lastList, _target.Texture.Width, _target.Texture.Height, _scale, _height, _fonts.DrawFontOf);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning($"frame dump {path} not written: {e.Message}");
+            return false;
+        }
     }
 
     public void Dispose()

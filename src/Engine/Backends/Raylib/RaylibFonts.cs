@@ -32,9 +32,13 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         public long LastUsed;
     }
 
-    /// <summary>Codepoints every atlas starts with, so ordinary Latin text never forces a rebuild.</summary>
+    /// <summary>
+    /// Codepoints every atlas starts with, so English text and its dashes, quotes and ellipsis
+    /// never force a rebuild. Each atlas rasterises all of its codepoints, so the seed stays
+    /// small (the first frame builds several); other letters join an atlas when a text brings them.
+    /// </summary>
     [KeptAcrossResets("constant table")]
-    private static readonly int[] Seed = Enumerable.Range(0x20, 0x5F).Concat(Enumerable.Range(0xA0, 0x60))
+    private static readonly int[] Seed = Enumerable.Range(0x20, 0x5F)
         .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026 }).ToArray();
 
     static RaylibFonts() => RaylibLog.Install();
@@ -135,6 +139,15 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         return true;
     }
 
+    /// <summary>The atlas a text at an em size in target pixels is drawn from, and its line-box height; null when the font cannot be drawn.</summary>
+    internal FrameDump.TextFont? DrawFontOf(Font? font, float size)
+    {
+        string? file = FileOf(font);
+        if (file == null || _reported.Contains(file)) return null;
+        float box = size * BoxPerEm(file);
+        return new FrameDump.TextFont(file, AtlasSize(box), box);
+    }
+
     /// <summary>Pixel size of the atlas used for a line-box height.</summary>
     public static int AtlasSize(float box)
     {
@@ -222,6 +235,18 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
             Fail(file, "its glyphs cannot be read");
             return false;
         }
+        // raylib keeps a copy of every glyph's pixels beside the atlas; drawing and measuring
+        // read only the atlas and the glyph metrics
+        unsafe
+        {
+            for (int i = 0; i < f.GlyphCount; i++)
+            {
+                ref var g = ref f.Glyphs[i];
+                if (g.Image.Data == null) continue;
+                Rl.UnloadImage(g.Image);
+                g.Image = default;
+            }
+        }
         atlas.Font = f;
         atlas.Widths.Clear();
         atlas.Loaded = true;
@@ -248,11 +273,11 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         Raylib_cs.Rectangle* recs;
         var atlas = Rl.GenImageFontAtlas(f.Glyphs, &recs, cps.Length, px, GlyphPadding, 0);
         f.Recs = recs;
-        // each glyph keeps its picture cut from the atlas, as a loaded font's do
+        // the glyphs' own pictures are in the atlas now; drawing and measuring never read them
         for (int i = 0; i < cps.Length; i++)
         {
             Rl.UnloadImage(f.Glyphs[i].Image);
-            f.Glyphs[i].Image = Rl.ImageFromImage(atlas, recs[i]);
+            f.Glyphs[i].Image = default;
         }
         return (f, atlas);
     }

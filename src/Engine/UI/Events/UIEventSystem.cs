@@ -72,14 +72,12 @@ public sealed class UIEventSystem : Behaviour
         finally { _selecting = false; }
     }
 
-    /// <summary>Whether input may reach an object now; the game blocks what lies under a panel that owns the input.</summary>
-    public static Func<SceneObject, bool>? InputFilter { get; set; }
-
+    /// <summary>Whether input may reach an object now (<see cref="UILayerRules"/>: the game blocks what lies under a panel that owns the input).</summary>
     public static bool CanReach(SceneObject obj)
     {
-        var f = InputFilter;
-        if (f == null) return true;
-        return Callback.Run((f, obj), static s => s.f(s.obj), true, static s => $"input filter on \"{s.obj.Name}\"");
+        var rules = UILayerRules.Current;
+        if (rules == null) return true;
+        return Callback.Run((rules, obj), static s => s.rules.CanReach(s.obj), true, static s => $"input filter on \"{s.obj.Name}\"");
     }
 
     internal static void AddRaycaster(UIRaycasterBase r) { if (!Raycasters.Contains(r)) Raycasters.Add(r); }
@@ -97,7 +95,7 @@ public sealed class UIEventSystem : Behaviour
             if (!r.IsActiveAndEnabled) continue;
             Callback.Run((r, data, results), static s => s.r.Raycast(s.data, s.results), static s => $"raycaster on \"{s.r.Name}\"");
         }
-        if (InputFilter != null) results.RemoveAll(h => h.Object != null && !CanReach(h.Object));
+        if (UILayerRules.Current != null) results.RemoveAll(h => h.Object != null && !CanReach(h.Object));
         results.Sort(ByFront);
     }
 

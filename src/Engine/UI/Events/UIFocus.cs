@@ -10,15 +10,12 @@ namespace Engine.UI.Events;
 /// a click handler that the pointer could reach now. Focus moves in reading order (rows from
 /// the top, left to right) or by direction, and a press sends the control the same down, up
 /// and click a tap would. The game narrows the set (only the top layer, only interactable
-/// buttons) through <see cref="Filter"/>.
+/// buttons) through <see cref="UILayerRules"/>.
 /// </summary>
 public static class UIFocus
 {
     private static SceneObject? _current;
     private static World? _world;
-
-    /// <summary>The game's say on whether a control is enabled (may be pressed and focused); disabled buttons are not.</summary>
-    public static Func<SceneObject, bool>? Filter { get; set; }
 
     /// <summary>The focused control, or null.</summary>
     public static SceneObject? Current
@@ -75,7 +72,7 @@ public static class UIFocus
     {
         if (control.IsDestroyed || !control.ActiveInHierarchy) return false;
         if (control.GetComponent<Selectable>() is { } s && !s.Interactable) return false;
-        return Filter?.Invoke(control) ?? true;
+        return UILayerRules.Current?.CanFocus(control) ?? true; // the game's say: disabled buttons are not
     }
 
     public static bool IsFocusable(SceneObject control) => IsEnabled(control) && UIEventSystem.CanReach(control);
@@ -199,6 +196,5 @@ public static class UIFocus
         _world = null;
         Shown = false;
         Changed = null;
-        Filter = null;
     }
 }
