@@ -13,8 +13,11 @@ namespace Engine.Assets;
 /// </summary>
 public static class Resources
 {
+    [KeptAcrossResets("files read from the resource folder: dropped when the folder changes, a file is rewritten or an asset injected")]
     private static readonly Dictionary<(Type, string), object?> Cache = new();
+    private static readonly HashSet<(Type, string)> Injected = new();
     private static readonly HashSet<(Type, string)> Reported = new();
+    [KeptAcrossResets("the folder's file list: made again when the folder changes or a file is rewritten")]
     private static Dictionary<string, List<string>>? _index;
     private static string _root = Path.Combine(AppContext.BaseDirectory, "Resources");
     private static readonly object Gate = new();
@@ -30,6 +33,7 @@ public static class Resources
                 _root = Path.GetFullPath(value);
                 _index = null;
                 Cache.Clear();
+                Injected.Clear();
                 Reported.Clear();
             }
         }
@@ -95,6 +99,7 @@ public static class Resources
         lock (Gate)
         {
             Cache.Clear();
+            Injected.Clear();
             Reported.Clear();
             _index = null;
         }
@@ -105,7 +110,32 @@ public static class Resources
     {
         path = Normalize(path);
         if (asset is Asset a) a.ResourcePath = path;
-        lock (Gate) Cache[(typeof(T), path)] = asset;
+        lock (Gate)
+        {
+            Cache[(typeof(T), path)] = asset;
+            Injected.Add((typeof(T), path));
+        }
+    }
+
+    /// <summary>
+    /// A fresh start over the shipped folder (tests): assets made in code and the misses already
+    /// reported are forgotten; files already read stay, as they are the same on disk. Another
+    /// folder starts with nothing cached.
+    /// </summary>
+    internal static void ResetState(string root)
+    {
+        lock (Gate)
+        {
+            if (_root != Path.GetFullPath(root))
+            {
+                Root = root;
+                Injected.Clear();
+                return;
+            }
+            foreach (var k in Injected) Cache.Remove(k);
+            Injected.Clear();
+            Reported.Clear();
+        }
     }
 
     private static string Normalize(string path) => path.Replace('\\', '/').Trim('/');

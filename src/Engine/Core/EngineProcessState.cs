@@ -41,7 +41,7 @@ internal static class EngineProcessState
         ProcessState.Add(ResetStage.Settings, "screen", () => Screen.SetLogicalSize(540, 960), typeof(Screen));
         ProcessState.Add(ResetStage.Settings, "resources", () =>
         {
-            Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
+            Resources.ResetState(Path.Combine(AppContext.BaseDirectory, "Resources"));
             PixelSampler.ClearCache();
         }, typeof(Resources), typeof(PixelSampler));
         ProcessState.Add(ResetStage.Settings, "sorting layers", SortingLayers.ResetState, typeof(SortingLayers));

@@ -6,8 +6,8 @@ namespace WordStory.Escape;
 
 /// <summary>
 /// Writes the user data's JSON text, byte for byte the text <see cref="UserDataFile.Write"/>
-/// makes, into a kept buffer. Each level's text is kept from the save before with a copy of
-/// the values it was made from; a level whose values are all unchanged is copied, not written
+/// makes, into a kept buffer. Each level's text is kept from the save before with the values
+/// it was made from; a level whose record and values are all unchanged is copied, not written
 /// again. Not for use from two threads at once.
 /// </summary>
 internal sealed class UserDataWriter
@@ -26,64 +26,66 @@ internal sealed class UserDataWriter
 
     private readonly JsonWriterOptions m_options;
     private readonly ArrayBufferWriter<byte> m_text = new(16 * 1024);
-    private readonly ArrayBufferWriter<byte> m_levels = new(16 * 1024);
     private readonly ArrayBufferWriter<byte> m_one = new(256);
     private Utf8JsonWriter? m_writer;
     private Utf8JsonWriter? m_levelWriter;
 
-    /// <summary>The kept text of each level, by the level record it was made from.</summary>
-    private readonly Dictionary<UserLevelData, Kept> m_kept = new(ReferenceEqualityComparer.Instance);
-    private int m_pass;
+    // the levels' text of the last save and of this one, and what each level's text was made from,
+    // in the order of the levels (kept packed: a save reads them all, mostly from cold memory)
+    private byte[] m_last = new byte[16 * 1024], m_next = new byte[16 * 1024];
+    private int m_nextLength;
+    private Made[] m_made = Array.Empty<Made>(), m_making = Array.Empty<Made>();
+    private int m_madeCount;
 
     public UserDataWriter(JavaScriptEncoder encoder)
     {
         m_options = new JsonWriterOptions { Encoder = encoder };
     }
 
-    /// <summary>A level's text ("key":{…}) and the values it was written from.</summary>
-    private sealed class Kept
+    /// <summary>One level's text ("key":{…}) in the levels' text, and the values it was written from.</summary>
+    private struct Made
     {
-        public string Key = "";
+        public UserLevelData? Level;
+        public string Key;
         public string? ID;
         public int Type, SayId;
-        public bool IsAnswer, TipNull;
-        public bool[] Tip = Array.Empty<bool>();
+        public bool IsAnswer;
         public long TimeBits;
-        public byte[] Text = Array.Empty<byte>();
-        public int Length;
-        public int Pass;
+        /// <summary>The tips as bits; <see cref="TipCount"/> −1 for none, above 32 for a text never reused.</summary>
+        public uint Tips;
+        public int TipCount;
+        public int Offset, Length;
 
-        /// <summary>Whether every value the text was written from is still the same.</summary>
-        public bool Matches(string key, UserLevelData l)
-            => string.Equals(Key, key, StringComparison.Ordinal) && string.Equals(l.ID, ID, StringComparison.Ordinal)
-            && l.Type == Type && l.SayId == SayId && l.IsAnswer == IsAnswer
-            && BitConverter.DoubleToInt64Bits(l.Time) == TimeBits
-            && (l.IsTip == null ? TipNull : !TipNull && l.IsTip.AsSpan().SequenceEqual(Tip));
+        /// <summary>Whether the text was made from this very record under this key, with every value the same.</summary>
+        public readonly bool Matches(string key, UserLevelData l)
+            => (object?)Level == l && (ReferenceEquals(Key, key) || string.Equals(Key, key, StringComparison.Ordinal))
+            && (ReferenceEquals(ID, l.ID) || string.Equals(ID, l.ID, StringComparison.Ordinal))
+            && Type == l.Type && SayId == l.SayId && IsAnswer == l.IsAnswer
+            && TimeBits == BitConverter.DoubleToInt64Bits(l.Time)
+            && TipCount == CountOf(l.IsTip) && TipCount <= 32 && Tips == Bits(l.IsTip);
 
-        public void Take(string key, UserLevelData l, ReadOnlySpan<byte> text)
+        public static Made Of(string key, UserLevelData? l, int offset, int length) => new()
         {
-            Key = key;
-            ID = l.ID;
-            Type = l.Type;
-            SayId = l.SayId;
-            IsAnswer = l.IsAnswer;
-            TimeBits = BitConverter.DoubleToInt64Bits(l.Time);
-            TipNull = l.IsTip == null;
-            if (l.IsTip != null)
-            {
-                if (Tip.Length != l.IsTip.Length) Tip = new bool[l.IsTip.Length];
-                l.IsTip.CopyTo(Tip, 0);
-            }
-            if (Text.Length < text.Length) Text = new byte[text.Length];
-            text.CopyTo(Text);
-            Length = text.Length;
+            Level = l, Key = key, ID = l?.ID, Type = l?.Type ?? 0, SayId = l?.SayId ?? 0, IsAnswer = l?.IsAnswer ?? false,
+            TimeBits = BitConverter.DoubleToInt64Bits(l?.Time ?? 0), TipCount = CountOf(l?.IsTip), Tips = Bits(l?.IsTip),
+            Offset = offset, Length = length,
+        };
+
+        private static int CountOf(bool[]? tips) => tips?.Length ?? -1;
+
+        private static uint Bits(bool[]? tips)
+        {
+            uint bits = 0;
+            if (tips != null && tips.Length <= 32)
+                for (int i = 0; i < tips.Length; i++)
+                    if (tips[i]) bits |= 1u << i;
+            return bits;
         }
     }
 
     /// <summary>The UTF-8 text of <paramref name="data"/>; valid until the next call.</summary>
     public ReadOnlySpan<byte> Write(UserData data)
     {
-        m_pass++;
         var w = Reset(ref m_writer, m_text);
         try
         {
@@ -129,46 +131,55 @@ internal sealed class UserDataWriter
         return writer;
     }
 
-    /// <summary>The levels as one object, each level's text taken from the last save where its values are the same.</summary>
+    /// <summary>
+    /// The levels as one object. A level at the same place as in the last save, the same record
+    /// with the same values, has its text copied from that save; any other is written anew.
+    /// </summary>
     private ReadOnlySpan<byte> LevelsText(Dictionary<string, UserLevelData> levels)
     {
-        m_levels.ResetWrittenCount();
-        Put(m_levels, (byte)'{');
-        bool first = true;
+        m_nextLength = 0;
+        if (m_making.Length < levels.Count) m_making = new Made[Math.Max(levels.Count, m_made.Length * 2)];
+        Put((byte)'{');
+        int i = 0;
         foreach (var (key, level) in levels)
         {
-            if (!first) Put(m_levels, (byte)',');
-            first = false;
-            if (level == null)
+            if (i > 0) Put((byte)',');
+            int at = m_nextLength;
+            if (level != null && i < m_madeCount && m_made[i].Matches(key, level))
             {
-                m_levels.Write(LevelText(key, null));
-                continue;
+                ref var made = ref m_made[i];
+                Put(m_last.AsSpan(made.Offset, made.Length));
+                m_making[i] = made;
+                m_making[i].Offset = at;
             }
-            if (!m_kept.TryGetValue(level, out var kept))
+            else
             {
-                kept = new Kept();
-                m_kept.Add(level, kept);
-                kept.Take(key, level, LevelText(key, level));
+                var text = LevelText(key, level);
+                Put(text);
+                m_making[i] = Made.Of(key, level, at, text.Length);
             }
-            else if (!kept.Matches(key, level))
-            {
-                kept.Take(key, level, LevelText(key, level));
-            }
-            kept.Pass = m_pass;
-            m_levels.Write(kept.Text.AsSpan(0, kept.Length));
+            i++;
         }
-        Put(m_levels, (byte)'}');
-        // levels no longer in the record are let go
-        if (m_kept.Count > levels.Count)
-            foreach (var (level, kept) in m_kept)
-                if (kept.Pass != m_pass) m_kept.Remove(level);
-        return m_levels.WrittenSpan;
+        Put((byte)'}');
+        // what the last save made becomes the base of the next one; no record is held longer
+        Array.Clear(m_made, 0, m_madeCount);
+        (m_made, m_making) = (m_making, m_made);
+        m_madeCount = i;
+        (m_last, m_next) = (m_next, m_last);
+        return m_last.AsSpan(0, m_nextLength);
     }
 
-    private static void Put(ArrayBufferWriter<byte> buffer, byte b)
+    private void Put(byte b)
     {
-        buffer.GetSpan(1)[0] = b;
-        buffer.Advance(1);
+        if (m_nextLength == m_next.Length) Array.Resize(ref m_next, m_next.Length * 2);
+        m_next[m_nextLength++] = b;
+    }
+
+    private void Put(ReadOnlySpan<byte> bytes)
+    {
+        if (m_nextLength + bytes.Length > m_next.Length) Array.Resize(ref m_next, Math.Max(m_next.Length * 2, m_nextLength + bytes.Length));
+        bytes.CopyTo(m_next.AsSpan(m_nextLength));
+        m_nextLength += bytes.Length;
     }
 
     /// <summary>One level's text, "key":{…}, written as the serializer writes a dictionary entry.</summary>

@@ -93,6 +93,12 @@ public class UserDataWriterTests
         { "a tip array replaced", d => d.Levels!["s1"].IsTip = new bool[UserLevelData.TipCount] },
         { "tips in place", d => { d.Levels!["s2"].IsTip[0] ^= true; d.Levels["s9"].IsTip[9] ^= true; } },
         { "tip array grows", d => d.Levels!["s1"].IsTip = new bool[UserLevelData.TipCount + 2] },
+        { "a long tip array changed in place", d =>
+            {
+                var l = d.Levels!["s8"];
+                if (l.IsTip.Length != 40) l.IsTip = new bool[40];
+                else l.IsTip[35] ^= true;
+            } },
         { "a level record replaced by a copy", d => d.Levels!["s3"] = d.Levels["s3"].Clone() },
         { "a changed copy", d => { var c = d.Levels!["s3"].Clone(); c.SayId++; d.Levels["s3"] = c; } },
         { "a level removed", d => d.Levels!.Remove("s4") },
