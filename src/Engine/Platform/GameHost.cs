@@ -193,7 +193,11 @@ public sealed class GameHost
         ExceptionDispatchInfo? failed = null;
         void Start()
         {
-            try { StartGame(world); }
+            try
+            {
+                StartGame(world);
+                LayOutTexts(world);
+            }
             catch (Exception e) { failed = ExceptionDispatchInfo.Capture(e); }
         }
         var starting = new Thread(Start) { Name = "game start" };
@@ -201,6 +205,21 @@ public sealed class GameHost
         try { _backend.Open(_options.ScreenWidth, _options.ScreenHeight, _options.Title); }
         finally { starting.Join(); }
         failed?.Throw();
+    }
+
+    /// <summary>
+    /// Lays out the texts the start has put up, in the rectangles they are drawn in, so the first
+    /// frame finds their lines and glyph atlases made (it lays out only what changed since). A
+    /// text that fails here is left to the frame, which reports it.
+    /// </summary>
+    private static void LayOutTexts(World world)
+    {
+        foreach (var root in world.Roots)
+            foreach (var text in root.GetComponentsInChildren<UI.Text>())
+            {
+                try { _ = text.DrawnBounds(text.RectTransform.Rect); }
+                catch (Exception) { /* the first frame lays it out again and reports what fails */ }
+            }
     }
 
     private void Shot(string file)

@@ -87,10 +87,9 @@ public class KVBasicSchedule
 
     public void Destroy()
     {
-        Owner?.Pull(this);
         m_target = null;
         m_loopHandler = null;
-        Owner?.Push(this);
+        Owner?.CallbackGone(this);
     }
 
     public virtual void Update(float dlt) => m_loopHandler?.Invoke(dlt);
@@ -423,6 +422,7 @@ public sealed class KVSchedule
         {
             var s = before[(int)(uint)keys[i]];
             m_lists[i] = s;
+            m_callOf[i] = s.loopHandler;
             s.m_slot = i;
             Push(s);
         }
@@ -436,12 +436,11 @@ public sealed class KVSchedule
         if (i >= 0 && m_runAs[i] != Skip && s is KVScheduleTimer t) t.m_elapsed = m_times[i].Elapsed;
     }
 
-    /// <summary>Writes a registration's state into its slot (nothing while it has none).</summary>
+    /// <summary>Writes a registration's state into its slot (nothing while it has none); the callback is placed with the slot.</summary>
     internal void Push(KVBasicSchedule s)
     {
         int i = s.m_slot;
         if (i < 0) return;
-        m_callOf[i] = s.loopHandler;
         if (s.pasued || s.isDirty)
         {
             m_times[i] = new Times { Elapsed = float.NegativeInfinity, Due = float.PositiveInfinity };
@@ -459,6 +458,12 @@ public sealed class KVSchedule
         }
     }
 
+    /// <summary>A registration destroyed while in a slot is never called again.</summary>
+    internal void CallbackGone(KVBasicSchedule s)
+    {
+        if (s.m_slot >= 0) m_callOf[s.m_slot] = null;
+    }
+
     /// <summary>Puts a registration in the next free slot.</summary>
     private void Append(KVBasicSchedule s)
     {
@@ -471,6 +476,7 @@ public sealed class KVSchedule
             Array.Resize(ref m_callOf, size);
         }
         s.m_slot = m_count;
+        m_callOf[m_count] = s.loopHandler;
         m_lists[m_count++] = s;
         Push(s);
     }
