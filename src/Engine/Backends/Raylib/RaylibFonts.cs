@@ -68,6 +68,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
     /// <summary>Pixel sizes of the default font built before the first frame ended, to build ahead at the next start.</summary>
     private readonly List<int> _firstSizes = new();
     private string? _sizesFile;
+    private bool _firstFrameEnded;
     private int[] _sizesRead = [];
 
     /// <summary>Longest list of sizes built ahead; the start screen uses about eight.</summary>
@@ -80,7 +81,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
     public void EndFrame()
     {
         _frame++;
-        if (_frame == 1) EndFirstFrame();
+        EndFirstFrame();
         if (_frame % 60 != 0) return;
         DropUnusedFor(IdleFramesBeforeDrop);
     }
@@ -239,7 +240,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
             return false;
         }
         var cps = atlas.Codepoints.ToArray();
-        if (_frame == 0 && file == DefaultFontFile && !_firstSizes.Contains(px)) _firstSizes.Add(px);
+        if (!_firstFrameEnded && file == DefaultFontFile && !_firstSizes.Contains(px)) _firstSizes.Add(px);
         RlFont f;
         if (TakeAhead(file, px, atlas, out var ahead))
         {
@@ -364,11 +365,16 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
     {
         // the rasteriser reads whatever the table directory says: a broken file is left to the
         // frame, which turns it away and reports it
-        byte[] data;
-        try { data = File.ReadAllBytes(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return default; }
-        if (FontFileMetrics.Problem(data) != null) return default;
-        return LoadWithoutTexture(file, px, Seed);
+        try
+        {
+            if (FontFileMetrics.Problem(File.ReadAllBytes(file)) != null) return default;
+            return LoadWithoutTexture(file, px, Seed);
+        }
+        catch (Exception)
+        {
+            // whatever fails here is met again, and reported, when the frame builds the atlas itself
+            return default;
+        }
     }
 
     /// <summary>The atlas built ahead for exactly this file, size and codepoints, if there is one.</summary>
@@ -394,9 +400,15 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         if (built.atlas.Width > 0) Rl.UnloadImage(built.atlas);
     }
 
-    /// <summary>Frees what was built ahead and not asked for, and keeps this start's sizes for the next.</summary>
-    private void EndFirstFrame()
+    /// <summary>
+    /// Once the first frame is drawn (or measured, headless): frees what was built ahead and not
+    /// asked for, and keeps this start's sizes for the next. Later calls do nothing.
+    /// </summary>
+    public void EndFirstFrame()
     {
+        if (_firstFrameEnded) return;
+        _firstFrameEnded = true;
+        if (_sizesRead.Length > 0) Log.Info($"fonts: {AtlasesTakenAhead} of {_sizesRead.Length} atlases built ahead were used");
         foreach (var task in _ahead.Values) task.ContinueWith(static t => FreeAhead(t.Result), TaskScheduler.Default);
         _ahead.Clear();
         var sizes = _firstSizes.Take(MostSizesAhead).ToArray();
