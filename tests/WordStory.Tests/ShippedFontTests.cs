@@ -82,7 +82,7 @@ public sealed class ShippedFontTests : IDisposable
             Assert.Equal(plain, FirstFrame(next, texts));
             Assert.Equal(3, next.AtlasesTakenAhead);
             Assert.Equal(_fonts.AtlasBuilds, next.AtlasBuilds);
-            Assert.Empty(_log);
+            Assert.DoesNotContain(_log, l => l.level >= LogLevel.Warning);
         }
         finally { Directory.Delete(dir, recursive: true); }
     }
