@@ -26,6 +26,12 @@ internal static partial class NativeHeap
     [KeptAcrossResets("whether the C library has these calls: a fact of the process")]
     private static bool _available = true;
 
+    /// <summary>True once the large-block limit is fixed.</summary>
+    public static bool Applied => _applied;
+
+    [KeptAcrossResets("the C heap is set up once per process")]
+    private static bool _applied;
+
     /// <summary>Fixes the large-block limit; once, before the window and its driver allocate.</summary>
     public static void Configure()
     {
@@ -33,7 +39,8 @@ internal static partial class NativeHeap
         _configured = true;
         try
         {
-            if (mallopt(MmapThresholdParam, MapThreshold) == 0) Log.Warning("the C heap kept its own large-block limit");
+            _applied = mallopt(MmapThresholdParam, MapThreshold) != 0;
+            if (!_applied) Log.Warning("the C heap kept its own large-block limit");
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
