@@ -30,10 +30,15 @@ public sealed class FrameRenderer
     /// <summary>The drawn sprites' quads again, in drawing order (so a frame reads them straight through), and each list position's place there.</summary>
     private SpriteQuad[] _drawnQuads = new SpriteQuad[256];
     private int[] _drawnAt = new int[256];
+    /// <summary>The drawn sprites' steps on the screen, in drawing order, as mapped by the camera figures below.</summary>
+    private DrawCommand[] _commands = new DrawCommand[256];
+    private Vector2 _camPos, _half;
+    private float _k = float.NaN;
+    /// <summary>What a frame adds, in order: a run [from, to) of sprite steps, or (~position, 0) for a renderer that draws itself.</summary>
+    private (int from, int to)[] _steps = new (int, int)[256];
+    private int _stepCount;
     /// <summary>Positions of the renderers that are not sprites.</summary>
     private int[] _others = new int[256];
-    /// <summary>What is drawn, in order: a sprite's position, or the complement of a position whose renderer draws itself.</summary>
-    private int[] _drawn = new int[256];
     private int _othersCount, _drawnCount, _count = -1;
     private int _version, _layersVersion, _lost;
     private World? _world;
@@ -58,36 +63,46 @@ public sealed class FrameRenderer
         if (!ReferenceEquals(_ctx.List, list)) _ctx = new DrawContext(list);
         _ctx.Camera = cam;
 
+        // sprites' steps are kept on the screen: a camera that moved (or a new screen size) maps them again
+        bool remap = false;
+        if (cam != null && (_ctx.CameraPosition != _camPos || _ctx.PixelsPerUnit != _k || _ctx.HalfScreen != _half))
+        {
+            _camPos = _ctx.CameraPosition;
+            _k = _ctx.PixelsPerUnit;
+            _half = _ctx.HalfScreen;
+            remap = true;
+        }
         bool sort = TakeAll(world) || TakeChanges(world);
         if (sort) Sort();
+        else if (remap) MapAll();
 
         // drawing goes through the kept copy, so a renderer that changes the world's list while
-        // it draws cannot shift the others; runs of sprites are written straight from the kept quads
+        // it draws cannot shift the others; runs of sprites are copied from the kept steps
         var ctx = _ctx;
-        int count = _drawnCount;
-        for (int next = 0; next < count;)
+        var steps = _steps;
+        for (int k = 0; k < _stepCount; k++)
         {
-            int at = _drawn[next];
-            if (at < 0)
+            var (from, to) = steps[k];
+            if (from >= 0)
             {
-                var r = _renderers[~at];
-                try { r.Draw(ctx); }
-                catch (Exception ex) { Callback.Failed($"drawing {r}", ex); }
-                next++;
+                if (cam != null) list.Append(_commands.AsSpan(from, to - from));
                 continue;
             }
-            int end = next + 1;
-            while (end < count && _drawn[end] >= 0) end++;
-            if (cam != null) DrawSprites(list, next, end, ctx.CameraPosition, ctx.PixelsPerUnit, ctx.HalfScreen);
-            next = end;
+            var r = _renderers[~from];
+            try { r.Draw(ctx); }
+            catch (Exception ex) { Callback.Failed($"drawing {r}", ex); }
         }
         if (cam != null) AddImageEffects(cam, list);
     }
 
-    private void DrawSprites(DrawList list, int from, int to, Vector2 camPos, float k, Vector2 half)
+    /// <summary>Maps every drawn sprite's step again with the camera figures.</summary>
+    private void MapAll()
     {
-        var quads = _drawnQuads;
-        for (int j = from; j < to; j++) quads[j].Draw(list, camPos, k, half);
+        for (int k = 0; k < _stepCount; k++)
+        {
+            var (from, to) = _steps[k];
+            for (int j = Math.Max(from, 0); j < to; j++) _drawnQuads[j].Write(ref _commands[j], _camPos, _k, _half);
+        }
     }
 
     /// <summary>Takes every renderer afresh when the list or the layers changed; false when the kept copy still holds.</summary>
@@ -115,14 +130,16 @@ public sealed class FrameRenderer
             _quads = new SpriteQuad[size];
             _drawnQuads = new SpriteQuad[size];
             _drawnAt = new int[size];
+            _commands = new DrawCommand[size];
+            _steps = new (int, int)[size];
             _others = new int[size];
-            _drawn = new int[size];
         }
         else
         {
             Array.Clear(_renderers, n, _renderers.Length - n);
             Array.Clear(_quads, n, _quads.Length - n);
             Array.Clear(_drawnQuads, n, _drawnQuads.Length - n);
+            Array.Clear(_commands, n, _commands.Length - n);
         }
         _othersCount = 0;
         for (int i = 0; i < n; i++)
@@ -160,10 +177,18 @@ public sealed class FrameRenderer
     private bool TakeSprite(int i, SpriteRenderer s)
     {
         bool changed = TakeKeys(i, s);
+        bool wasVisible = _quads[i].Visible;
         if (_primary[i] == Hidden) _quads[i] = default;
         else s.Take(ref _quads[i]);
-        // with the keys unchanged the order stays, and the quad is put in its place at once
-        if (!changed && _drawnAt[i] >= 0) _drawnQuads[_drawnAt[i]] = _quads[i];
+        // a sprite that shows or hides changes the runs of steps, as a new order does
+        changed |= wasVisible != _quads[i].Visible;
+        // with the order unchanged, the quad and its step are put in their place at once
+        int at = _drawnAt[i];
+        if (!changed && at >= 0)
+        {
+            _drawnQuads[at] = _quads[i];
+            if (_quads[i].Visible) _quads[i].Write(ref _commands[at], _camPos, _k, _half);
+        }
         return changed;
     }
 
@@ -205,25 +230,39 @@ public sealed class FrameRenderer
             }
             start = end;
         }
+        // the drawn sprites' quads and steps in drawing order, the visible ones in runs; a
+        // renderer that draws itself (or a hidden sprite) ends a run
         _drawnCount = 0;
+        _stepCount = 0;
         _drawnAt.AsSpan(0, n).Fill(-1);
+        int runFrom = -1;
         while (_drawnCount < n && _primary[_index[_drawnCount]] != Hidden)
         {
-            int at = _index[_drawnCount];
+            int j = _drawnCount++, at = _index[j];
             if (_renderers[at] is SpriteRenderer)
             {
-                _drawnQuads[_drawnCount] = _quads[at];
-                _drawnAt[at] = _drawnCount;
-                _drawn[_drawnCount] = at;
+                _drawnQuads[j] = _quads[at];
+                _drawnAt[at] = j;
+                if (_quads[at].Visible)
+                {
+                    _quads[at].Write(ref _commands[j], _camPos, _k, _half);
+                    if (runFrom < 0) runFrom = j;
+                    continue;
+                }
+                _commands[j] = default;
+                if (runFrom >= 0) { _steps[_stepCount++] = (runFrom, j); runFrom = -1; }
             }
             else
             {
-                _drawnQuads[_drawnCount] = default;
-                _drawn[_drawnCount] = ~at;
+                _drawnQuads[j] = default;
+                _commands[j] = default;
+                if (runFrom >= 0) { _steps[_stepCount++] = (runFrom, j); runFrom = -1; }
+                _steps[_stepCount++] = (~at, 0);
             }
-            _drawnCount++;
         }
+        if (runFrom >= 0) _steps[_stepCount++] = (runFrom, _drawnCount);
         Array.Clear(_drawnQuads, _drawnCount, n - _drawnCount);
+        Array.Clear(_commands, _drawnCount, n - _drawnCount);
     }
 
     private static void AddImageEffects(Camera cam, DrawList list)

@@ -55,8 +55,12 @@ public sealed class DrawList
     public void Quad(Texture texture, Rect source, Vector2 bl, Vector2 br, Vector2 tr, Vector2 tl, Color color, Material? material = null)
     {
         if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-        // every field written once (no clearing first): the list is written for every quad of every frame
-        ref var c = ref _items[Count++];
+        WriteQuad(ref _items[Count++], texture, source, bl, br, tr, tl, color, material);
+    }
+
+    /// <summary>A quad step written in place, every field once (no clearing first).</summary>
+    internal static void WriteQuad(ref DrawCommand c, Texture texture, Rect source, Vector2 bl, Vector2 br, Vector2 tr, Vector2 tl, Color color, Material? material)
+    {
         c.Kind = DrawKind.Quad;
         c.Texture = texture;
         c.Source = source;
@@ -67,6 +71,14 @@ public sealed class DrawList
         c.Text = null;
         c.FontSize = 0f;
         c.Box = default;
+    }
+
+    /// <summary>Appends steps made beforehand (the frame renderer's kept sprite quads).</summary>
+    internal void Append(ReadOnlySpan<DrawCommand> commands)
+    {
+        if (Count + commands.Length > _items.Length) Array.Resize(ref _items, Math.Max(_items.Length * 2, Count + commands.Length));
+        commands.CopyTo(_items.AsSpan(Count));
+        Count += commands.Length;
     }
 
     /// <summary>An axis-aligned rectangle in screen pixels.</summary>

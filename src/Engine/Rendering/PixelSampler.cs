@@ -15,13 +15,8 @@ public static class PixelSampler
 {
     private sealed record Pixels(int Width, int Height, byte[] Rgba);
 
+    [KeptAcrossResets("pictures decoded from their files, by full path: the same on disk")]
     private static readonly Dictionary<string, Pixels?> Cache = new();
-
-    /// <summary>Forgets decoded pictures (with the resource cache).</summary>
-    internal static void ClearCache()
-    {
-        lock (Cache) Cache.Clear();
-    }
 
     /// <summary>The mean colour (alpha-weighted, with its mean alpha) of a region of a texture, in texture pixels from the top-left.</summary>
     public static Color Average(Texture texture, Rect region)

@@ -180,6 +180,11 @@ internal struct SpriteQuad
             list.Quad(Texture!, Source, DrawContext.Map(BL, camPos, k, half), DrawContext.Map(BR, camPos, k, half),
                 DrawContext.Map(TR, camPos, k, half), DrawContext.Map(TL, camPos, k, half), Color, Material);
     }
+
+    /// <summary>The step <see cref="Draw(DrawList, Vector2, float, Vector2)"/> adds for a visible quad, written in place.</summary>
+    public readonly void Write(ref DrawCommand c, Vector2 camPos, float k, Vector2 half)
+        => DrawList.WriteQuad(ref c, Texture!, Source, DrawContext.Map(BL, camPos, k, half), DrawContext.Map(BR, camPos, k, half),
+            DrawContext.Map(TR, camPos, k, half), DrawContext.Map(TL, camPos, k, half), Color, Material);
 }
 
 /// <summary>An orthographic camera. The one tagged "MainCamera" draws the world.</summary>

@@ -90,14 +90,17 @@ public static class KVLaunchRegistry
     /// <summary>Admits every launch class of an assembly.</summary>
     public static void RegisterAssembly(System.Reflection.Assembly assembly)
     {
+        // the whole look-through holds the lock and the assembly counts as scanned only after it,
+        // so a second thread waits for its classes instead of finding none
         lock (Gate)
         {
-            if (!Scanned.Add(assembly)) return;
+            if (Scanned.Contains(assembly)) return;
+            Type[] types;
+            try { types = assembly.GetTypes(); }
+            catch (System.Reflection.ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
+            foreach (var t in types) Register(t);
+            Scanned.Add(assembly);
         }
-        Type[] types;
-        try { types = assembly.GetTypes(); }
-        catch (System.Reflection.ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
-        foreach (var t in types) Register(t);
     }
 
     /// <summary>A new instance of the named launch class, or null with a log line saying why.</summary>

@@ -74,9 +74,27 @@ public sealed class KVSaveData
         return WriteBuffer(name, path, buffer, plain.Length);
     }
 
-    // encrypts the first plain bytes of a pooled buffer in place, writes them beside the file and
-    // moves them over it; the buffer goes back to the pool
-    private bool WriteBuffer(string name, string path, byte[] buffer, int plain)
+    /// <summary>
+    /// Writes the UTF-8 text in the first <paramref name="plain"/> bytes of
+    /// <paramref name="buffer"/> encrypted as the file <paramref name="name"/>, as the other
+    /// overloads do, encrypting it where it stands: the buffer must hold
+    /// <see cref="KVEncrypt.CipherLength"/> bytes, and its text is gone afterwards.
+    /// </summary>
+    internal bool WriteDataInPlace(string name, byte[] buffer, int plain)
+    {
+        var path = PathOf(name);
+        if (path == null) return false;
+        if (m_bkey == null)
+        {
+            Log.Error($"save file \"{name}\" not written: no key was set");
+            return false;
+        }
+        return WriteBuffer(name, path, buffer, plain, pooled: false);
+    }
+
+    // encrypts the first plain bytes of the buffer in place, writes them beside the file and
+    // moves them over it; a pooled buffer goes back to the pool
+    private bool WriteBuffer(string name, string path, byte[] buffer, int plain, bool pooled = true)
     {
         string temp = path + "." + TempTag + Interlocked.Increment(ref s_writes).ToString("x", CultureInfo.InvariantCulture) + ".tmp";
         try
@@ -102,7 +120,7 @@ public sealed class KVSaveData
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            if (pooled) ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 

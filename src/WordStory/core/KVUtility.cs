@@ -105,19 +105,16 @@ public static class KVUtility
         => Color.ToByte(colorA.R) == Color.ToByte(colorB.R) && Color.ToByte(colorA.G) == Color.ToByte(colorB.G)
         && Color.ToByte(colorA.B) == Color.ToByte(colorB.B) && Color.ToByte(colorA.A) == Color.ToByte(colorB.A);
 
-    /// <summary>The random source of the picks (the shared one unless a test sets its own).</summary>
-    internal static Random Random { get; set; } = Random.Shared;
-
     public static T? GetRandomItemFromList<T>(List<T> list)
     {
         if (list == null || list.Count == 0) return default;
-        return list[Random.Next(list.Count)];
+        return list[Random.Shared.Next(list.Count)];
     }
 
     public static T? GetRandomItemFromListDelete<T>(List<T> list)
     {
         if (list == null || list.Count == 0) return default;
-        int i = Random.Next(list.Count);
+        int i = Random.Shared.Next(list.Count);
         var item = list[i];
         list.RemoveAt(i);
         return item;

@@ -59,11 +59,7 @@ internal static class WordStoryProcessState
         // hooks back to what the code does without them
         ProcessState.Add(ResetStage.Hooks, "clock", WordClock.UseSystem, typeof(WordClock));
         ProcessState.Add(ResetStage.Hooks, "launch", Launch.ResetState, typeof(Launch));
-        ProcessState.Add(ResetStage.Hooks, "pointer over UI, random numbers", () =>
-        {
-            KVUtility.PointerOverObjectSeam = null;
-            KVUtility.Random = Random.Shared;
-        }, typeof(KVUtility));
+        ProcessState.Add(ResetStage.Hooks, "pointer over UI", () => KVUtility.PointerOverObjectSeam = null, typeof(KVUtility));
 
         ProcessState.Add(ResetStage.Settings, "launch options", () => LaunchOptions.Current = new(), typeof(LaunchOptions));
         ProcessState.Add(ResetStage.Settings, "input device", () =>

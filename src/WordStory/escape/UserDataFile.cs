@@ -33,15 +33,16 @@ internal static class UserDataFile
 
     /// <summary>
     /// Stores the same text as <see cref="Write"/> as the save <paramref name="name"/>, written
-    /// straight to UTF-8 in a kept buffer, the levels whose values did not change since the last
-    /// save copied from it.
+    /// straight to UTF-8 in a kept buffer and encrypted there, the levels whose values did not
+    /// change since the last save copied from it.
     /// </summary>
     public static bool Save(KVSaveData save, string name, UserData data)
     {
         lock (s_writer)
         {
             data.Version = GameVersion.Text;
-            return save.WriteData(name, s_writer.Write(data));
+            var (text, length) = s_writer.WriteForCipher(data);
+            return save.WriteDataInPlace(name, text, length);
         }
     }
 

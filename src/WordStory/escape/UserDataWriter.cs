@@ -86,6 +86,25 @@ internal sealed class UserDataWriter
     /// <summary>The UTF-8 text of <paramref name="data"/>; valid until the next call.</summary>
     public ReadOnlySpan<byte> Write(UserData data)
     {
+        WriteText(data);
+        return m_text.WrittenSpan;
+    }
+
+    /// <summary>
+    /// The UTF-8 text of <paramref name="data"/> at the start of a buffer with room for its
+    /// encrypted form (valid until the next call, and the writer's to reuse), and its length.
+    /// </summary>
+    public (byte[] buffer, int length) WriteForCipher(UserData data)
+    {
+        int length = WriteText(data);
+        m_text.GetSpan(Core.KVEncrypt.CipherLength(length) - length + 1);
+        if (!System.Runtime.InteropServices.MemoryMarshal.TryGetArray(m_text.WrittenMemory, out ArraySegment<byte> text) || text.Offset != 0)
+            throw new InvalidOperationException("the text buffer is not an array");
+        return (text.Array!, length);
+    }
+
+    private int WriteText(UserData data)
+    {
         var w = Reset(ref m_writer, m_text);
         try
         {
@@ -120,7 +139,7 @@ internal sealed class UserDataWriter
             m_writer = null; // a writer left mid-document is not used again
             throw;
         }
-        return m_text.WrittenSpan;
+        return m_text.WrittenCount;
     }
 
     private Utf8JsonWriter Reset(ref Utf8JsonWriter? writer, ArrayBufferWriter<byte> buffer)

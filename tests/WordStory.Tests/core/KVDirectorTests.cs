@@ -298,4 +298,50 @@ public class KVDirectorTests : IDisposable
         Assert.True(_log.Has("launch WordStory.Launch"));
         Assert.False(_log.Has("你没有设置游戏启动类!"));
     }
+
+    /// <summary>
+    /// A module made at run time holding many launch classes, the one asked for last, so that
+    /// looking through it takes a while.
+    /// </summary>
+    private static string EmitLaunchModule(int classes)
+    {
+        string name = "LaunchRace" + Guid.NewGuid().ToString("N");
+        var assembly = System.Reflection.Emit.AssemblyBuilder.DefineDynamicAssembly(
+            new System.Reflection.AssemblyName(name), System.Reflection.Emit.AssemblyBuilderAccess.Run);
+        var module = assembly.DefineDynamicModule(name);
+        var startUp = typeof(KVLaunchApp).GetMethod(nameof(KVLaunchApp.StartUp))!;
+        for (int i = 0; i < classes; i++)
+        {
+            var type = module.DefineType(i == classes - 1 ? "Target" : "Filler" + i,
+                System.Reflection.TypeAttributes.Public | System.Reflection.TypeAttributes.Sealed, typeof(KVLaunchApp));
+            type.DefineDefaultConstructor(System.Reflection.MethodAttributes.Public);
+            var method = type.DefineMethod(startUp.Name,
+                System.Reflection.MethodAttributes.Public | System.Reflection.MethodAttributes.Virtual | System.Reflection.MethodAttributes.HideBySig,
+                typeof(void), Type.EmptyTypes);
+            method.GetILGenerator().Emit(System.Reflection.Emit.OpCodes.Ret);
+            type.DefineMethodOverride(method, startUp);
+            type.CreateType();
+        }
+        return name;
+    }
+
+    [Fact]
+    public void Two_threads_asking_for_a_launch_class_of_a_new_module_both_get_it()
+    {
+        // one thread looking through the module must not let the other find it half registered
+        for (int round = 0; round < 5; round++)
+        {
+            string module = EmitLaunchModule(2000);
+            using var both = new Barrier(2);
+            var created = new KVLaunchApp?[2];
+            var threads = Enumerable.Range(0, 2).Select(i => new Thread(() =>
+            {
+                both.SignalAndWait();
+                created[i] = KVLaunchRegistry.Create(module, "Target");
+            })).ToList();
+            threads.ForEach(t => t.Start());
+            threads.ForEach(t => t.Join());
+            Assert.All(created, c => Assert.Equal("Target", c?.GetType().Name));
+        }
+    }
 }
