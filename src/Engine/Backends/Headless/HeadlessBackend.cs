@@ -37,6 +37,7 @@ public sealed class HeadlessBackend : IBackend
     {
         PresentedFrames++;
         LastCommandCount = list.Count;
+        if (PresentedFrames == 1) (Text as Raylib.RaylibFonts)?.EndFirstFrame();
     }
 
     public bool SaveScreenshot(string path)
