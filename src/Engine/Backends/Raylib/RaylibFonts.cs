@@ -64,7 +64,12 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
     private long _frame;
 
     /// <summary>Atlases of the default font's seed being built on spare cores, by pixel size (see <see cref="BuildAhead"/>).</summary>
-    private readonly Dictionary<int, Task<(RlFont font, RlImage atlas)>> _ahead = new();
+    private readonly Dictionary<int, BuiltAhead?> _ahead = new();
+    /// <summary>The thread filling <see cref="_ahead"/>; read only after it has ended.</summary>
+    private Thread? _building;
+
+    /// <summary>A font built ahead and its atlas picture (a class: tasks of it share precompiled code).</summary>
+    private sealed record BuiltAhead(RlFont Font, RlImage Picture);
     /// <summary>Pixel sizes of the default font built before the first frame ended, to build ahead at the next start.</summary>
     private readonly List<int> _firstSizes = new();
     private string? _sizesFile;
@@ -244,7 +249,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         RlFont f;
         if (TakeAhead(file, px, atlas, out var ahead))
         {
-            (f, atlas.Pending) = ahead;
+            (f, atlas.Pending) = (ahead.Font, ahead.Picture);
             // a window up gets the texture now; one still opening gets it on first draw; none at all never needs it
             if (WindowReady) f.Texture = TextureOf(ref atlas.Pending);
             else if (!WindowPending) { Rl.UnloadImage(atlas.Pending); atlas.Pending = default; }
@@ -328,8 +333,14 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         _sizesRead = ReadSizes(sizesFile);
         string? file = DefaultFontFile;
         if (file == null || _sizesRead.Length == 0) return;
-        foreach (int px in _sizesRead)
-            _ahead[px] = Task.Run(() => BuildSeedAhead(file, px));
+        var sizes = _sizesRead;
+        // one thread for them all: they take a few milliseconds, well within the game's start
+        _building = new Thread(() =>
+        {
+            foreach (int px in sizes) _ahead[px] = BuildSeedAhead(file, px);
+        })
+        { IsBackground = true, Name = "font atlases ahead" };
+        _building.Start();
     }
 
     /// <summary>The sizes in a file of sizes; none, with one log line, when it is damaged.</summary>
@@ -361,30 +372,32 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         return sizes.ToArray();
     }
 
-    private static (RlFont, RlImage) BuildSeedAhead(string file, int px)
+    private static BuiltAhead? BuildSeedAhead(string file, int px)
     {
         // the rasteriser reads whatever the table directory says: a broken file is left to the
         // frame, which turns it away and reports it
         try
         {
-            if (FontFileMetrics.Problem(File.ReadAllBytes(file)) != null) return default;
-            return LoadWithoutTexture(file, px, Seed);
+            if (FontFileMetrics.Problem(File.ReadAllBytes(file)) != null) return null;
+            var (font, picture) = LoadWithoutTexture(file, px, Seed);
+            return new BuiltAhead(font, picture);
         }
         catch (Exception)
         {
             // whatever fails here is met again, and reported, when the frame builds the atlas itself
-            return default;
+            return null;
         }
     }
 
     /// <summary>The atlas built ahead for exactly this file, size and codepoints, if there is one.</summary>
-    private bool TakeAhead(string file, int px, Atlas atlas, out (RlFont, RlImage) built)
+    private bool TakeAhead(string file, int px, Atlas atlas, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out BuiltAhead? built)
     {
-        built = default;
-        if (_ahead.Count == 0 || file != DefaultFontFile || !_ahead.Remove(px, out var task)) return false;
-        var result = task.Result;
+        built = null;
+        if (_building == null || file != DefaultFontFile) return false;
+        _building.Join();
+        if (!_ahead.Remove(px, out var result)) return false;
         // the atlas's codepoints only grow from the seed, so the same count is the same set
-        if (atlas.Codepoints.Count == Seed.Length && result.Item1.GlyphCount == Seed.Length && result.Item1.BaseSize == px)
+        if (result != null && atlas.Codepoints.Count == Seed.Length && result.Font.GlyphCount == Seed.Length && result.Font.BaseSize == px)
         {
             built = result;
             AtlasesTakenAhead++;
@@ -394,10 +407,19 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         return false;
     }
 
-    private static unsafe void FreeAhead((RlFont font, RlImage atlas) built)
+    private void FreeAllAhead()
     {
-        if (built.font.Glyphs != null) { Rl.UnloadFontData(built.font.Glyphs, built.font.GlyphCount); Rl.MemFree(built.font.Recs); }
-        if (built.atlas.Width > 0) Rl.UnloadImage(built.atlas);
+        if (_building == null) return;
+        _building.Join();
+        foreach (var built in _ahead.Values) FreeAhead(built);
+        _ahead.Clear();
+    }
+
+    private static unsafe void FreeAhead(BuiltAhead? built)
+    {
+        if (built == null) return;
+        if (built.Font.Glyphs != null) { Rl.UnloadFontData(built.Font.Glyphs, built.Font.GlyphCount); Rl.MemFree(built.Font.Recs); }
+        if (built.Picture.Width > 0) Rl.UnloadImage(built.Picture);
     }
 
     /// <summary>
@@ -409,8 +431,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         if (_firstFrameEnded) return;
         _firstFrameEnded = true;
         if (_sizesRead.Length > 0) Log.Info($"fonts: {AtlasesTakenAhead} of {_sizesRead.Length} atlases built ahead were used");
-        foreach (var task in _ahead.Values) task.ContinueWith(static t => FreeAhead(t.Result), TaskScheduler.Default);
-        _ahead.Clear();
+        FreeAllAhead();
         var sizes = _firstSizes.Take(MostSizesAhead).ToArray();
         if (_sizesFile == null || sizes.SequenceEqual(_sizesRead)) return;
         try { File.WriteAllLines(_sizesFile, sizes.Select(px => px.ToString(System.Globalization.CultureInfo.InvariantCulture))); }
@@ -466,8 +487,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
 
     public void Dispose()
     {
-        foreach (var task in _ahead.Values) FreeAhead(task.Result);
-        _ahead.Clear();
+        FreeAllAhead();
         foreach (var a in _atlases.Values) Unload(a);
         _atlases.Clear();
     }
