@@ -1,12 +1,11 @@
 #!/usr/bin/env bash
-# Start-up and memory of whole processes, each beside its floor, runs alternated, medians:
+# Start-up of whole processes, each beside its floor, runs alternated, medians:
 #   windowed: the game to its first frame vs a hello-world Raylib-cs window (under Xvfb);
 #   headless: the game to its first frame vs an empty console program;
-#   peak memory of the game on a level (windowed) vs the hello-world window.
+#   (memory on a level, beside a raw replay of the same frame, is bench/memory.sh)
 # Usage: bash bench/startup.sh [runs]   (Release builds are made first)
 #   GAME=path      times another build of the game
 #   BEFORE=path    also times an earlier build, in the same alternation (before/after rows)
-#   RSS_RUNS=n     runs of the memory row (default 3; 0 leaves it out)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 runs=${1:-15}
@@ -32,8 +31,6 @@ ms() {
   echo $(( (t1 - t0) / 1000000 ))
 }
 median() { sort -n | awk '{a[NR]=$1} END {print (NR % 2) ? a[(NR+1)/2] : int((a[NR/2] + a[NR/2+1]) / 2)}'; }
-# peak resident memory in MB of one run
-rss() { /usr/bin/time -f %M "$@" 2>&1 >/dev/null | tail -1 | awk '{printf "%.0f", $1/1024}'; }
 
 # one warm-up of each, so the file cache is the same for both sides
 ms "$game" --frames 1 --data-dir "$data/w" >/dev/null; ms "$hello" >/dev/null
@@ -66,17 +63,3 @@ if [ -n "$before" ]; then
   row "  before: windowed" "${bw[*]}" "${fw[*]}"
   row "  before: headless" "${bh[*]}" "${fh[*]}"
 fi
-rss_runs=${RSS_RUNS:-3}
-[ "$rss_runs" -gt 0 ] || exit 0
-
-# memory: the game held on a level for a while, against the hello-world window
-level=$(mktemp)
-printf 'wait 2.5\nclick WomenList\nwait 1.6\nclick 200 480\nwait 1.2\nclick 270 380\nwait 1.5\nclick Catcher\nwait 20\nquit\n' > "$level"
-mg=(); mf=()
-for ((i = 0; i < rss_runs; i++)); do
-  mg+=("$(rss "$game" --data-dir "$data/m$i" --script "$level")")
-  mf+=("$(rss "$hello")")
-done
-g=$(printf '%s\n' "${mg[@]}" | median); f=$(printf '%s\n' "${mf[@]}" | median)
-awk -v g="$g" -v f="$f" 'BEGIN {printf "%-34s %6d MB   floor %6d MB   ratio %.2f\n", "peak RSS on a level, windowed", g, f, g / f}'
-rm -f "$level"
