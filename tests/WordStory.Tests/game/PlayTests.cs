@@ -290,15 +290,7 @@ public class PlayTests
         Assert.True(Showing(WordGameUIConfig.StagePanel));
     }
 
-    private static void Key(GameRun game, KeyCode key)
-    {
-        var f = new InputFrame();
-        f.KeysPressed.Add(key);
-        Input.NextFrame(f, game.World.Time.RealTime);
-        game.Frames(1);
-        Input.NextFrame(new InputFrame(), game.World.Time.RealTime);
-        game.Frames(1);
-    }
+    private static void Key(GameRun game, KeyCode key) => Play.Key(game, key);
 
     [Fact]
     public void Enter_the_arrows_and_Escape_reach_the_buttons_of_the_panel_on_top()

@@ -107,12 +107,20 @@ public sealed class ToolTests : IDisposable
         }
     }
 
-    // a 2x1 RGBA picture whose second pixel has the given alpha (chunk checksums are not read)
+    // a 2x1 RGBA picture whose second pixel has the given alpha
     private string Png(byte alpha)
+        => WritePng($"shot-{alpha}", 2, 1, (x, _) => x == 0 ? new byte[] { 10, 20, 30, 255 } : new byte[] { 40, 50, 60, alpha });
+
+    // an RGBA PNG of the given pixels (chunk checksums are not read)
+    private string WritePng(string name, int width, int height, Func<int, int, byte[]> pixel)
     {
         using var idat = new MemoryStream();
         using (var z = new System.IO.Compression.ZLibStream(idat, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
-            z.Write(new byte[] { 0, 10, 20, 30, 255, 40, 50, 60, alpha });
+            for (int y = 0; y < height; y++)
+            {
+                z.WriteByte(0);
+                for (int x = 0; x < width; x++) z.Write(pixel(x, y));
+            }
         var png = new MemoryStream();
         png.Write(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10 });
         void Chunk(string type, byte[] data)
@@ -122,10 +130,10 @@ public sealed class ToolTests : IDisposable
             png.Write(data);
             png.Write(new byte[4]);
         }
-        Chunk("IHDR", new byte[] { 0, 0, 0, 2, 0, 0, 0, 1, 8, 6, 0, 0, 0 });
+        Chunk("IHDR", new byte[] { 0, 0, 0, (byte)width, 0, 0, 0, (byte)height, 8, 6, 0, 0, 0 });
         Chunk("IDAT", idat.ToArray());
         Chunk("IEND", Array.Empty<byte>());
-        string path = Path.Combine(_dir, $"shot-{alpha}.png");
+        string path = Path.Combine(_dir, name + ".png");
         File.WriteAllBytes(path, png.ToArray());
         return path;
     }
@@ -142,31 +150,8 @@ public sealed class ToolTests : IDisposable
 
     // a 60x30 screenshot: cream, with a brown block where a text's glyphs would be
     private string Shot(string name, bool withText)
-    {
-        using var idat = new MemoryStream();
-        using (var z = new System.IO.Compression.ZLibStream(idat, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
-            for (int y = 0; y < 30; y++)
-            {
-                z.WriteByte(0);
-                for (int x = 0; x < 60; x++)
-                    z.Write(withText && x >= 25 && x < 35 && y >= 10 && y < 20 ? new byte[] { 0x5B, 0x3A, 0x29, 255 } : new byte[] { 0xFF, 0xF3, 0xDC, 255 });
-            }
-        var png = new MemoryStream();
-        png.Write(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10 });
-        void Chunk(string type, byte[] data)
-        {
-            png.Write(new[] { (byte)(data.Length >> 24), (byte)(data.Length >> 16), (byte)(data.Length >> 8), (byte)data.Length });
-            png.Write(System.Text.Encoding.ASCII.GetBytes(type));
-            png.Write(data);
-            png.Write(new byte[4]);
-        }
-        Chunk("IHDR", new byte[] { 0, 0, 0, 60, 0, 0, 0, 30, 8, 6, 0, 0, 0 });
-        Chunk("IDAT", idat.ToArray());
-        Chunk("IEND", Array.Empty<byte>());
-        string path = Path.Combine(_dir, name + ".png");
-        File.WriteAllBytes(path, png.ToArray());
-        return path;
-    }
+        => WritePng(name, 60, 30, (x, y) => withText && x >= 25 && x < 35 && y >= 10 && y < 20
+            ? new byte[] { 0x5B, 0x3A, 0x29, 255 } : new byte[] { 0xFF, 0xF3, 0xDC, 255 });
 
     private string Dump(string name, bool covered)
     {
