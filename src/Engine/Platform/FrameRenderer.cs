@@ -34,6 +34,9 @@ public sealed class FrameRenderer
     private DrawCommand[] _commands = new DrawCommand[256];
     private Vector2 _camPos, _half;
     private float _k = float.NaN;
+    /// <summary>Bumped whenever a kept step changes, so a draw list that still holds the last frame's runs keeps them without a copy.</summary>
+    private long _stamp;
+    private bool _stepsWritten;
     /// <summary>What a frame adds, in order: a run [from, to) of sprite steps, or (~position, 0) for a renderer that draws itself.</summary>
     private (int from, int to)[] _steps = new (int, int)[256];
     private int _stepCount;
@@ -75,6 +78,8 @@ public sealed class FrameRenderer
         bool sort = TakeAll(world) || TakeChanges(world);
         if (sort) Sort();
         else if (remap) MapAll();
+        if (sort || remap || _stepsWritten) _stamp++;
+        _stepsWritten = false;
 
         // drawing goes through the kept copy, so a renderer that changes the world's list while
         // it draws cannot shift the others; runs of sprites are copied from the kept steps
@@ -85,7 +90,7 @@ public sealed class FrameRenderer
             var (from, to) = steps[k];
             if (from >= 0)
             {
-                if (cam != null) list.Append(_commands.AsSpan(from, to - from));
+                if (cam != null) list.Append(_commands.AsSpan(from, to - from), this, from, _stamp);
                 continue;
             }
             var r = _renderers[~from];
@@ -187,7 +192,11 @@ public sealed class FrameRenderer
         if (!changed && at >= 0)
         {
             _drawnQuads[at] = _quads[i];
-            if (_quads[i].Visible) _quads[i].Write(ref _commands[at], _camPos, _k, _half);
+            if (_quads[i].Visible)
+            {
+                _quads[i].Write(ref _commands[at], _camPos, _k, _half);
+                _stepsWritten = true;
+            }
         }
         return changed;
     }

@@ -29,6 +29,14 @@ public struct DrawCommand
 public sealed class DrawList
 {
     private DrawCommand[] _items = new DrawCommand[256];
+    // A block of steps appended last time and left as it was: positions [_keptFrom, _keptTo)
+    // hold the owner's steps from `_keptSource` on, as appended under `_keptStamp`. Any other
+    // write into the block forgets it.
+    private object? _keptOwner;
+    private long _keptStamp;
+    private int _keptSource;
+    private bool _keptAppendedSinceClear;
+    private int _keptFrom, _keptTo;
 
     public int Count { get; private set; }
     public Color ClearColor { get; set; } = Color.Black;
@@ -40,12 +48,14 @@ public sealed class DrawList
     public void Clear()
     {
         Count = 0;
+        _keptAppendedSinceClear = false;
         PostEffects.Clear();
     }
 
     public ref DrawCommand Add(DrawKind kind)
     {
         if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        if (Count < _keptTo) Overwrite(Count, Count + 1);
         ref var c = ref _items[Count++];
         c = default;
         c.Kind = kind;
@@ -55,6 +65,7 @@ public sealed class DrawList
     public void Quad(Texture texture, Rect source, Vector2 bl, Vector2 br, Vector2 tr, Vector2 tl, Color color, Material? material = null)
     {
         if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        if (Count < _keptTo) Overwrite(Count, Count + 1);
         WriteQuad(ref _items[Count++], texture, source, bl, br, tr, tl, color, material);
     }
 
@@ -77,8 +88,47 @@ public sealed class DrawList
     internal void Append(ReadOnlySpan<DrawCommand> commands)
     {
         if (Count + commands.Length > _items.Length) Array.Resize(ref _items, Math.Max(_items.Length * 2, Count + commands.Length));
+        if (Count < _keptTo) Overwrite(Count, Count + commands.Length);
         commands.CopyTo(_items.AsSpan(Count));
         Count += commands.Length;
+    }
+
+    /// <summary>
+    /// Appends the owner's kept steps from position <paramref name="source"/> of its own array,
+    /// marked with <paramref name="stamp"/> (a new stamp whenever any of its steps changes). When
+    /// the same steps under the same stamp were appended at this position last time and nothing
+    /// wrote over them since, they are still in place and are not copied again. Only the first
+    /// such block after <see cref="Clear"/> is remembered.
+    /// </summary>
+    internal void Append(ReadOnlySpan<DrawCommand> commands, object owner, int source, long stamp)
+    {
+        int end = Count + commands.Length;
+        bool first = !_keptAppendedSinceClear;
+        _keptAppendedSinceClear = true;
+        if (!first)
+        {
+            Append(commands);
+            return;
+        }
+        if (ReferenceEquals(owner, _keptOwner) && stamp == _keptStamp && source == _keptSource && Count == _keptFrom && end == _keptTo)
+        {
+            Count = end;
+            return;
+        }
+        Append(commands);
+        _keptOwner = owner;
+        _keptStamp = stamp;
+        _keptSource = source;
+        _keptFrom = end - commands.Length;
+        _keptTo = end;
+    }
+
+    /// <summary>A write into [from, to): a kept block it reaches is no longer as appended.</summary>
+    private void Overwrite(int from, int to)
+    {
+        if (to <= _keptFrom) return;
+        _keptOwner = null;
+        _keptFrom = _keptTo = 0;
     }
 
     /// <summary>An axis-aligned rectangle in screen pixels.</summary>

@@ -186,6 +186,13 @@ public sealed class FrameRendererTests : IDisposable
             Label.SortingOrder = 1;
         }
 
+        /// <summary>Writes over the frame's list, as another user of the list would.</summary>
+        public void Scribble()
+        {
+            _list.Clear();
+            for (int i = 0; i < 8; i++) _list.Rect(new Rect(i, i, 1, 1), Color.Black);
+        }
+
         /// <summary>The frame as kept, and as every renderer drawing itself in the same order would make it.</summary>
         public (string kept, string fresh) Frame(World world)
         {
@@ -212,6 +219,7 @@ public sealed class FrameRendererTests : IDisposable
         "sprite", "color", "transparent", "flip x", "flip y", "material", "order", "layer", "new layers",
         "own move", "parent move", "parent turn", "parent scale", "reparent", "sibling", "layout transform",
         "disable", "enable", "deactivate parent", "destroy", "new sprite", "camera move", "no camera", "other renderer",
+        "label empty", "label lines", "list reused",
     };
 
     [Theory, MemberData(nameof(KeptChanges))]
@@ -250,6 +258,11 @@ public sealed class FrameRendererTests : IDisposable
             case "no camera": k.Cam.Enabled = false; _t.World.Step(); break;
             // another frame renderer reads the changes in between
             case "other renderer": k.C.FlipX = true; new FrameRenderer().Build(_t.World, new DrawList()); k.C.Color = Color.Black; break;
+            // the text draws fewer or more steps, so the sprites after it move in the list
+            case "label empty": k.Label.Text = ""; break;
+            case "label lines": k.Label.SortingOrder = -1; k.Frame(_t.World); k.Label.Text = "one\ntwo\nthree"; break;
+            // the list is used for something else in between: the kept steps in it are gone
+            case "list reused": k.Scribble(); break;
         }
         var (kept, fresh) = k.Frame(_t.World);
         Assert.Equal(fresh, kept);
@@ -280,4 +293,38 @@ public sealed class FrameRendererTests : IDisposable
         Assert.Equal(fresh, kept);
         Assert.Empty(_t.World.DrawChanges);
     }
+
+    public static TheoryData<string> KeptBlockUses => new() { "same", "written over", "moved", "other steps", "new stamp", "other owner" };
+
+    /// <summary>A block of kept steps is left in a list only while the list still holds exactly those steps at that place.</summary>
+    [Theory, MemberData(nameof(KeptBlockUses))]
+    public void A_draw_list_keeps_a_block_only_while_it_holds_those_steps(string use)
+    {
+        var tex = new[] { new Texture(1, 1), new Texture(2, 2), new Texture(3, 3), new Texture(4, 4) };
+        var steps = new DrawCommand[4];
+        for (int i = 0; i < 4; i++) DrawList.WriteQuad(ref steps[i], tex[i], default, default, default, default, default, Color.White, null);
+        object owner = new(), other = new();
+        var list = new DrawList();
+        // last frame: (a step before, when the block moves up) the block appended
+        if (use == "moved") list.Rect(default, Color.Black);
+        list.Append(steps.AsSpan(0, 2), owner, 0, 1);
+        list.Clear();
+        int source = 0;
+        long stamp = 1;
+        var who = owner;
+        switch (use)
+        {
+            case "written over": list.Rect(default, Color.Black); list.Rect(default, Color.Black); list.Clear(); break;
+            case "other steps": source = 2; break;
+            case "new stamp": stamp = 2; steps[0].Color = Color.Black; break;
+            case "other owner": who = other; steps[1].Color = Color.Black; break;
+        }
+        list.Append(steps.AsSpan(source, 2), who, source, stamp);
+        var want = new DrawList();
+        want.Append(steps.AsSpan(source, 2));
+        Assert.Equal(Describe(want), Describe(list));
+    }
+
+    private static string Describe(DrawList list) =>
+        string.Join("\n", list.Items.ToArray().Select(c => $"{c.Kind} {c.Texture?.Width} {c.Color}"));
 }
