@@ -135,6 +135,8 @@ public sealed class KVInputModule : PointerInputBase
         should |= Input.GetButtonDown(m_CancelButton);
         should |= !Approximately(Input.GetAxisRaw(m_HorizontalAxis), 0f);
         should |= !Approximately(Input.GetAxisRaw(m_VerticalAxis), 0f);
+        // the keys that move the focus: a run that never moved the pointer (headless) starts with them
+        should |= Input.GetKeyDown(KeyCode.Tab) || Input.GetButtonDown(m_HorizontalAxis) || Input.GetButtonDown(m_VerticalAxis);
         should |= (m_MousePosition - m_LastMousePosition).LengthSquared() > 0f;
         should |= Input.GetMouseButtonDown(0);
         should |= Input.TouchCount > 0;

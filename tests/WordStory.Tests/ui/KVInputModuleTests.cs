@@ -73,6 +73,21 @@ public class KVInputModuleTests : IDisposable
         Assert.Same(first, _w.Module.EventSystem.CurrentSelected);
     }
 
+    [Theory]
+    [InlineData(KeyCode.Tab)]
+    [InlineData(KeyCode.Right)]
+    [InlineData(KeyCode.Down)]
+    public void The_first_key_of_a_run_whose_pointer_never_moved_moves_the_focus(KeyCode key)
+    {
+        Target();
+        var f = new InputFrame { MousePosition = Vector2.Zero }; // a headless run: the pointer stays in its corner
+        _w.Frame(Vector2.Zero, false);
+        f.KeysPressed.Add(key);
+        Input.NextFrame(f, _w.World.Time.RealTime);
+        _w.World.Step();
+        Assert.Equal("Target", UIFocus.Current?.Name);
+    }
+
     [Fact]
     public void The_pointer_is_over_a_UI_object_only_while_on_an_element_that_takes_raycasts()
     {
