@@ -222,6 +222,9 @@ public class PlayTests
         var slider = view.SoundSlider!.SceneObject;
         for (int i = 0; i < 12 && !ReferenceEquals(UIFocus.Current, slider); i++) Play.Key(game, KeyCode.Tab);
         Assert.Same(slider, UIFocus.Current);
+        var ring = UIDump.Capture(game.World, colours: false).Elements.Single(e => e.Kind == "focus-ring").Rect;
+        var knob = UIFocus.ScreenRectOf(view.SoundSlider.m_HandleRect!.SceneObject)!.Value;
+        Assert.True(ring.Contains(knob.Position) && ring.Contains(knob.Position + knob.Size), $"ring {ring} leaves out the knob {knob}");
 
         Play.Key(game, KeyCode.Right);
         Play.Key(game, KeyCode.Right);
