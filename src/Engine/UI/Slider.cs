@@ -6,7 +6,7 @@ namespace Engine.UI;
 public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
 
 /// <summary>A value between a minimum and a maximum, set by pressing or dragging along the slider or by arrow keys.</summary>
-public sealed class Slider : Selectable, IDragReceiver, IDragPrepareReceiver
+public sealed class Slider : Selectable, IDragReceiver, IDragPrepareReceiver, ISubmitReceiver
 {
     public RectTransform? m_FillRect;
     public RectTransform? m_HandleRect;
@@ -102,6 +102,9 @@ public sealed class Slider : Selectable, IDragReceiver, IDragPrepareReceiver
     }
 
     public void OnInitializePotentialDrag(PointerData e) => e.UseDragThreshold = false;
+
+    // a submit receiver, so the keyboard focus stops on the slider; Enter leaves the value alone
+    public void OnSubmit(UIEventData e) { }
 
     public override void OnMove(MoveEventData e)
     {

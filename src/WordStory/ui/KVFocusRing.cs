@@ -32,7 +32,19 @@ public sealed class KVFocusRing : Renderer, IUIDumpSource
         if (!UIFocus.Shown || Input.PointerOwner != null) return null;
         var c = UIFocus.Current;
         // a control under a panel that took the input keeps the focus for later, but shows no ring
-        return c == null || !UIFocus.IsFocusable(c) ? null : UIFocus.ScreenRectOf(c);
+        if (c == null || !UIFocus.IsFocusable(c)) return null;
+        var r = UIFocus.ScreenRectOf(c);
+        // a slider's knob stands out of its track: the ring goes round both
+        if (r is { } track && c.GetComponent<Slider>()?.m_HandleRect is { IsDestroyed: false } handle
+            && UIFocus.ScreenRectOf(handle.SceneObject) is { } knob)
+            r = Around(track, knob);
+        return r;
+    }
+
+    private static Rect Around(Rect a, Rect b)
+    {
+        float x = MathF.Min(a.X, b.X), y = MathF.Min(a.Y, b.Y);
+        return new Rect(x, y, MathF.Max(a.XMax, b.XMax) - x, MathF.Max(a.YMax, b.YMax) - y);
     }
 
     public override void Draw(DrawContext ctx)

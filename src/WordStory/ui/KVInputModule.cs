@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Inputs;
 using Engine.Platform;
+using Engine.UI;
 using Engine.UI.Events;
 using WordStory.Core;
 using WordStory.Game.Panels;
@@ -225,7 +226,12 @@ public sealed class KVInputModule : PointerInputBase
             : Input.GetKeyDown(KeyCode.Right) ? MoveDirection.Right
             : Input.GetKeyDown(KeyCode.Up) ? MoveDirection.Up
             : Input.GetKeyDown(KeyCode.Down) ? MoveDirection.Down : MoveDirection.None;
-        if (dir != MoveDirection.None) { UIFocus.Shown = true; UIFocus.Move(world, dir, DefaultControl()); return; }
+        if (dir != MoveDirection.None)
+        {
+            UIFocus.Shown = true;
+            if (!SlideFocused(dir)) UIFocus.Move(world, dir, DefaultControl());
+            return;
+        }
         if (!Input.GetKeyDown(KeyCode.Enter) && !Input.GetKeyDown(KeyCode.Space)) return;
         PressFocused(world);
     }
@@ -249,6 +255,17 @@ public sealed class KVInputModule : PointerInputBase
             UIFocus.Set(controls[at].control);
         }
         UIFocus.Press(controls[at].control, controls[at].rect.Center);
+    }
+
+    /// <summary>An arrow along a focused slider moves its value; the other arrows move the focus.</summary>
+    private bool SlideFocused(MoveDirection dir)
+    {
+        if (UIFocus.Current?.GetComponent<Slider>() is not { } slider || !UIFocus.IsFocusable(slider.SceneObject)) return false;
+        bool horizontal = slider.m_Direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft;
+        bool along = horizontal ? dir is MoveDirection.Left or MoveDirection.Right : dir is MoveDirection.Up or MoveDirection.Down;
+        if (!along) return false;
+        slider.OnMove(new MoveEventData(EventSystem) { MoveDir = dir });
+        return true;
     }
 
     /// <summary>The default control of the panel that gets the keys, when it can take the focus.</summary>

@@ -1,7 +1,10 @@
+using System.Numerics;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Inputs;
 using Engine.StateMachines;
+using Engine.UI;
+using Engine.UI.Events;
 using WordStory.Core;
 using WordStory.Escape;
 using WordStory.Game;
@@ -178,6 +181,63 @@ public class PlayTests
         view.HomeBtn!.onClick.Invoke();
         game.Frames(3);
         Assert.Equal("Welcome", game.Scene);
+    }
+
+    private static SetUpPanel OpenSettings(GameRun game)
+    {
+        game.Users.IsGuide = true;
+        KVEventManager.SP.ExecuteEvent("KVUIHide", WordGameUIConfig.SignPanel);
+        OpenLevel(game, "w1", "s1");
+        KVEventManager.SP.ExecuteEvent("KVUIHide", WordGameUIConfig.StagePanel);
+        SceneObject.FindFirst<GameUI>()!.MenuBtn!.onClick.Invoke();
+        game.Seconds(0.5); // the box has grown in
+        return SceneObject.FindFirst<SetUpPanel>()!;
+    }
+
+    [Theory]
+    // where along the track the tap lands (0 its left end, 1 its right end), stored volume
+    [InlineData(0.25f, 25)]
+    [InlineData(0.9f, 90)]
+    [InlineData(0f, 0)]
+    public void A_tap_on_the_volume_track_puts_the_knob_and_the_volume_there(float along, int volume)
+    {
+        using var game = Started();
+        var view = OpenSettings(game);
+        var track = UIFocus.ScreenRectOf(view.SoundSlider!.SceneObject)!.Value;
+        Play.Click(game, new Vector2(track.X + 0.5f + along * (track.Width - 1f), track.Center.Y));
+
+        Assert.InRange(game.Users.SoundVolume, volume - 1, volume + 1);
+        Assert.Equal(view.SoundSlider.Value, ((RectTransform)view.SoundSlider.m_HandleRect!.Transform).AnchorMin.X, 3);
+        Assert.Equal(volume == 0, view.SoundToggle!.isDisable);
+        view.CloseBtn!.onClick.Invoke();
+        game.Frames(2);
+        Assert.Contains($"\"SoundVolume\":{game.Users.SoundVolume}", SavedText(game));
+    }
+
+    [Fact]
+    public void The_keyboard_focuses_the_volume_slider_and_moves_it_with_the_arrows_along_it()
+    {
+        using var game = Started();
+        var view = OpenSettings(game);
+        var slider = view.SoundSlider!.SceneObject;
+        for (int i = 0; i < 12 && !ReferenceEquals(UIFocus.Current, slider); i++) Play.Key(game, KeyCode.Tab);
+        Assert.Same(slider, UIFocus.Current);
+        var ring = UIDump.Capture(game.World, colours: false).Elements.Single(e => e.Kind == "focus-ring").Rect;
+        var knob = UIFocus.ScreenRectOf(view.SoundSlider.m_HandleRect!.SceneObject)!.Value;
+        Assert.True(ring.Contains(knob.Position) && ring.Contains(knob.Position + knob.Size), $"ring {ring} leaves out the knob {knob}");
+
+        Play.Key(game, KeyCode.Right);
+        Play.Key(game, KeyCode.Right);
+        Assert.Equal(80, game.Users.SoundVolume);
+        Play.Key(game, KeyCode.Left);
+        Play.Key(game, KeyCode.Enter); // nothing to press: the value stays
+        Assert.Equal(70, game.Users.SoundVolume);
+        Assert.Equal(0.7f, view.SoundSlider.Value, 3);
+        Assert.Same(slider, UIFocus.Current);
+
+        Play.Key(game, KeyCode.Down); // across the slider: the focus moves on
+        Assert.NotSame(slider, UIFocus.Current);
+        Assert.Equal(70, game.Users.SoundVolume);
     }
 
     [Theory]
