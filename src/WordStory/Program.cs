@@ -115,7 +115,7 @@ public static partial class Program
             }
         }
 
-        IBackend? backend = CreateBackend(options, stderr, s_recordStart ? Path.Combine(Path.GetDirectoryName(logFile)!, FontSizesFile) : null);
+        IBackend? backend = CreateBackend(options, stderr);
         if (backend == null)
         {
             Log.CloseFile();
@@ -161,13 +161,9 @@ public static partial class Program
         return code;
     }
 
-    /// <summary>The text sizes the last start's first frame drew, beside the start-up profile: their atlases are built ahead.</summary>
-    public const string FontSizesFile = "WordStory.font-sizes";
-
-    private static IBackend? CreateBackend(LaunchOptions options, TextWriter stderr, string? fontSizes)
+    private static IBackend? CreateBackend(LaunchOptions options, TextWriter stderr)
     {
         var fonts = new RaylibFonts { DefaultFontFile = (Resources.Load<Font>(DefaultFont) ?? Resources.Load<Font>(FallbackFont))?.FilePath };
-        if (fontSizes != null) fonts.BuildAhead(fontSizes);
         if (options.Headless) return new HeadlessBackend(fonts);
         if (!RaylibBackend.CanOpenWindow(out string reason))
         {

@@ -52,65 +52,6 @@ public sealed class ShippedFontTests : IDisposable
         Assert.Equal(_fonts.AtlasBuilds, pending.AtlasBuilds);
     }
 
-    /// <summary>Measures a first frame's texts and ends the frame; the widths it measured.</summary>
-    private static List<float> FirstFrame(RaylibFonts fonts, (string text, float size)[] texts)
-    {
-        var widths = texts.Select(t => fonts.Measure(null, t.text, t.size).X).ToList();
-        fonts.EndFrame();
-        return widths;
-    }
-
-    [Fact]
-    public void Atlases_built_ahead_from_the_last_start_measure_as_those_built_on_demand()
-    {
-        string dir = Directory.CreateTempSubdirectory("fontsizes").FullName;
-        try
-        {
-            string file = Path.Combine(dir, "sizes");
-            (string, float)[] texts = [("Word Story", 24f), ("Sign in", 31f), ("单词故事", 40f), ("Play", 17.3f), ("Again", 24f)];
-            var plain = FirstFrame(_fonts, texts);
-
-            using var first = new RaylibFonts { DefaultFontFile = _fonts.DefaultFontFile };
-            first.BuildAhead(file); // no file yet: nothing built ahead
-            Assert.Equal(plain, FirstFrame(first, texts));
-            Assert.Equal(0, first.AtlasesTakenAhead);
-            Assert.Equal(4, File.ReadAllLines(file).Length);
-
-            // the next start: the Latin atlases are taken, the one with new letters is built again
-            using var next = new RaylibFonts { DefaultFontFile = _fonts.DefaultFontFile, WindowPending = true };
-            next.BuildAhead(file);
-            Assert.Equal(plain, FirstFrame(next, texts));
-            Assert.Equal(3, next.AtlasesTakenAhead);
-            Assert.Equal(_fonts.AtlasBuilds, next.AtlasBuilds);
-            Assert.DoesNotContain(_log, l => l.level >= LogLevel.Warning);
-        }
-        finally { Directory.Delete(dir, recursive: true); }
-    }
-
-    [Theory]
-    [InlineData("abc\n")]
-    [InlineData("24\n-3\n")]
-    [InlineData("24\n99999\n")]
-    [InlineData("24\n24\n")]
-    [InlineData("\u0001\u00ff\u0000garbage")]
-    [InlineData("2")]
-    public void A_damaged_list_of_sizes_builds_nothing_ahead_says_so_once_and_is_written_anew(string content)
-    {
-        string dir = Directory.CreateTempSubdirectory("fontsizes").FullName;
-        try
-        {
-            string file = Path.Combine(dir, "sizes");
-            File.WriteAllText(file, content);
-            using var fonts = new RaylibFonts { DefaultFontFile = _fonts.DefaultFontFile };
-            fonts.BuildAhead(file);
-            Assert.Equal(FirstFrame(_fonts, [("Word Story", 24f)]), FirstFrame(fonts, [("Word Story", 24f)]));
-            Assert.Equal(0, fonts.AtlasesTakenAhead);
-            Assert.Single(_log, l => l.level == LogLevel.Warning && l.text.Contains(file, StringComparison.Ordinal));
-            Assert.Single(File.ReadAllLines(file), line => int.TryParse(line, out int px) && px >= 4);
-        }
-        finally { Directory.Delete(dir, recursive: true); }
-    }
-
     [Fact]
     public void New_codepoints_rebuild_the_atlas_once_and_known_ones_do_not()
     {

@@ -37,7 +37,6 @@ public sealed class HeadlessBackend : IBackend
     {
         PresentedFrames++;
         LastCommandCount = list.Count;
-        if (PresentedFrames == 1) (Text as Raylib.RaylibFonts)?.EndFirstFrame();
     }
 
     public bool SaveScreenshot(string path)

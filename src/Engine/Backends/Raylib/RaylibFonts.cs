@@ -63,22 +63,6 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
 
     private long _frame;
 
-    /// <summary>Atlases of the default font's seed being built on spare cores, by pixel size (see <see cref="BuildAhead"/>).</summary>
-    private readonly Dictionary<int, BuiltAhead?> _ahead = new();
-    /// <summary>The thread filling <see cref="_ahead"/>; read only after it has ended.</summary>
-    private Thread? _building;
-
-    /// <summary>A font built ahead and its atlas picture (a class: tasks of it share precompiled code).</summary>
-    private sealed record BuiltAhead(RlFont Font, RlImage Picture);
-    /// <summary>Pixel sizes of the default font built before the first frame ended, to build ahead at the next start.</summary>
-    private readonly List<int> _firstSizes = new();
-    private string? _sizesFile;
-    private bool _firstFrameEnded;
-    private int[] _sizesRead = [];
-
-    /// <summary>Longest list of sizes built ahead; the start screen uses about eight.</summary>
-    private const int MostSizesAhead = 32;
-
     /// <summary>Atlases not used for this many frames are dropped (a window being resized makes many sizes).</summary>
     public int IdleFramesBeforeDrop { get; set; } = 600;
 
@@ -86,7 +70,6 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
     public void EndFrame()
     {
         _frame++;
-        EndFirstFrame();
         if (_frame % 60 != 0) return;
         DropUnusedFor(IdleFramesBeforeDrop);
     }
@@ -108,9 +91,6 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
 
     /// <summary>Atlases held now.</summary>
     public int AtlasCount => _atlases.Count;
-
-    /// <summary>How many atlases came from those built ahead (see <see cref="BuildAhead"/>).</summary>
-    public int AtlasesTakenAhead { get; private set; }
 
     /// <summary>How many atlases were built so far (tests and benchmarks watch rebuilds).</summary>
     public int AtlasBuilds { get; private set; }
@@ -245,16 +225,8 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
             return false;
         }
         var cps = atlas.Codepoints.ToArray();
-        if (!_firstFrameEnded && file == DefaultFontFile && !_firstSizes.Contains(px)) _firstSizes.Add(px);
         RlFont f;
-        if (TakeAhead(file, px, atlas, out var ahead))
-        {
-            (f, atlas.Pending) = (ahead.Font, ahead.Picture);
-            // a window up gets the texture now; one still opening gets it on first draw; none at all never needs it
-            if (WindowReady) f.Texture = TextureOf(ref atlas.Pending);
-            else if (!WindowPending) { Rl.UnloadImage(atlas.Pending); atlas.Pending = default; }
-        }
-        else if (WindowPending && !WindowReady) (f, atlas.Pending) = LoadWithoutTexture(file, px, cps);
+        if (WindowPending && !WindowReady) (f, atlas.Pending) = LoadWithoutTexture(file, px, cps);
         else f = Rl.LoadFontEx(file, px, cps, cps.Length);
         AtlasBuilds++;
         // a font that cannot load comes back as the built-in one: other size, other glyph count
@@ -310,137 +282,6 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         return (f, atlas);
     }
 
-    /// <summary>A texture made from a kept atlas picture, which is freed.</summary>
-    private static Raylib_cs.Texture2D TextureOf(ref RlImage picture)
-    {
-        var texture = Rl.LoadTextureFromImage(picture);
-        Rl.UnloadImage(picture);
-        picture = default;
-        return texture;
-    }
-
-    /// <summary>
-    /// Starts building, on spare cores, the default font's atlases at the pixel sizes the last
-    /// start's first frame used (read from <paramref name="sizesFile"/>), and records this start's
-    /// sizes there after the first frame. An atlas built ahead is the very one the frame would
-    /// build (same file, size and seed codepoints); one the frame does not ask for is freed, and a
-    /// text bringing other codepoints builds its atlas as always. A file that cannot be read or
-    /// does not hold sizes only means nothing is built ahead.
-    /// </summary>
-    public void BuildAhead(string sizesFile)
-    {
-        _sizesFile = sizesFile;
-        _sizesRead = ReadSizes(sizesFile);
-        string? file = DefaultFontFile;
-        if (file == null || _sizesRead.Length == 0) return;
-        var sizes = _sizesRead;
-        // one thread for them all: they take a few milliseconds, well within the game's start
-        _building = new Thread(() =>
-        {
-            foreach (int px in sizes) _ahead[px] = BuildSeedAhead(file, px);
-        })
-        { IsBackground = true, Name = "font atlases ahead" };
-        _building.Start();
-    }
-
-    /// <summary>The sizes in a file of sizes; none, with one log line, when it is damaged.</summary>
-    internal static int[] ReadSizes(string path)
-    {
-        string text;
-        try
-        {
-            if (!File.Exists(path)) return [];
-            if (new FileInfo(path).Length > 4096) throw new InvalidDataException("it is too long for a list of sizes");
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            Log.Warning($"font sizes to build ahead not read from {path}: {e.Message}; atlases are built as they are needed");
-            return [];
-        }
-        var sizes = new List<int>();
-        foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-        {
-            if (!int.TryParse(line, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int px)
-                || px < 4 || px > 1024 || sizes.Contains(px) || sizes.Count >= MostSizesAhead)
-            {
-                Log.Warning($"font sizes to build ahead in {path} are damaged (\"{(line.Length > 40 ? line[..40] : line)}\"); atlases are built as they are needed");
-                return [];
-            }
-            sizes.Add(px);
-        }
-        return sizes.ToArray();
-    }
-
-    private static BuiltAhead? BuildSeedAhead(string file, int px)
-    {
-        // the rasteriser reads whatever the table directory says: a broken file is left to the
-        // frame, which turns it away and reports it
-        try
-        {
-            if (FontFileMetrics.Problem(File.ReadAllBytes(file)) != null) return null;
-            var (font, picture) = LoadWithoutTexture(file, px, Seed);
-            return new BuiltAhead(font, picture);
-        }
-        catch (Exception)
-        {
-            // whatever fails here is met again, and reported, when the frame builds the atlas itself
-            return null;
-        }
-    }
-
-    /// <summary>The atlas built ahead for exactly this file, size and codepoints, if there is one.</summary>
-    private bool TakeAhead(string file, int px, Atlas atlas, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out BuiltAhead? built)
-    {
-        built = null;
-        if (_building == null || file != DefaultFontFile) return false;
-        _building.Join();
-        if (!_ahead.Remove(px, out var result)) return false;
-        // the atlas's codepoints only grow from the seed, so the same count is the same set
-        if (result != null && atlas.Codepoints.Count == Seed.Length && result.Font.GlyphCount == Seed.Length && result.Font.BaseSize == px)
-        {
-            built = result;
-            AtlasesTakenAhead++;
-            return true;
-        }
-        FreeAhead(result);
-        return false;
-    }
-
-    private void FreeAllAhead()
-    {
-        if (_building == null) return;
-        _building.Join();
-        foreach (var built in _ahead.Values) FreeAhead(built);
-        _ahead.Clear();
-    }
-
-    private static unsafe void FreeAhead(BuiltAhead? built)
-    {
-        if (built == null) return;
-        if (built.Font.Glyphs != null) { Rl.UnloadFontData(built.Font.Glyphs, built.Font.GlyphCount); Rl.MemFree(built.Font.Recs); }
-        if (built.Picture.Width > 0) Rl.UnloadImage(built.Picture);
-    }
-
-    /// <summary>
-    /// Once the first frame is drawn (or measured, headless): frees what was built ahead and not
-    /// asked for, and keeps this start's sizes for the next. Later calls do nothing.
-    /// </summary>
-    public void EndFirstFrame()
-    {
-        if (_firstFrameEnded) return;
-        _firstFrameEnded = true;
-        if (_sizesRead.Length > 0) Log.Info($"fonts: {AtlasesTakenAhead} of {_sizesRead.Length} atlases built ahead were used");
-        FreeAllAhead();
-        var sizes = _firstSizes.Take(MostSizesAhead).ToArray();
-        if (_sizesFile == null || sizes.SequenceEqual(_sizesRead)) return;
-        try { File.WriteAllLines(_sizesFile, sizes.Select(px => px.ToString(System.Globalization.CultureInfo.InvariantCulture))); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"font sizes to build ahead not written to {_sizesFile}: {e.Message}");
-        }
-    }
-
     /// <summary>Gives an atlas built before the window its texture, from the picture it kept.</summary>
     private static void Upload(Atlas atlas)
     {
@@ -487,7 +328,6 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
 
     public void Dispose()
     {
-        FreeAllAhead();
         foreach (var a in _atlases.Values) Unload(a);
         _atlases.Clear();
     }
