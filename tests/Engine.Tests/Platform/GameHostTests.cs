@@ -23,11 +23,13 @@ public sealed class ClickProbe : Behaviour
     }
 }
 
-/// <summary>A headless backend that records the screenshots asked of it.</summary>
-public sealed class RecordingBackend : IBackend
+/// <summary>A headless backend that records the screenshots and frame dumps asked of it.</summary>
+public sealed class RecordingBackend : IBackend, IFrameDumper
 {
     private readonly HeadlessBackend _inner = new();
-    public readonly List<(string file, int frame)> Shots = new();
+    public readonly List<(string file, int frame)> Shots = new(), Dumps = new();
+    /// <summary>Whether Escape went down in the frame of each screenshot.</summary>
+    public readonly List<bool> EscapeAtShot = new();
     public string Name => "recording";
     public bool IsHeadless => true;
     public ITextMeasurer Text => _inner.Text;
@@ -36,31 +38,12 @@ public sealed class RecordingBackend : IBackend
     public double Now() => _inner.Now();
     public WindowEvents Poll(InputFrame input) => _inner.Poll(input);
     public void Present(DrawList list) => _inner.Present(list);
-    /// <summary>Whether Escape went down in the frame of each screenshot.</summary>
-    public readonly List<bool> EscapeAtShot = new();
     public bool SaveScreenshot(string path)
     {
         Shots.Add((path, _inner.PresentedFrames));
         EscapeAtShot.Add(Engine.Inputs.Input.GetKeyDown(KeyCode.Escape));
         return true;
     }
-    public void Dispose() { }
-}
-
-/// <summary>A headless backend that can dump frames, recording the dumps asked of it.</summary>
-public sealed class DumpingBackend : IBackend, IFrameDumper
-{
-    private readonly HeadlessBackend _inner = new();
-    public readonly List<(string file, int frame)> Dumps = new(), Shots = new();
-    public string Name => "dumping";
-    public bool IsHeadless => true;
-    public ITextMeasurer Text => _inner.Text;
-    public bool PacesFrames => false;
-    public void Open(int w, int h, string title) { }
-    public double Now() => _inner.Now();
-    public WindowEvents Poll(InputFrame input) => _inner.Poll(input);
-    public void Present(DrawList list) => _inner.Present(list);
-    public bool SaveScreenshot(string path) { Shots.Add((path, _inner.PresentedFrames)); return true; }
     public bool WriteFrameDump(string path) { Dumps.Add((path, _inner.PresentedFrames)); return true; }
     public void Dispose() { }
 }
@@ -224,7 +207,7 @@ public sealed class GameHostTests : IDisposable
     public void A_frame_dump_step_is_written_after_its_frame_and_a_backend_that_draws_nothing_says_so()
     {
         Scene("Probe", ProbeScene);
-        var backend = new DumpingBackend();
+        var backend = new RecordingBackend();
         // the same frame a screenshot step at that place shows
         Run(backend, "Probe", 10, "frames 3\nscreenshot a.png\ndump-frame a.frame");
         var shot = Assert.Single(backend.Shots);
