@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using Microsoft.Win32.SafeHandles;
 using Engine.Platform;
+using Microsoft.Win32.SafeHandles;
 using WordStory.Core;
 using WordStory.Escape;
 
