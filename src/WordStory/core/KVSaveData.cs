@@ -244,9 +244,11 @@ public sealed class KVSaveData
         /// <summary>Closes what is still open and removes the temporary file unless it replaced the file.</summary>
         public void End()
         {
+            // not begun (the bytes could not be made): nothing was opened, and now nothing will be
+            if (Interlocked.CompareExchange(ref m_state, Opened, Waiting) == Waiting) return;
             Settle();
             m_temp?.Dispose();
-            if (!m_moved && m_error == null)
+            if (!m_moved && m_temp != null) // only a file this write created
             {
                 try { if (File.Exists(Temp)) File.Delete(Temp); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
