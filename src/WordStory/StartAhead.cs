@@ -26,13 +26,6 @@ namespace WordStory;
 /// </summary>
 internal static class StartAhead
 {
-    [KeptAcrossResets("a fixed list, never written")]
-    private static readonly Type[] SdkClasses =
-    [
-        typeof(DesktopSdk.KVPluginSDK), typeof(DesktopSdk.AdsWrapper), typeof(DesktopSdk.AnalyticsWrapper),
-        typeof(DesktopSdk.OtherSdkWrapper), typeof(DesktopSdk.KVDialogManager),
-    ];
-
     /// <summary>The tables a start reads, with their row types, in the order it reads them.</summary>
     private static void ReadTables()
     {
@@ -138,28 +131,37 @@ internal static class StartAhead
 
     private static void BeginAll()
     {
-        Start("start collections", UseCollections);
+        // each piece on the thread of its own, begun in the order the main thread comes to them
+        Start("start cultures", static () =>
+        {
+            // the culture data library loads on the first look at a culture (the invariant one
+            // the game sets, the device language), then the local time zone and the time of day
+            // as log lines show it
+            _ = System.Globalization.CultureInfo.CurrentUICulture.CompareInfo.Name;
+            _ = DateTime.Now.ToString("HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
+        });
         Start("start console", static () =>
         {
-            // what the first log line names, the console's writers, the local time zone and the
-            // time of day as log lines show it
+            // what the first log line names, and the console's writers
             _ = GameVersion.Text;
             _ = System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
             _ = Console.Out;
             _ = Console.Error;
-            _ = DateTime.Now.ToString("HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
-            // the plugin SDK's classes are looked through when it registers
+        });
+        Start("start sdk", static () =>
+        {
+            // the bridge's own start (its built-in classes and tables), then the SDK's classes
             System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(JavaBridge).TypeHandle);
-            foreach (var t in SdkClasses) JavaClassDef.FromType(t.Name, t);
+            DesktopSdk.DesktopPlugin.DescribeAhead();
             // the text measurer's own types (managed only: no font is read and nothing native runs)
             new Engine.Backends.Raylib.RaylibFonts().Dispose();
-            // the culture data library loads on the first look at a culture (the device language)
-            _ = System.Globalization.CultureInfo.CurrentUICulture.CompareInfo.Name;
         });
         // the shipped folder is known now; another one (a bundle's) is read as the start comes to it
         bool shipped = Path.GetFullPath(Program.ResourcesFolder(AppContext.BaseDirectory)) == Resources.Root;
         Start("start files", () =>
         {
+            // the default font first: the backend asks for it before the start hook's files
+            if (shipped) Resources.Preload(typeof(Font), Program.DefaultFont);
             ReadDataFiles();
             if (shipped) ReadFiles();
         });
@@ -170,6 +172,7 @@ internal static class StartAhead
             GameHost.StartHooksOf(game);
             if (shipped) ReadTables();
         });
+        Start("start collections", UseCollections);
     }
 
     // the data-file reader's own steps, on a small document of every kind of value
