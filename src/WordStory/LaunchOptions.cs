@@ -41,6 +41,31 @@ public sealed record LaunchOptions
         return true;
     }
 
+    /// <summary>A language code: two or three ASCII letters, then any number of parts of 2 to 8 ASCII letters or digits, each after '-' or '_' ("en", "zh-CN", "zh_Hant_TW").</summary>
+    public static bool IsLanguageCode(string text)
+    {
+        int i = 0;
+        while (i < text.Length && char.IsAsciiLetter(text[i])) i++;
+        if (i is < 2 or > 3) return false;
+        while (i < text.Length)
+        {
+            if (text[i] is not ('-' or '_')) return false;
+            int start = ++i;
+            while (i < text.Length && char.IsAsciiLetterOrDigit(text[i])) i++;
+            if (i - start is < 2 or > 8) return false;
+        }
+        return true;
+    }
+
+    /// <summary>A channel name: 1 to 64 ASCII letters, digits, '_', '.' or '-'.</summary>
+    public static bool IsChannelName(string text)
+    {
+        if (text.Length is < 1 or > 64) return false;
+        foreach (char c in text)
+            if (!char.IsAsciiLetterOrDigit(c) && c is not ('_' or '.' or '-')) return false;
+        return true;
+    }
+
     /// <summary>Reads "WxH" (e.g. "1080x1920"); sizes from 64 to 4096 pixels.</summary>
     public static bool TryParseScreen(string text, out int width, out int height)
     {

@@ -1,5 +1,4 @@
 using System.CommandLine;
-using System.Text.RegularExpressions;
 using Engine.Assets;
 using Engine.Backends.Headless;
 using Engine.Backends.Raylib;
@@ -12,7 +11,7 @@ using WordStory.Game;
 namespace WordStory;
 
 /// <summary>The desktop host: reads the command line, sets up the platform and runs the frame loop.</summary>
-public static partial class Program
+public static class Program
 {
     /// <summary>The package identifier; set here and nowhere else.</summary>
     public const string Identifier = "com.korva.wordstory";
@@ -33,7 +32,8 @@ public static partial class Program
     {
         s_recordStart = true;
         StartAhead.Begin();
-        return Run(args, Console.Out, Console.Error);
+        // the console's writers are made on a spare thread meanwhile
+        return Run(args, new LateWriter(static () => Console.Out), new LateWriter(static () => Console.Error));
     }
 
     /// <summary>Set by <see cref="Main"/> only: a game started from tests records no start-up profile.</summary>
@@ -83,6 +83,7 @@ public static partial class Program
         {
             if (options.DataDir != null) Application.PersistentDataPath = options.DataDir;
             _ = Application.PersistentDataPath; // creates the folder
+            if (s_recordStart) StartAhead.ReadSave(Application.PersistentDataPath, Identifier);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -99,7 +100,9 @@ public static partial class Program
         }
         if (s_recordStart) StartupProfile.Begin(Path.GetDirectoryName(logFile)!);
         Log.OpenFile(logFile);
-        Resources.Root = ResourcesFolder(AppContext.BaseDirectory);
+        // the folder read ahead at the start keeps what was read from it
+        string resources = ResourcesFolder(AppContext.BaseDirectory);
+        if (Path.GetFullPath(resources) != Resources.Root) Resources.Root = resources;
         Log.Info($"{Title} {GameVersion.Text} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}): data in {Application.PersistentDataPath}, log in {Path.GetDirectoryName(logFile)}, resources in {Resources.Root}");
         DesktopSdk.DesktopPlugin.Register(new DesktopSdk.DesktopSdkSettings { Channel = options.Channel });
 
@@ -212,12 +215,6 @@ public static partial class Program
         }
     }
 
-    [GeneratedRegex(@"^[A-Za-z]{2,3}([-_][A-Za-z0-9]{2,8})*$")]
-    private static partial Regex LanguagePattern();
-
-    [GeneratedRegex(@"^[A-Za-z0-9_.\-]{1,64}$")]
-    private static partial Regex ChannelPattern();
-
     /// <summary>The values the options parser reads from a command line, or null when it finds errors or help or version is asked (tests).</summary>
     internal static IOptionValues? ParseFully(string[] args)
     {
@@ -241,13 +238,13 @@ public static partial class Program
             return false;
         }
         string? lang = p.Text("--lang");
-        if (lang != null && !LanguagePattern().IsMatch(lang))
+        if (lang != null && !LaunchOptions.IsLanguageCode(lang))
         {
             problem = $"--lang wants a language code such as en or zh-CN, not \"{lang}\"";
             return false;
         }
         string? channel = p.Text("--channel");
-        if (channel != null && !ChannelPattern().IsMatch(channel))
+        if (channel != null && !LaunchOptions.IsChannelName(channel))
         {
             problem = $"--channel wants a name of letters, digits, '.', '_' or '-', not \"{channel}\"";
             return false;

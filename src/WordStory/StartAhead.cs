@@ -1,32 +1,31 @@
 using System.Text.Json.Nodes;
+using Engine.Assets;
 using Engine.Core;
 using Engine.Java;
 using Engine.Platform;
+using Engine.Rendering;
 using Engine.Serialization;
 using WordStory.Core;
+using WordStory.Escape;
 using WordStory.Game.Config;
 using WordStory.Sdk;
+using WordStory.UI;
 
 namespace WordStory;
 
 /// <summary>
 /// Work the start does later, begun on spare cores as the program starts, while the main thread
 /// reads the command line, the folders and the log: finding the component classes and start
-/// hooks, and building the readers of the tables and data files. Each piece is safe on any
-/// thread and leaves nothing but what the main thread would make itself when it comes to it
-/// (then already made); a piece that fails only leaves that work to the main thread.
+/// hooks, building the readers of the tables and data files, and reading what the start needs
+/// from the shipped Resources folder (the engine configuration, the canvas and panel
+/// templates with their pictures, the tables' rows) and, once the data folder is known, the
+/// save. Each piece is safe on any thread and leaves nothing but what the main thread would
+/// make itself when it comes to it: a file read ahead is handed to the first load that asks
+/// for it, which waits for it when it is still being read. Nothing is logged ahead: a piece that
+/// fails or would log a line is made again by that load, which reports it as it always did.
 /// </summary>
 internal static class StartAhead
 {
-    /// <summary>The row types of the tables a start reads.</summary>
-    [KeptAcrossResets("a fixed list, never written")]
-    private static readonly Type[] TableRows =
-    [
-        typeof(ChannerlPlatformVo), typeof(ChannelInfoVo), typeof(LevelVo), typeof(TipVo), typeof(AnswerVo),
-        typeof(SayTextVo), typeof(SayVo), typeof(ChapterVo), typeof(LevelChapterVo), typeof(WelcomeVoCfg),
-        typeof(SignVoCfg), typeof(UITextVo),
-    ];
-
     [KeptAcrossResets("a fixed list, never written")]
     private static readonly Type[] SdkClasses =
     [
@@ -34,8 +33,67 @@ internal static class StartAhead
         typeof(DesktopSdk.OtherSdkWrapper), typeof(DesktopSdk.KVDialogManager),
     ];
 
-    public static void Begin()
+    /// <summary>The tables a start reads, with their row types, in the order it reads them.</summary>
+    private static void ReadTables()
     {
+        Table<ChannerlPlatformVo>("Configs/ChannelPlatformCfg");
+        Table<ChannelInfoVo>("Configs/Channel/default");
+        Table<LevelVo>(LevelVoCfgMgr.Path);
+        Table<TipVo>(TipVoCfgMgr.Path);
+        Table<AnswerVo>(AnswerVoCfgMgr.Path);
+        Table<SayTextVo>(SayTextVoCfgMgr.Path);
+        Table<SayVo>(SayVoCfgMgr.Path);
+        Table<ChapterVo>(ChapterVoCfgMgr.Path);
+        Table<LevelChapterVo>(LevelChapterVoMgr.Path);
+        Table<WelcomeVoCfg>(WelcomeVoCfgMgr.Path);
+        Table<SignVoCfg>(SignVoCfgMgr.Path);
+        Table<UITextVo>(UITextVoCfgMgr.Path);
+    }
+
+    private static void Table<TItem>(string path) where TItem : class
+    {
+        Resources.Preload(typeof(TextAsset), path);
+        if (Resources.Load<TextAsset>(path) is { } text) CfgTableReader.ReadAhead<TItem>(text);
+    }
+
+    /// <summary>The shipped files the start reads before its first frame, but the tables.</summary>
+    private static void ReadFiles()
+    {
+        Resources.Preload(typeof(Font), Program.DefaultFont);
+        Resources.Preload(typeof(KVEngineConfig), KVEngineConfig.KVEngineConfigFileName);
+        Resources.Preload(typeof(SceneObject), KVUICanvas.TemplatePath);
+        Resources.Preload(typeof(TextAsset), "KVOtherSDKCfg");
+        Resources.Preload(typeof(TextAsset), "KVAnalyticsCfg");
+        Resources.Preload(typeof(PDConfig), PDConfig.ResourceName);
+        Resources.Preload(typeof(SceneObject), "Prefab/EnergyPanel");
+        Resources.Preload(typeof(SceneObject), "Prefab/SignPanel");
+        Resources.Preload(typeof(Sprite), "Img/Boot");
+    }
+
+    /// <summary>Reads the save of the data folder ahead (once the command line has named the folder).</summary>
+    public static void ReadSave(string folder, string identifier)
+        => Start("start save", () => PDUserDataManager.ReadAhead(folder, identifier));
+
+    /// <summary>Begins the work on spare threads; the main thread only starts the first of them.</summary>
+    public static void Begin() => Start("start ahead", BeginAll);
+
+    private static void BeginAll()
+    {
+        // the shipped folder is known now; another one (a bundle's) is read as the start comes to it
+        if (Path.GetFullPath(Program.ResourcesFolder(AppContext.BaseDirectory)) == Resources.Root)
+        {
+            Start("start files", ReadFiles);
+            Start("start tables", ReadTables);
+        }
+        Start("start console", static () =>
+        {
+            // the console's writers, the local time zone (log lines) and what the first log line names
+            _ = Console.Out;
+            _ = Console.Error;
+            _ = DateTime.Now;
+            _ = GameVersion.Text;
+            _ = System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
+        });
         // the culture data library loads on the first look at a culture (the device language)
         Start("start cultures", static () => _ = System.Globalization.CultureInfo.CurrentUICulture.CompareInfo.Name);
         Start("start scan", static () =>
@@ -48,12 +106,6 @@ internal static class StartAhead
         });
         Start("start readers", static () =>
         {
-            var options = CfgTableReader.Options;
-            foreach (var row in TableRows)
-            {
-                options.GetTypeInfo(typeof(List<>).MakeGenericType(row));
-                options.GetTypeInfo(row);
-            }
             // the data-file reader's own steps, on a small document of every kind of value
             var root = DataJson.Parse("""{ "o": { "n": 1, "f": 2.5, "b": true, "s": "x", "z": null }, "a": [1, -2.5e3, "y", false, [0.5], {}] }""", "start");
             if (root is JsonObject o && o["o"] is JsonObject inner)

@@ -21,6 +21,10 @@ public static class Resources
     private static Dictionary<string, List<string>>? _index;
     private static string _root = Path.Combine(AppContext.BaseDirectory, "Resources");
     private static readonly object Gate = new();
+    /// <summary>Assets begun on a spare thread (<see cref="Preload"/>), taken by the first load that asks for them.</summary>
+    private static readonly Dictionary<(Type, string), Lazy<object?>> Ahead = new();
+    [KeptAcrossResets("only grows: a load begun before a change of folder or cache keeps nothing")]
+    private static int _generation;
 
 
     public static string Root
@@ -35,6 +39,8 @@ public static class Resources
                 Cache.Clear();
                 Injected.Clear();
                 Reported.Clear();
+                Ahead.Clear();
+                _generation++;
             }
         }
     }
@@ -50,10 +56,18 @@ public static class Resources
         if (string.IsNullOrEmpty(path)) return null;
         path = Normalize(path);
         var key = (type, path);
+        Lazy<object?>? ahead;
+        int generation;
         lock (Gate)
         {
             if (Cache.TryGetValue(key, out var cached)) return cached;
+            Ahead.Remove(key, out ahead);
+            generation = _generation;
         }
+        // begun ahead: waits for it (or makes it here, quietly, when it has not begun); what it
+        // could not make cleanly is made again below, with its log lines
+        if (ahead?.Value is { } made && Keep(key, made, generation, out var kept)) return kept;
+        if (Log.IsQuiet) return LoadQuietly(type, path, key, generation);
         object? result = null;
         try
         {
@@ -69,11 +83,81 @@ public static class Resources
         lock (Gate)
         {
             if (result is Asset a && a.ResourcePath.Length == 0) a.ResourcePath = path;
-            Cache[key] = result;
+            // a load made meanwhile on another thread is the one every caller gets
+            if (!Cache.TryAdd(key, result)) return Cache[key];
             if (result == null && reportMissing && Reported.Add(key))
                 Log.Warning($"resource not found: \"{path}\" ({type.Name}) under {_root}");
         }
         return result;
+    }
+
+    /// <summary>
+    /// Begins loading an asset on this (spare) thread, for the first <see cref="Load"/> of it to
+    /// take. Nothing is logged here: an asset that is missing or would log a line is left to that
+    /// load, which makes it again and reports it where it always did.
+    /// </summary>
+    public static void Preload(Type type, string path)
+    {
+        if (string.IsNullOrEmpty(path)) return;
+        path = Normalize(path);
+        var key = (type, path);
+        Lazy<object?> ahead;
+        lock (Gate)
+        {
+            if (Cache.ContainsKey(key) || Ahead.ContainsKey(key)) return;
+            int generation = _generation;
+            Ahead[key] = ahead = new Lazy<object?>(() => MakeQuietly(type, path, generation), LazyThreadSafetyMode.ExecutionAndPublication);
+        }
+        _ = ahead.Value;
+    }
+
+    private static object? MakeQuietly(Type type, string path, int generation)
+    {
+        using var quiet = Log.Quiet();
+        try
+        {
+            var files = FilesFor(path);
+            object? made = files.Count > 0 ? Create(type, path, files) : null;
+            lock (Gate)
+                if (generation != _generation) return null;
+            if (made is Asset a && a.ResourcePath.Length == 0) a.ResourcePath = path;
+            return quiet.Clean ? made : null;
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
+    // a load inside work done ahead: cached only when made cleanly, so a miss or a fault is
+    // still reported by the load that comes later
+    private static object? LoadQuietly(Type type, string path, (Type, string) key, int generation)
+    {
+        int held = Log.HeldLines;
+        object? made;
+        try
+        {
+            var files = FilesFor(path);
+            made = files.Count > 0 ? Create(type, path, files) : null;
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+        if (made == null || Log.HeldLines != held) return made;
+        if (made is Asset a && a.ResourcePath.Length == 0) a.ResourcePath = path;
+        return Keep(key, made, generation, out var kept) ? kept : made;
+    }
+
+    private static bool Keep((Type, string) key, object made, int generation, out object? kept)
+    {
+        lock (Gate)
+        {
+            kept = made;
+            if (generation != _generation) return false;
+            if (!Cache.TryAdd(key, made)) kept = Cache[key];
+            return true;
+        }
     }
 
     /// <summary>Whether any file exists for the path (without loading it).</summary>
@@ -101,7 +185,9 @@ public static class Resources
             Cache.Clear();
             Injected.Clear();
             Reported.Clear();
+            Ahead.Clear();
             _index = null;
+            _generation++;
         }
     }
 
@@ -135,6 +221,8 @@ public static class Resources
             foreach (var k in Injected) Cache.Remove(k);
             Injected.Clear();
             Reported.Clear();
+            Ahead.Clear();
+            _generation++;
         }
     }
 
@@ -164,6 +252,8 @@ public static class Resources
             else
             {
                 Log.Warning($"resource folder missing: {_root}");
+                // work done ahead leaves the warning to the next look
+                if (Log.IsQuiet) return index;
             }
             _index = index;
             return index;

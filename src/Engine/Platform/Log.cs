@@ -25,6 +25,35 @@ public static class Log
     /// <summary>Whether lines are going to a log file.</summary>
     public static bool HasFile { get { lock (Gate) return _file != null; } }
 
+    // work done ahead on a spare thread writes nothing: its lines are counted, and a piece that
+    // would have written one is thrown away and done again where its lines belong
+    [ThreadStatic]
+    [KeptAcrossResets("per thread, set only inside a quiet scope")]
+    private static int t_quiet;
+    [ThreadStatic]
+    [KeptAcrossResets("per thread, only grows")]
+    private static int t_held;
+
+    /// <summary>Whether this thread's lines are held back (work done ahead, see <see cref="Quiet"/>).</summary>
+    public static bool IsQuiet => t_quiet > 0;
+
+    /// <summary>Lines this thread held back so far; a quiet piece compares it before and after.</summary>
+    public static int HeldLines => t_held;
+
+    /// <summary>Holds back this thread's lines until the scope is disposed: nothing is written or sent to listeners.</summary>
+    public static QuietScope Quiet()
+    {
+        t_quiet++;
+        return new QuietScope(t_held);
+    }
+
+    /// <summary>A quiet stretch of one thread; <see cref="Clean"/> tells whether it held back no line.</summary>
+    public readonly struct QuietScope(int heldBefore) : IDisposable
+    {
+        public bool Clean => t_held == heldBefore;
+        public void Dispose() => t_quiet--;
+    }
+
     public static void Info(string text) => Write(LogLevel.Info, text);
     public static void Warning(string text) => Write(LogLevel.Warning, text);
     public static void Error(string text) => Write(LogLevel.Error, text);
@@ -126,6 +155,11 @@ public static class Log
 
     private static void Write(LogLevel level, string text, bool console = true)
     {
+        if (t_quiet > 0)
+        {
+            t_held++;
+            return;
+        }
         string prefix = level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "" };
         string line = prefix + text;
         string? lost = null;

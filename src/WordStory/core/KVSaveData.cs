@@ -1,7 +1,10 @@
 using System.Buffers;
+using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.ExceptionServices;
 using Engine.Core;
 using Engine.Platform;
+using Microsoft.Win32.SafeHandles;
 
 namespace WordStory.Core;
 
@@ -44,83 +47,217 @@ public sealed class KVSaveData
     /// <summary>Writes <paramref name="data"/> encrypted as the file <paramref name="name"/>; false (with a log line) when it could not be stored.</summary>
     public bool WriteData(string name, string data)
     {
-        var path = PathOf(name);
+        var path = WritablePath(name);
         if (path == null) return false;
-        if (m_bkey == null)
-        {
-            Log.Error($"save file \"{name}\" not written: no key was set");
-            return false;
-        }
+        var opening = Opening.Start(path);
         // the text is encoded into a pooled buffer with room for the cipher and encrypted there
         data ??= "";
-        int plain = KVEncrypt.utf8.GetByteCount(data);
-        byte[] buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, KVEncrypt.CipherLength(plain)));
-        KVEncrypt.utf8.GetBytes(data, buffer);
-        return WriteBuffer(name, path, buffer, plain);
+        byte[]? buffer = null;
+        try
+        {
+            int plain = KVEncrypt.utf8.GetByteCount(data);
+            buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, KVEncrypt.CipherLength(plain)));
+            KVEncrypt.utf8.GetBytes(data, buffer);
+            return Finish(name, opening, buffer, plain);
+        }
+        finally
+        {
+            opening.End();
+            if (buffer != null) ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     /// <summary>Writes the UTF-8 text <paramref name="plain"/> encrypted as the file <paramref name="name"/>, as the text overload does.</summary>
     public bool WriteData(string name, ReadOnlySpan<byte> plain)
     {
-        var path = PathOf(name);
+        var path = WritablePath(name);
         if (path == null) return false;
-        if (m_bkey == null)
+        var opening = Opening.Start(path);
+        byte[]? buffer = null;
+        try
         {
-            Log.Error($"save file \"{name}\" not written: no key was set");
-            return false;
+            buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, KVEncrypt.CipherLength(plain.Length)));
+            plain.CopyTo(buffer);
+            return Finish(name, opening, buffer, plain.Length);
         }
-        byte[] buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, KVEncrypt.CipherLength(plain.Length)));
-        plain.CopyTo(buffer);
-        return WriteBuffer(name, path, buffer, plain.Length);
+        finally
+        {
+            opening.End();
+            if (buffer != null) ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     /// <summary>
-    /// Writes the UTF-8 text in the first <paramref name="plain"/> bytes of
-    /// <paramref name="buffer"/> encrypted as the file <paramref name="name"/>, as the other
-    /// overloads do, encrypting it where it stands: the buffer must hold
-    /// <see cref="KVEncrypt.CipherLength"/> bytes, and its text is gone afterwards.
+    /// Writes the UTF-8 text that <paramref name="make"/> puts in the first bytes of a buffer
+    /// encrypted as the file <paramref name="name"/>, as the other overloads do, encrypting it
+    /// where it stands: the buffer must hold <see cref="KVEncrypt.CipherLength"/> bytes, and its
+    /// text is gone afterwards. The file is being created while <paramref name="make"/> runs; what
+    /// it throws comes through, and nothing is written then.
     /// </summary>
-    internal bool WriteDataInPlace(string name, byte[] buffer, int plain)
+    internal bool WriteDataInPlace<TState>(string name, TState state, Func<TState, (byte[] buffer, int plain)> make)
+    {
+        var path = WritablePath(name);
+        if (path == null) return false;
+        var opening = Opening.Start(path);
+        try
+        {
+            var (buffer, plain) = make(state);
+            return Finish(name, opening, buffer, plain);
+        }
+        finally
+        {
+            opening.End();
+        }
+    }
+
+    /// <summary>The file's path when it may be written; null (with a log line) when not.</summary>
+    private string? WritablePath(string name)
     {
         var path = PathOf(name);
-        if (path == null) return false;
+        if (path == null) return null;
         if (m_bkey == null)
         {
             Log.Error($"save file \"{name}\" not written: no key was set");
-            return false;
+            return null;
         }
-        return WriteBuffer(name, path, buffer, plain, pooled: false);
+        return path;
     }
 
-    // encrypts the first plain bytes of the buffer in place, writes them beside the file and
-    // moves them over it; a pooled buffer goes back to the pool
-    private bool WriteBuffer(string name, string path, byte[] buffer, int plain, bool pooled = true)
+    // encrypts the first plain bytes of the buffer in place, writes them to the temporary file
+    // being opened, and moves that over the file
+    private bool Finish(string name, Opening opening, byte[] buffer, int plain)
     {
-        string temp = path + "." + TempTag + Interlocked.Increment(ref s_writes).ToString("x", CultureInfo.InvariantCulture) + ".tmp";
         try
         {
             int length = KVEncrypt.EncryptInPlace(buffer, plain, m_bkey);
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
-            {
-                fs.Write(buffer, 0, length);
-                fs.Flush(true);
-            }
-            BeforeReplace?.Invoke(temp);
-            File.Move(temp, path, overwrite: true);
+            var file = opening.Wait();
+            RandomAccess.Write(file, buffer.AsSpan(0, length), 0);
+            RandomAccess.FlushToDisk(file);
+            opening.CloseTemp();
+            BeforeReplace?.Invoke(opening.Temp);
+            File.Move(opening.Temp, opening.Path, overwrite: true);
+            opening.Replaced();
             // leftovers of cut-off writes are looked for once per file and run, not on every save
-            lock (s_swept) { if (s_swept.Add(path)) RemoveLeftovers(path); }
+            lock (s_swept) { if (s_swept.Add(opening.Path)) RemoveLeftovers(opening.Path); }
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             Log.Error($"save file \"{name}\" not written, the previous one is kept: {e.Message}");
-            try { if (File.Exists(temp)) File.Delete(temp); }
-            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
             return false;
         }
-        finally
+    }
+
+    /// <summary>
+    /// The temporary file of one write, created on a pool thread while the caller makes and
+    /// encrypts the bytes (or by the caller, when no pool thread has taken it by then). Where
+    /// replacing a file that is open leaves no trace, the file about to be replaced is opened
+    /// too and closed on a pool thread after the move: its blocks are then freed there, not
+    /// inside the move.
+    /// </summary>
+    private sealed class Opening : IThreadPoolWorkItem
+    {
+        private const int Waiting = 0, Taken = 1, Opened = 2;
+        private static readonly long SpinTicks = TimeSpan.FromMilliseconds(0.5).Ticks;
+        private int m_state;
+        private readonly bool m_holdReplaced;
+        private SafeFileHandle? m_temp, m_replaced;
+        private ExceptionDispatchInfo? m_error;
+        private bool m_moved;
+
+        public readonly string Path, Temp;
+
+        private Opening(string path)
         {
-            if (pooled) ArrayPool<byte>.Shared.Return(buffer);
+            Path = path;
+            Temp = path + "." + TempTag + Interlocked.Increment(ref s_writes).ToString("x", CultureInfo.InvariantCulture) + ".tmp";
+            m_holdReplaced = ReplacedFiles.CloseFreesThem(path);
+        }
+
+        public static Opening Start(string path)
+        {
+            var opening = new Opening(path);
+            ThreadPool.UnsafeQueueUserWorkItem(opening, preferLocal: false);
+            return opening;
+        }
+
+        void IThreadPoolWorkItem.Execute()
+        {
+            if (Interlocked.CompareExchange(ref m_state, Taken, Waiting) != Waiting) return;
+            Open();
+            lock (this)
+            {
+                Volatile.Write(ref m_state, Opened);
+                Monitor.PulseAll(this);
+            }
+        }
+
+        private void Open()
+        {
+            try
+            {
+                m_temp = File.OpenHandle(Temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                if (m_holdReplaced)
+                {
+                    try { m_replaced = File.OpenHandle(Path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } // none yet: nothing to hold
+                }
+            }
+            catch (Exception e)
+            {
+                m_error = ExceptionDispatchInfo.Capture(e);
+            }
+        }
+
+        /// <summary>The temporary file, created by now; what creating it threw is thrown here.</summary>
+        public SafeFileHandle Wait()
+        {
+            Settle();
+            m_error?.Throw();
+            return m_temp!;
+        }
+
+        // opens here when no pool thread has begun to, or waits for the one that has
+        private void Settle()
+        {
+            if (Interlocked.CompareExchange(ref m_state, Taken, Waiting) == Waiting)
+            {
+                Open();
+                Volatile.Write(ref m_state, Opened);
+                return;
+            }
+            // an open takes tens of microseconds: spin that long before sleeping on it
+            long start = Stopwatch.GetTimestamp();
+            var spin = new SpinWait();
+            while (Volatile.Read(ref m_state) != Opened && Stopwatch.GetElapsedTime(start).Ticks < SpinTicks) spin.SpinOnce(sleep1Threshold: -1);
+            if (Volatile.Read(ref m_state) == Opened) return;
+            lock (this)
+            {
+                while (Volatile.Read(ref m_state) != Opened) Monitor.Wait(this);
+            }
+        }
+
+        public void CloseTemp() => m_temp?.Dispose();
+
+        public void Replaced() => m_moved = true;
+
+        /// <summary>Closes what is still open and removes the temporary file unless it replaced the file.</summary>
+        public void End()
+        {
+            // not begun (the bytes could not be made): nothing was opened, and now nothing will be
+            if (Interlocked.CompareExchange(ref m_state, Opened, Waiting) == Waiting) return;
+            Settle();
+            m_temp?.Dispose();
+            if (!m_moved && m_temp != null) // only a file this write created
+            {
+                try { if (File.Exists(Temp)) File.Delete(Temp); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+            var replaced = m_replaced;
+            m_replaced = null;
+            if (replaced == null) return;
+            if (m_moved) ThreadPool.UnsafeQueueUserWorkItem(static h => h.Dispose(), replaced, preferLocal: false);
+            else replaced.Dispose();
         }
     }
 

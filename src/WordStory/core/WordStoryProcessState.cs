@@ -39,6 +39,11 @@ internal static class WordStoryProcessState
         ProcessState.Add(ResetStage.Services, "scheduler", () => KVSchedule.SP = null!, typeof(KVSchedule));
         ProcessState.Add(ResetStage.Services, "audio manager", () => KVAudioManager.SP = null!, typeof(KVAudioManager));
         ProcessState.Add(ResetStage.Services, "save file", KVSaveData.ResetState, typeof(KVSaveData));
+        ProcessState.Add(ResetStage.Services, "tables and save read ahead at start", () =>
+        {
+            CfgTableReader.ResetState();
+            PDUserDataManager.ForgetReadAhead();
+        }, typeof(CfgTableReader), typeof(PDUserDataManager));
         ProcessState.Add(ResetStage.Services, "main-thread queue", () =>
         {
             Loom.ResetForTests();

@@ -258,11 +258,66 @@ public sealed class PDUserDataManager : KVSingleton<PDUserDataManager>
 
     // ---- loading and saving ---------------------------------------------------------
 
+    /// <summary>The save read and decrypted on a spare thread (<see cref="ReadAhead"/>), with the file and key it was read with.</summary>
+    private static (string path, string key, Lazy<UserData?> data)? s_ahead;
+
+    /// <summary>
+    /// Reads, decrypts and parses the default save file of <paramref name="folder"/> on this
+    /// (spare) thread, for the start's load to take. A save that is missing, too large or does not
+    /// read cleanly is left to that load, which reports it as it always does.
+    /// </summary>
+    internal static void ReadAhead(string folder, string identifier)
+    {
+        string path = Path.Combine(folder, DefaultDataName);
+        var data = new Lazy<UserData?>(() =>
+        {
+            using var quiet = Log.Quiet();
+            try
+            {
+                var file = new FileInfo(path);
+                if (!file.Exists || file.Length > UserDataFile.MaxBytes || file.Length == 0) return null;
+                var text = KVEncrypt.DecryptToString(File.ReadAllBytes(path), KVEncrypt.utf8.GetBytes(identifier));
+                var read = UserDataFile.Read(text, out _);
+                return quiet.Clean ? read : null;
+            }
+            catch (Exception)
+            {
+                return null;
+            }
+        }, LazyThreadSafetyMode.ExecutionAndPublication);
+        lock (s_aheadGate) s_ahead = (path, identifier, data);
+        _ = data.Value;
+    }
+
+    private static readonly object s_aheadGate = new();
+
+    /// <summary>Forgets a save read ahead and not taken (a fresh start).</summary>
+    internal static void ForgetReadAhead()
+    {
+        lock (s_aheadGate) s_ahead = null;
+    }
+
+    // the save read ahead, when it was read from this file with this key
+    private static UserData? TakeReadAhead(string dataName)
+    {
+        (string path, string key, Lazy<UserData?> data)? ahead;
+        lock (s_aheadGate) (ahead, s_ahead) = (s_ahead, null);
+        if (ahead is not { } a || dataName != DefaultDataName) return null;
+        if (a.path != Path.Combine(Engine.Platform.Application.PersistentDataPath, dataName) || a.key != (Engine.Platform.Application.Identifier ?? "")) return null;
+        return a.data.Value;
+    }
+
     private void createUserData()
     {
         string? text;
         string reason;
         UserData? data;
+        if (TakeReadAhead(m_DataName) is { } read)
+        {
+            m_UserData = read;
+            ApplyVolumes();
+            return;
+        }
         try
         {
             long size = new FileInfo(Path.Combine(Engine.Platform.Application.PersistentDataPath, m_DataName)).Length;

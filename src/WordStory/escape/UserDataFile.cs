@@ -41,8 +41,7 @@ internal static class UserDataFile
         lock (s_writer)
         {
             data.Version = GameVersion.Text;
-            var (text, length) = s_writer.WriteForCipher(data);
-            return save.WriteDataInPlace(name, text, length);
+            return save.WriteDataInPlace(name, data, static d => s_writer.WriteForCipher(d));
         }
     }
 

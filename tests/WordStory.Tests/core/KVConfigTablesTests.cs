@@ -75,7 +75,7 @@ public class KVConfigTablesTests : IDisposable
         Assert.Equal("1.1", rows());
     }
 
-    public static TheoryData<string, string, string> BadTexts => new()
+    public static TheoryData<string, string, string, bool> BadTexts => WithAndWithoutReadAhead(new()
     {
         { "one", "not json", "is not a table" },
         { "group", "{\"ID\":1}", "is not a table" },
@@ -85,17 +85,49 @@ public class KVConfigTablesTests : IDisposable
         { "list", "[{\"ID\":1,\"Items\":[1,\"x\"]}]", "is not a table" },
         { "group", "[{\"ID\":1},", "is not a table" },
         { "two", "null", "holds null" },
-    };
+    });
+
+    private static TheoryData<string, string, string, bool> WithAndWithoutReadAhead(TheoryData<string, string, string> cases)
+    {
+        var all = new TheoryData<string, string, string, bool>();
+        foreach (var row in cases)
+            foreach (bool ahead in new[] { false, true })
+                all.Add((string)row[0], (string)row[1], (string)row[2], ahead);
+        return all;
+    }
+
+    // rows read ahead as the game's start reads them: on a spare thread, before the table loads
+    private static void ReadAhead(TextAsset text)
+    {
+        var thread = new Thread(() => CfgTableReader.ReadAhead<RowVo>(text));
+        thread.Start();
+        thread.Join();
+    }
 
     [Theory, MemberData(nameof(BadTexts))]
-    public void Broken_texts_give_a_line_naming_the_table_and_load_nothing(string template, string json, string message)
+    public void Broken_texts_give_a_line_naming_the_table_and_load_nothing(string template, string json, string message, bool ahead)
     {
         var (mgr, rows) = Make(template);
-        Assert.False(mgr.Init(new TextAsset(json)));
+        var text = new TextAsset(json);
+        if (ahead) ReadAhead(text);
+        Assert.False(mgr.Init(text));
         var line = Assert.Single(_log.Texts, t => t.StartsWith("[ERROR] Failed to init TabManager:" + mgr.GetType().Name + ", ", StringComparison.Ordinal));
         Assert.Contains(message, line);
         Assert.Equal("", rows());
         Assert.True(mgr.Init(Rows((4, 4))));
+    }
+
+    [Theory, MemberData(nameof(Templates))]
+    public void Rows_read_ahead_fill_the_table_as_rows_read_then(string template)
+    {
+        var (mgr, rows) = Make(template);
+        var text = Rows((2, 1), (1, 1), (3, 2));
+        ReadAhead(text);
+        Assert.True(mgr.Init(text));
+        var (again, againRows) = Make(template);
+        Assert.True(again.Init(Rows((2, 1), (1, 1), (3, 2))));
+        Assert.Equal(againRows(), rows());
+        Assert.Empty(_log.Texts);
     }
 
     [Fact]

@@ -101,6 +101,71 @@ public class KVSaveDataTests : IDisposable
         Assert.True(_log.Has("disk full"));
     }
 
+    // the temporary file is created while the bytes are made: the user data's maker takes a
+    // moment, so its file is normally opened on a pool thread, the others' on either
+    public static TheoryData<string> Writers() => new() { "text", "bytes", "user data" };
+
+    private bool Write(string how, string name, string text) => how switch
+    {
+        "text" => _save.WriteData(name, text),
+        "bytes" => _save.WriteData(name, KVEncrypt.utf8.GetBytes(text)),
+        _ => _save.WriteDataInPlace(name, text, static t =>
+        {
+            Thread.Sleep(20);
+            var plain = KVEncrypt.utf8.GetBytes(t);
+            var buffer = new byte[KVEncrypt.CipherLength(plain.Length)];
+            plain.CopyTo(buffer, 0);
+            return (buffer, plain.Length);
+        }),
+    };
+
+    [Theory, MemberData(nameof(Writers))]
+    public void A_temporary_file_that_cannot_be_created_fails_the_write_with_a_log_line(string how)
+    {
+        // a name the folder takes, whose temporary name is past the longest it takes
+        string name = new string('a', 244) + ".korva";
+        Assert.False(Write(how, name, "progress"));
+        Assert.True(_log.Has("not written, the previous one is kept"), how);
+        Assert.Empty(Directory.GetFiles(_dir));
+    }
+
+    [Theory, MemberData(nameof(Writers))]
+    public void Each_writer_replaces_the_file_and_leaves_nothing_else_open_or_beside_it(string how)
+    {
+        for (int i = 0; i < 5; i++) Assert.True(Write(how, "UserData.korva", "progress " + i));
+        Assert.Equal("progress 4", _save.ReadData("UserData.korva"));
+        Assert.Equal(new[] { "UserData.korva" }, Directory.GetFiles(_dir).Select(Path.GetFileName));
+        if (!OperatingSystem.IsLinux()) return;
+        // the replaced files are closed on a pool thread shortly after each write
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (OpenBelow(_dir).Count > 0 && DateTime.UtcNow < deadline) Thread.Sleep(50);
+        Assert.Empty(OpenBelow(_dir));
+    }
+
+    private static List<string> OpenBelow(string dir)
+    {
+        var open = new List<string>();
+        foreach (var fd in Directory.EnumerateFileSystemEntries("/proc/self/fd"))
+        {
+            string? target;
+            try { target = new FileInfo(fd).LinkTarget; }
+            catch (IOException) { continue; } // closed meanwhile
+            if (target != null && target.StartsWith(dir + "/", StringComparison.Ordinal)) open.Add(target);
+        }
+        return open;
+    }
+
+    [Fact]
+    public void A_maker_that_throws_writes_nothing_and_keeps_the_previous_file()
+    {
+        Assert.True(_save.WriteData("UserData.korva", "old progress"));
+        var e = Assert.Throws<InvalidOperationException>(() =>
+            _save.WriteDataInPlace<int>("UserData.korva", 0, static _ => throw new InvalidOperationException("no text")));
+        Assert.Equal("no text", e.Message);
+        Assert.Equal("old progress", _save.ReadData("UserData.korva"));
+        Assert.Equal(new[] { "UserData.korva" }, Directory.GetFiles(_dir).Select(Path.GetFileName));
+    }
+
     [Fact]
     public void A_temporary_file_left_by_a_crash_is_removed_by_the_next_write()
     {

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Engine.Core;
 using WordStory.Escape;
 using WordStory.Sound;
 
@@ -227,11 +228,29 @@ public class UserDataTests
         Assert.Equal((0, false), (f.Users.GetLevelData("s1")!.SayId, f.Users.GetLevelData("s1")!.IsTip[0]));
     }
 
-    public static TheoryData<string> UnreadableSaves => new() { "random", "truncated", "other key", "broken json", "not a record", "empty" };
+    public static TheoryData<string, bool> UnreadableSaves
+    {
+        get
+        {
+            var all = new TheoryData<string, bool>();
+            foreach (var kind in new[] { "random", "truncated", "other key", "broken json", "not a record", "empty" })
+                foreach (bool ahead in new[] { false, true })
+                    all.Add(kind, ahead);
+            return all;
+        }
+    }
+
+    // the save read ahead as the game's start reads it: on a spare thread, before the manager loads it
+    private static void ReadAhead(UserDataFixture f)
+    {
+        var thread = new Thread(() => PDUserDataManager.ReadAhead(f.Dir, UserDataFixture.Key));
+        thread.Start();
+        thread.Join();
+    }
 
     [Theory]
     [MemberData(nameof(UnreadableSaves))]
-    public void An_unreadable_save_is_kept_aside_and_the_game_starts_fresh(string kind)
+    public void An_unreadable_save_is_kept_aside_and_the_game_starts_fresh(string kind, bool ahead)
     {
         using var f = new UserDataFixture();
         const string good = """{"IsFirst":false,"Energy":3,"SoundVolume":20,"Levels":{"s1":{"ID":"s1","Type":2}}}""";
@@ -253,6 +272,8 @@ public class UserDataTests
             case "empty": File.WriteAllBytes(f.SavePath(), Array.Empty<byte>()); break;
         }
         byte[] original = File.ReadAllBytes(f.SavePath());
+        if (ahead) ReadAhead(f);
+        Assert.Empty(f.Lines);
 
         f.Users.Init();
 
@@ -266,6 +287,28 @@ public class UserDataTests
         Assert.Equal(original, File.ReadAllBytes(kept));
         var line = Assert.Single(f.Lines, l => l.Contains(Path.GetFileName(kept)));
         Assert.Contains("first run", line);
+    }
+
+    [Fact]
+    public void A_save_read_ahead_is_the_one_loaded_and_is_forgotten_by_a_fresh_start()
+    {
+        using var f = new UserDataFixture();
+        f.Store("""{"IsFirst":false,"Energy":3}""");
+        ReadAhead(f);
+        f.Users.Init();
+        Assert.Equal(3, f.Users.GetEnergy);
+
+        // read ahead, then a fresh start and another save in the same folder: the file is read again
+        f.Store("""{"IsFirst":false,"Energy":4}""");
+        ReadAhead(f);
+        ProcessState.ResetAll();
+        Engine.Platform.Application.PersistentDataPath = f.Dir;
+        Engine.Platform.Application.Identifier = UserDataFixture.Key;
+        f.Store("""{"IsFirst":false,"Energy":5}""");
+        Framework.Start();
+        f.NewManager().Init();
+        Assert.Equal(5, f.Users.GetEnergy);
+        Assert.DoesNotContain(f.Lines, l => l.Contains("unusable"));
     }
 
     [Fact]
