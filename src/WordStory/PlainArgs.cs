@@ -63,7 +63,14 @@ internal sealed class PlainArgs : IOptionValues
 
     public bool Flag(string name) => _given.ContainsKey(name);
 
-    public int Number(string name) => _given.TryGetValue(name, out var v) && v != null ? int.Parse(v, System.Globalization.CultureInfo.InvariantCulture) : 0;
+    // plain digits only (see PlainNumber), read without the number parser and its culture data
+    public int Number(string name)
+    {
+        if (!_given.TryGetValue(name, out var v) || v == null) return 0;
+        int n = 0;
+        foreach (char c in v) n = n * 10 + (c - '0');
+        return n;
+    }
 
     public string? Text(string name) => _given.TryGetValue(name, out var v) ? v : null;
 }

@@ -61,13 +61,72 @@ internal static class StartAhead
     {
         Resources.Preload(typeof(Font), Program.DefaultFont);
         Resources.Preload(typeof(KVEngineConfig), KVEngineConfig.KVEngineConfigFileName);
-        Resources.Preload(typeof(SceneObject), KVUICanvas.TemplatePath);
+        Resources.PreloadInstance(KVUICanvas.TemplatePath);
         Resources.Preload(typeof(TextAsset), "KVOtherSDKCfg");
         Resources.Preload(typeof(TextAsset), "KVAnalyticsCfg");
         Resources.Preload(typeof(PDConfig), PDConfig.ResourceName);
-        Resources.Preload(typeof(SceneObject), "Prefab/EnergyPanel");
-        Resources.Preload(typeof(SceneObject), "Prefab/SignPanel");
+        Resources.PreloadInstance("Prefab/EnergyPanel");
+        Resources.PreloadInstance("Prefab/SignPanel");
         Resources.Preload(typeof(Sprite), "Img/Boot");
+    }
+
+    /// <summary>
+    /// The framework's collections over the start's value types and keys, used once: the
+    /// ahead-of-time images hold no code for them, so each is compiled when first used, and the
+    /// main thread finds them compiled (the tables, the text measurer, input, the frame's lists).
+    /// </summary>
+    private static void UseCollections()
+    {
+        object row = "";
+        var byNumber = new SortedDictionary<int, object>(Comparer<int>.Default) { [2] = row };
+        byNumber.Add(1, row);
+        byNumber.Add(3, row);
+        _ = byNumber[1];
+        _ = byNumber.ContainsKey(4) | byNumber.TryGetValue(2, out _);
+        _ = byNumber.Values.ToList();
+        foreach (var _ in byNumber) { }
+        byNumber.Clear();
+        var byText = new SortedDictionary<string, object>(StringComparer.Ordinal) { ["b"] = row };
+        byText.Add("a", row);
+        byText.Add("c", row);
+        _ = byText["a"];
+        _ = byText.ContainsKey("d") | byText.TryGetValue("b", out _);
+        _ = byText.Values.ToList();
+        foreach (var _ in byText) { }
+        byText.Clear();
+        var codepoints = new SortedSet<int>(Enumerable.Range(0x20, 8));
+        codepoints.UnionWith([0x4E00, 0x20, 0x4E01]);
+        _ = codepoints.Add(0x41) | codepoints.Contains(0x42);
+        _ = codepoints.ToArray();
+        var atlases = new Dictionary<(string, int), object> { [("a", 1)] = row };
+        _ = atlases.TryGetValue(("a", 2), out _);
+        var widths = new Dictionary<(string, float), float> { [("a", 1f)] = 1f };
+        _ = widths.TryGetValue(("a", 2f), out _);
+        _ = widths.Count;
+        widths.Clear();
+        var bySize = new Dictionary<float, object> { [1f] = row };
+        _ = bySize.TryGetValue(2f, out _);
+        _ = bySize.Count;
+        _ = new Dictionary<string, float>();
+        _ = new Dictionary<string, System.Numerics.Vector4>();
+        var keys = new HashSet<Engine.Inputs.KeyCode> { Engine.Inputs.KeyCode.Space };
+        _ = keys.Contains(Engine.Inputs.KeyCode.Escape);
+        foreach (var _ in keys) { }
+        keys.Clear();
+        var ids = new HashSet<uint> { 1, 2 };
+        _ = ids.Contains(3);
+        var numbers = new List<float> { 1f };
+        _ = numbers[0];
+        numbers.Clear();
+        new List<bool>().Clear();
+        var quads = new List<Engine.UI.UIQuad> { default };
+        _ = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(quads);
+        quads.Clear();
+        _ = new List<Engine.UI.Events.UIHit>();
+        _ = new List<Engine.Physics.RaycastHit2D>();
+        Array.Sort(new ulong[] { 2, 1, 3 }, new int[] { 0, 1, 2 });
+        var steps = new Engine.Rendering.DrawCommand[2];
+        ((ReadOnlySpan<Engine.Rendering.DrawCommand>)steps).CopyTo(new Engine.Rendering.DrawCommand[2]);
     }
 
     /// <summary>Reads the save of the data folder ahead (once the command line has named the folder).</summary>
@@ -79,41 +138,49 @@ internal static class StartAhead
 
     private static void BeginAll()
     {
-        // the shipped folder is known now; another one (a bundle's) is read as the start comes to it
-        if (Path.GetFullPath(Program.ResourcesFolder(AppContext.BaseDirectory)) == Resources.Root)
-        {
-            Start("start files", ReadFiles);
-            Start("start tables", ReadTables);
-        }
+        Start("start collections", UseCollections);
         Start("start console", static () =>
         {
-            // the console's writers, the local time zone (log lines) and what the first log line names
-            _ = Console.Out;
-            _ = Console.Error;
-            _ = DateTime.Now;
+            // what the first log line names, the console's writers, the local time zone and the
+            // time of day as log lines show it
             _ = GameVersion.Text;
             _ = System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
+            _ = Console.Out;
+            _ = Console.Error;
+            _ = DateTime.Now.ToString("HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
+            // the plugin SDK's classes are looked through when it registers
+            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(JavaBridge).TypeHandle);
+            foreach (var t in SdkClasses) JavaClassDef.FromType(t.Name, t);
+            // the text measurer's own types (managed only: no font is read and nothing native runs)
+            new Engine.Backends.Raylib.RaylibFonts().Dispose();
+            // the culture data library loads on the first look at a culture (the device language)
+            _ = System.Globalization.CultureInfo.CurrentUICulture.CompareInfo.Name;
         });
-        // the culture data library loads on the first look at a culture (the device language)
-        Start("start cultures", static () => _ = System.Globalization.CultureInfo.CurrentUICulture.CompareInfo.Name);
-        Start("start scan", static () =>
+        // the shipped folder is known now; another one (a bundle's) is read as the start comes to it
+        bool shipped = Path.GetFullPath(Program.ResourcesFolder(AppContext.BaseDirectory)) == Resources.Root;
+        Start("start files", () =>
+        {
+            ReadDataFiles();
+            if (shipped) ReadFiles();
+        });
+        Start("start tables", () =>
         {
             var game = typeof(Program).Assembly;
             ComponentRegistry.RegisterAssembly(game);
             GameHost.StartHooksOf(game);
-            // the plugin SDK's classes are looked through when it registers
-            foreach (var t in SdkClasses) JavaClassDef.FromType(t.Name, t);
+            if (shipped) ReadTables();
         });
-        Start("start readers", static () =>
-        {
-            // the data-file reader's own steps, on a small document of every kind of value
-            var root = DataJson.Parse("""{ "o": { "n": 1, "f": 2.5, "b": true, "s": "x", "z": null }, "a": [1, -2.5e3, "y", false, [0.5], {}] }""", "start");
-            if (root is JsonObject o && o["o"] is JsonObject inner)
-                foreach (var (_, v) in inner)
-                    if (v is JsonValue value)
-                        _ = value.TryGetValue<double>(out _) | value.TryGetValue<float>(out _) | value.TryGetValue<int>(out _)
-                            | value.TryGetValue<long>(out _) | value.TryGetValue<bool>(out _) | value.TryGetValue<string>(out _);
-        });
+    }
+
+    // the data-file reader's own steps, on a small document of every kind of value
+    private static void ReadDataFiles()
+    {
+        var root = DataJson.Parse("""{ "o": { "n": 1, "f": 2.5, "b": true, "s": "x", "z": null }, "a": [1, -2.5e3, "y", false, [0.5], {}] }""", "start");
+        if (root is JsonObject o && o["o"] is JsonObject inner)
+            foreach (var (_, v) in inner)
+                if (v is JsonValue value)
+                    _ = value.TryGetValue<double>(out _) | value.TryGetValue<float>(out _) | value.TryGetValue<int>(out _)
+                        | value.TryGetValue<long>(out _) | value.TryGetValue<bool>(out _) | value.TryGetValue<string>(out _);
     }
 
     private static void Start(string name, Action work)

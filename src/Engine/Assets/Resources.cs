@@ -40,6 +40,7 @@ public static class Resources
                 Injected.Clear();
                 Reported.Clear();
                 Ahead.Clear();
+                ObjectCloner.ForgetAhead();
                 _generation++;
             }
         }
@@ -109,6 +110,13 @@ public static class Resources
             Ahead[key] = ahead = new Lazy<object?>(() => MakeQuietly(type, path, generation), LazyThreadSafetyMode.ExecutionAndPublication);
         }
         _ = ahead.Value;
+    }
+
+    /// <summary>Like <see cref="Preload"/> for a template, and makes its first instance's copy ahead too (put in the world when it is instantiated).</summary>
+    public static void PreloadInstance(string path)
+    {
+        Preload(typeof(SceneObject), path);
+        if (Load(typeof(SceneObject), path, reportMissing: false) is SceneObject template) ObjectCloner.CopyAhead(template);
     }
 
     private static object? MakeQuietly(Type type, string path, int generation)
@@ -186,6 +194,7 @@ public static class Resources
             Injected.Clear();
             Reported.Clear();
             Ahead.Clear();
+            ObjectCloner.ForgetAhead();
             _index = null;
             _generation++;
         }
@@ -222,6 +231,7 @@ public static class Resources
             Injected.Clear();
             Reported.Clear();
             Ahead.Clear();
+            ObjectCloner.ForgetAhead();
             _generation++;
         }
     }

@@ -201,15 +201,51 @@ public static class DataFile
 /// <summary>Copies object trees by writing them to the data-file form and reading them back.</summary>
 internal static class ObjectCloner
 {
+    /// <summary>Copies of templates made ahead on a spare thread, for the first instance of each to take.</summary>
+    private static readonly Dictionary<SceneObject, Lazy<SceneObject?>> Ahead = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Makes a copy of a template on this (spare) thread, not yet in any world, for the next
+    /// <see cref="Clone"/> of it to put in (templates are never changed once loaded, so it is the
+    /// copy that clone would make). A copy that would log a line is left to that clone, which
+    /// makes it again and reports it.
+    /// </summary>
+    public static void CopyAhead(SceneObject template)
+    {
+        if (!template.IsTemplate) return;
+        Lazy<SceneObject?> ahead;
+        lock (Ahead)
+        {
+            if (Ahead.ContainsKey(template)) return;
+            Ahead[template] = ahead = new Lazy<SceneObject?>(() =>
+            {
+                using var quiet = Log.Quiet();
+                try
+                {
+                    var copy = Copy(template);
+                    return quiet.Clean ? copy : null;
+                }
+                catch (Exception)
+                {
+                    return null;
+                }
+            }, LazyThreadSafetyMode.ExecutionAndPublication);
+        }
+        _ = ahead.Value;
+    }
+
+    /// <summary>Forgets copies made ahead and not taken (a fresh start).</summary>
+    public static void ForgetAhead()
+    {
+        lock (Ahead) Ahead.Clear();
+    }
+
     public static SceneObject Clone(SceneObject original, Transform? parent, bool worldPositionStays)
     {
-        var ids = new Dictionary<object, long>(ReferenceEqualityComparer.Instance);
-        long next = 1;
-        Number(original, ids, ref next);
-        var writer = new FieldWriter(ids);
-        var json = WriteObject(original, ids, writer);
-        var ctx = new ReadContext(original.IsTemplate ? $"template {original.Name}" : $"copy of {original.Name}", original.Name) { External = writer.External };
-        var copy = DataFile.Build(new JsonNode?[] { json }, ctx)[0];
+        Lazy<SceneObject?>? ahead = null;
+        if (original.IsTemplate)
+            lock (Ahead) Ahead.Remove(original, out ahead);
+        var copy = ahead?.Value ?? Copy(original);
         var world = World.Current;
         if (parent != null && worldPositionStays)
         {
@@ -219,6 +255,18 @@ internal static class ObjectCloner
         }
         else DataFile.Adopt(copy, parent, world);
         return copy;
+    }
+
+    // the copy, detached: written to the data-file form and read back
+    private static SceneObject Copy(SceneObject original)
+    {
+        var ids = new Dictionary<object, long>(ReferenceEqualityComparer.Instance);
+        long next = 1;
+        Number(original, ids, ref next);
+        var writer = new FieldWriter(ids);
+        var json = WriteObject(original, ids, writer);
+        var ctx = new ReadContext(original.IsTemplate ? $"template {original.Name}" : $"copy of {original.Name}", original.Name) { External = writer.External };
+        return DataFile.Build(new JsonNode?[] { json }, ctx)[0];
     }
 
     private static void Number(SceneObject o, Dictionary<object, long> ids, ref long next)

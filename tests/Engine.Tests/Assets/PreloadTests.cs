@@ -1,6 +1,7 @@
 using Engine.Assets;
 using Engine.Core;
 using Engine.Platform;
+using Engine.Rendering;
 
 namespace Engine.Tests.Assets;
 
@@ -74,6 +75,37 @@ public sealed class PreloadTests : IDisposable
         Assert.Same(made, loaded);
         Assert.Equal("Face", Assert.Single(loaded!.Transform.Children).SceneObject.Name);
         Assert.Empty(_lines);
+    }
+
+    [Fact]
+    public void A_first_instance_copied_ahead_is_put_in_the_world_like_any_other()
+    {
+        _t.WriteResource("Prefab/Card.json", """{ "objects": [ { "name": "Card", "tag": "Hand", "components": [ { "type": "Camera" } ], "children": [ { "name": "Face", "active": false } ] } ] }""");
+        OnSpareThread(() => Resources.PreloadInstance("Prefab/Card"));
+        var template = Resources.Load<SceneObject>("Prefab/Card")!;
+        var first = SceneObject.Instantiate(template);
+        var second = SceneObject.Instantiate(template);
+        foreach (var o in new[] { first, second })
+        {
+            Assert.False(o.IsTemplate);
+            Assert.Equal(("Card", "Hand", 2), (o.Name, o.Tag, o.Components.Count));
+            Assert.IsType<Camera>(o.Components[1]);
+            var face = Assert.Single(o.Transform.Children).SceneObject;
+            Assert.Equal(("Face", false), (face.Name, face.ActiveSelf));
+        }
+        Assert.NotSame(first, second);
+        Assert.Empty(_lines);
+    }
+
+    [Fact]
+    public void A_copy_made_ahead_is_forgotten_by_a_fresh_start()
+    {
+        _t.WriteResource("Prefab/Card.json", """{ "objects": [ { "name": "Card" } ] }""");
+        OnSpareThread(() => Resources.PreloadInstance("Prefab/Card"));
+        var template = Resources.Load<SceneObject>("Prefab/Card")!;
+        ProcessState.ResetAll();
+        template.Name = "Renamed";
+        Assert.Equal("Renamed", SceneObject.Instantiate(template).Name);
     }
 
     [Theory]
