@@ -299,10 +299,10 @@ public sealed class RaylibBackend : IBackend, IFrameDumper
     }
 
     /// <summary>
-    /// At a scene change, large pictures (a background) that the new scene's first frame does not
-    /// draw leave the GPU before that frame loads its own, so two scenes' backgrounds are never
-    /// held at once. A while after the change, every picture that no frame has drawn since leaves
-    /// too (a picture drawn again later loads again), and so do glyph atlases left unused.
+    /// At a scene change, the pictures that the new scene's first frame does not draw leave the
+    /// GPU before that frame loads its own, so two scenes' pictures are never held at once (a
+    /// picture drawn again later loads again). A while after the change, every picture that no
+    /// frame has drawn since leaves too, and so do glyph atlases left unused.
     /// </summary>
     private void SweepAfterSceneChange(DrawList list)
     {
@@ -313,7 +313,7 @@ public sealed class RaylibBackend : IBackend, IFrameDumper
             _sceneHandle = scene;
             _sceneSince = _frame;
             _sweepAt = _frame + FramesBeforeSceneSweep;
-            if (!first) LetGoLargeNotIn(list);
+            if (!first) LetGoNotIn(list);
         }
         if (_frame != _sweepAt) return;
         _sweepAt = -1;
@@ -326,18 +326,15 @@ public sealed class RaylibBackend : IBackend, IFrameDumper
         }
     }
 
-    /// <summary>Pictures of at least this many pixels are let go at a scene change unless its first frame draws them.</summary>
-    public const int LargePicturePixels = 512 * 512;
-
-    private void LetGoLargeNotIn(DrawList list)
+    private void LetGoNotIn(DrawList list)
     {
         foreach (ref readonly var c in list.Items)
             if (c.Kind == DrawKind.Quad && c.Texture?.BackendHandle is TextureHandle h) h.LastUsed = _frame;
-        int freed = LetGo(h => h.LastUsed < _frame && h.Owner != null && (long)h.Owner.Width * h.Owner.Height >= LargePicturePixels);
+        int freed = LetGo(h => h.LastUsed < _frame);
         if (freed > 0)
         {
             NativeHeap.Trim();
-            Log.Info($"scene change: {freed} large pictures the new scene does not draw are let go");
+            Log.Info($"scene change: {freed} pictures the new scene does not draw are let go");
         }
     }
 
@@ -363,7 +360,7 @@ public sealed class RaylibBackend : IBackend, IFrameDumper
         scale = Math.Clamp(scale, 0.25f, Math.Min(4f, MaxTargetSide / (float)Math.Max(_width, _height)));
         int w = Math.Max(1, (int)MathF.Round(_width * scale)), h = Math.Max(1, (int)MathF.Round(_height * scale));
         if (_target.Id != 0 && _target.Texture.Width == w && _target.Texture.Height == h) return;
-        var made = Rl.LoadRenderTexture(w, h);
+        var made = LoadColorTarget(w, h);
         if (made.Id == 0 || made.Texture.Id == 0)
         {
             // keep drawing at the old size rather than into nothing
@@ -378,6 +375,26 @@ public sealed class RaylibBackend : IBackend, IFrameDumper
         Rl.SetTextureWrap(_target.Texture, RlWrap.Clamp);
         _scale = (float)h / _height;
         _targetHeight = h;
+    }
+
+    /// <summary>
+    /// A frame buffer with a colour picture only: flat drawing never tests depth, so the depth
+    /// buffer a render texture usually gets would only hold memory. Id 0 when the GPU refuses it.
+    /// </summary>
+    private static unsafe RlRenderTexture LoadColorTarget(int w, int h)
+    {
+        var target = new RlRenderTexture { Id = Rlgl.LoadFramebuffer() };
+        if (target.Id == 0) return default;
+        Rlgl.EnableFramebuffer(target.Id);
+        target.Texture = new RlTexture { Id = Rlgl.LoadTexture(null, w, h, RlPixels.UncompressedR8G8B8A8, 1), Width = w, Height = h, Mipmaps = 1, Format = RlPixels.UncompressedR8G8B8A8 };
+        if (target.Texture.Id != 0)
+            Rlgl.FramebufferAttach(target.Id, target.Texture.Id, Raylib_cs.FramebufferAttachType.ColorChannel0, Raylib_cs.FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = target.Texture.Id != 0 && Rlgl.FramebufferComplete(target.Id);
+        Rlgl.DisableFramebuffer();
+        if (complete) return target;
+        if (target.Texture.Id != 0) Rlgl.UnloadTexture(target.Texture.Id);
+        Rlgl.UnloadFramebuffer(target.Id);
+        return default;
     }
 
     /// <summary>Draws a list into the render target, in list order.</summary>
@@ -435,7 +452,7 @@ public sealed class RaylibBackend : IBackend, IFrameDumper
         }
         if (!_hasSpare)
         {
-            _spare = Rl.LoadRenderTexture(w, h);
+            _spare = LoadColorTarget(w, h);
             if (_spare.Id == 0) { Log.Error($"cannot make a {w}x{h} surface for screen effects; effects are skipped"); return; }
             Rl.SetTextureFilter(_spare.Texture, RlFilter.Bilinear);
             Rl.SetTextureWrap(_spare.Texture, RlWrap.Clamp);
