@@ -32,8 +32,7 @@ public static class Program
     {
         s_recordStart = true;
         StartAhead.Begin();
-        // the console's writers are made on a spare thread meanwhile
-        return Run(args, new LateWriter(static () => Console.Out), new LateWriter(static () => Console.Error));
+        return Run(args, Console.Out, Console.Error);
     }
 
     /// <summary>Set by <see cref="Main"/> only: a game started from tests records no start-up profile.</summary>
