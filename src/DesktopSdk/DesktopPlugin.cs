@@ -35,35 +35,14 @@ public static class DesktopPlugin
     {
         Settings = settings ?? new DesktopSdkSettings();
         if (string.IsNullOrWhiteSpace(Settings.Channel)) Settings.Channel = "default";
-        var classes = Interlocked.Exchange(ref s_described, null)?.Value ?? Describe();
-        foreach (var (def, type) in classes) JavaBridge.Register(def, type);
+        JavaBridge.Register(SdkClassName, typeof(KVPluginSDK));
+        JavaBridge.Register(new JavaClassDef(ListenerInterfaceName));
+        JavaBridge.Register(AdsWrapperClassName, typeof(AdsWrapper));
+        JavaBridge.Register(AnalyticsWrapperClassName, typeof(AnalyticsWrapper));
+        JavaBridge.Register(OtherSdkWrapperClassName, typeof(OtherSdkWrapper));
+        JavaBridge.Register(DialogClassName, typeof(KVDialogManager));
         Log.Info($"desktop plugin SDK registered, channel \"{Settings.Channel}\"");
     }
-
-    /// <summary>The classes described ahead (<see cref="DescribeAhead"/>), for the next <see cref="Register"/> to take.</summary>
-    private static Lazy<(JavaClassDef, Type?)[]>? s_described;
-
-    /// <summary>
-    /// Looks the classes through on this (spare) thread, for the next <see cref="Register"/> to
-    /// take: that is most of what registering costs. Only the process's start calls it.
-    /// </summary>
-    public static void DescribeAhead()
-    {
-        var described = new Lazy<(JavaClassDef, Type?)[]>(Describe, LazyThreadSafetyMode.ExecutionAndPublication);
-        Volatile.Write(ref s_described, described);
-        _ = described.Value;
-    }
-
-    // each class's bridge description, and the type its instances have
-    private static (JavaClassDef, Type?)[] Describe() =>
-    [
-        (JavaClassDef.FromType(SdkClassName, typeof(KVPluginSDK)), typeof(KVPluginSDK)),
-        (new JavaClassDef(ListenerInterfaceName), null),
-        (JavaClassDef.FromType(AdsWrapperClassName, typeof(AdsWrapper)), typeof(AdsWrapper)),
-        (JavaClassDef.FromType(AnalyticsWrapperClassName, typeof(AnalyticsWrapper)), typeof(AnalyticsWrapper)),
-        (JavaClassDef.FromType(OtherSdkWrapperClassName, typeof(OtherSdkWrapper)), typeof(OtherSdkWrapper)),
-        (JavaClassDef.FromType(DialogClassName, typeof(KVDialogManager)), typeof(KVDialogManager)),
-    ];
 
     /// <summary>Forgets every wrapper, dialog and overlay (tests).</summary>
     internal static void ResetState()
@@ -73,6 +52,5 @@ public static class DesktopPlugin
         Overlay.ResetState();
         OverlayText.ResetState();
         Settings = new();
-        s_described = null;
     }
 }

@@ -39,8 +39,7 @@ public static class Program
             WindowCheck.Begin();
         }
         StartAhead.Begin();
-        // the console's writers are made on a spare thread meanwhile
-        try { return Run(args, new LateWriter(static () => Console.Out), new LateWriter(static () => Console.Error)); }
+        try { return Run(args, Console.Out, Console.Error); }
         finally { WindowCheck.Settle(); }
     }
 

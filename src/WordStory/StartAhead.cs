@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
 using Engine.Assets;
 using Engine.Core;
-using Engine.Java;
 using Engine.Platform;
 using Engine.Rendering;
 using Engine.Serialization;
@@ -16,13 +15,15 @@ namespace WordStory;
 /// <summary>
 /// Work the start does later, begun on spare cores as the program starts, while the main thread
 /// reads the command line, the folders and the log: finding the component classes and start
-/// hooks, building the readers of the tables and data files, and reading what the start needs
-/// from the shipped Resources folder (the engine configuration, the canvas and panel
-/// templates with their pictures, the tables' rows) and, once the data folder is known, the
-/// save. Each piece is safe on any thread and leaves nothing but what the main thread would
-/// make itself when it comes to it: a file read ahead is handed to the first load that asks
-/// for it, which waits for it when it is still being read. Nothing is logged ahead: a piece that
-/// fails or would log a line is made again by that load, which reports it as it always did.
+/// hooks, building the readers of the data files, compiling the collections the start uses, and
+/// reading what the start needs from the shipped Resources folder (the default font, the engine
+/// configuration, the canvas and panel templates with their pictures and first copies, the
+/// tables' rows) and, once the data folder is known, the save. Each piece is safe on any thread
+/// and leaves nothing but what the main thread would make itself when it comes to it: a file
+/// read ahead is handed to the first load that asks for it, which waits for it when it is still
+/// being read. Nothing is logged ahead: a piece that fails or would log a line is made again by
+/// that load, which reports it as it always did. (More threads, for the console, the culture
+/// data or the plugin SDK's classes, measured no faster: the main thread waited for them.)
 /// </summary>
 internal static class StartAhead
 {
@@ -131,31 +132,6 @@ internal static class StartAhead
 
     private static void BeginAll()
     {
-        // each piece on the thread of its own, begun in the order the main thread comes to them
-        Start("start cultures", static () =>
-        {
-            // the culture data library loads on the first look at a culture (the invariant one
-            // the game sets, the device language), then the local time zone and the time of day
-            // as log lines show it
-            _ = System.Globalization.CultureInfo.CurrentUICulture.CompareInfo.Name;
-            _ = DateTime.Now.ToString("HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
-        });
-        Start("start console", static () =>
-        {
-            // what the first log line names, and the console's writers
-            _ = GameVersion.Text;
-            _ = System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
-            _ = Console.Out;
-            _ = Console.Error;
-        });
-        Start("start sdk", static () =>
-        {
-            // the bridge's own start (its built-in classes and tables), then the SDK's classes
-            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(JavaBridge).TypeHandle);
-            DesktopSdk.DesktopPlugin.DescribeAhead();
-            // the text measurer's own types (managed only: no font is read and nothing native runs)
-            new Engine.Backends.Raylib.RaylibFonts().Dispose();
-        });
         // the shipped folder is known now; another one (a bundle's) is read as the start comes to it
         bool shipped = Path.GetFullPath(Program.ResourcesFolder(AppContext.BaseDirectory)) == Resources.Root;
         Start("start files", () =>
@@ -172,7 +148,7 @@ internal static class StartAhead
             GameHost.StartHooksOf(game);
             if (shipped) ReadTables();
         });
-        Start("start collections", UseCollections);
+        UseCollections();
     }
 
     // the data-file reader's own steps, on a small document of every kind of value
