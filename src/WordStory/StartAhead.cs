@@ -107,6 +107,8 @@ internal static class StartAhead
     {
         void Run()
         {
+            // nothing is logged ahead: each piece leaves what would log to the main thread
+            using var quiet = Log.Quiet();
             try { work(); }
             catch (Exception)
             {
