@@ -31,8 +31,31 @@ public static class Program
     public static int Main(string[] args)
     {
         s_recordStart = true;
+        // the window check is the longest step before the window opens, so it begins first, unless
+        // the command line may ask for no window (a look only: the options are read below)
+        if (MayOpenWindow(args))
+        {
+            WindowCheck.SkipComposeTable();
+            WindowCheck.Begin();
+        }
         StartAhead.Begin();
-        return Run(args, Console.Out, Console.Error);
+        try { return Run(args, Console.Out, Console.Error); }
+        finally { WindowCheck.Settle(); }
+    }
+
+    /// <summary>
+    /// False when the command line may run without a window: an argument naming headless, a
+    /// response file, help or version. A wrong true would open a display connection in a
+    /// headless run, so any doubt gives false; a wrong false only starts the check later.
+    /// </summary>
+    internal static bool MayOpenWindow(string[] args)
+    {
+        foreach (string a in args)
+        {
+            if (a.Contains("headless", StringComparison.OrdinalIgnoreCase) || a.StartsWith('@')) return false;
+            if (a is "--help" or "-h" or "/h" or "-?" or "/?" or "--version") return false;
+        }
+        return true;
     }
 
     /// <summary>Set by <see cref="Main"/> only: a game started from tests records no start-up profile.</summary>
@@ -67,8 +90,9 @@ public static class Program
 
     private static int Start(LaunchOptions options, TextWriter stdout, TextWriter stderr)
     {
-        // the display and the GL driver come up on a worker while the files below are read
-        if (!options.Headless) RaylibBackend.CheckWindowAhead();
+        // the display and the GL driver come up on a worker while the files below are read (begun
+        // when the program started, unless its command line left a doubt)
+        if (!options.Headless) WindowCheck.Begin();
         LaunchOptions.Current = options;
         // stored and logged dates and numbers never follow the machine's culture; what the player
         // reads comes from the game's own language tables
@@ -103,7 +127,6 @@ public static class Program
         string resources = ResourcesFolder(AppContext.BaseDirectory);
         if (Path.GetFullPath(resources) != Resources.Root) Resources.Root = resources;
         Log.Info($"{Title} {GameVersion.Text} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}): data in {Application.PersistentDataPath}, log in {Path.GetDirectoryName(logFile)}, resources in {Resources.Root}");
-        DesktopSdk.DesktopPlugin.Register(new DesktopSdk.DesktopSdkSettings { Channel = options.Channel });
 
         InputScript? script = null;
         if (options.ScriptFile != null)
@@ -117,9 +140,14 @@ public static class Program
             }
         }
 
-        IBackend? backend = CreateBackend(options, stderr);
+        var fonts = new RaylibFonts();
+        IBackend? backend = CreateBackend(options, fonts, out string? noWindow);
         if (backend == null)
         {
+            // the log of a run that stops here still names the SDK every start registers
+            RegisterSdk(options);
+            stderr.WriteLine($"word story: cannot open a window: {noWindow}; run with --headless to play without one");
+            Log.Error($"cannot open a window: {noWindow}");
             Log.CloseFile();
             return NoWindow;
         }
@@ -138,6 +166,12 @@ public static class Program
             StatsOutput = stdout,
             NoAudio = options.NoAudio,
             Assemblies = { typeof(Program).Assembly },
+            // off the main thread's way to the window: with one, the game's start runs beside its opening
+            BeforeStart = () =>
+            {
+                RegisterSdk(options);
+                fonts.DefaultFontFile = (Resources.Load<Font>(DefaultFont) ?? Resources.Load<Font>(FallbackFont))?.FilePath;
+            },
             OnExit = () => DumpState(options.DumpStateFile),
         });
         int code;
@@ -163,17 +197,18 @@ public static class Program
         return code;
     }
 
-    private static IBackend? CreateBackend(LaunchOptions options, TextWriter stderr)
+    private static void RegisterSdk(LaunchOptions options) => DesktopSdk.DesktopPlugin.Register(new DesktopSdk.DesktopSdkSettings { Channel = options.Channel });
+
+    /// <summary>The backend of the run, or null with the window check's reason when no window can open.</summary>
+    private static IBackend? CreateBackend(LaunchOptions options, RaylibFonts fonts, out string? noWindow)
     {
-        var fonts = new RaylibFonts { DefaultFontFile = (Resources.Load<Font>(DefaultFont) ?? Resources.Load<Font>(FallbackFont))?.FilePath };
+        noWindow = null;
         if (options.Headless) return new HeadlessBackend(fonts);
-        if (!RaylibBackend.CanOpenWindow(out string reason))
-        {
-            stderr.WriteLine($"word story: cannot open a window: {reason}; run with --headless to play without one");
-            Log.Error($"cannot open a window: {reason}");
-            return null;
-        }
-        return new RaylibBackend(fonts, Path.Combine(Resources.Root, "Shaders")) { IconFile = Resources.FilesFor(Icon).FirstOrDefault(f => f.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) };
+        // made while the check may still run: it touches neither the display nor the GPU
+        var backend = new RaylibBackend(fonts, Path.Combine(Resources.Root, "Shaders")) { IconFile = Resources.FilesFor(Icon).FirstOrDefault(f => f.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) };
+        if (WindowCheck.Answer(out string reason)) return backend;
+        noWindow = reason;
+        return null;
     }
 
     /// <summary>

@@ -15,15 +15,16 @@ namespace WordStory;
 /// <summary>
 /// Work the start does later, begun on spare cores as the program starts, while the main thread
 /// reads the command line, the folders and the log: finding the component classes and start
-/// hooks, building the readers of the data files, compiling the collections the start uses, and
-/// reading what the start needs from the shipped Resources folder (the default font, the engine
-/// configuration, the canvas and panel templates with their pictures and first copies, the
-/// tables' rows) and, once the data folder is known, the save. Each piece is safe on any thread
-/// and leaves nothing but what the main thread would make itself when it comes to it: a file
-/// read ahead is handed to the first load that asks for it, which waits for it when it is still
-/// being read. Nothing is logged ahead: a piece that fails or would log a line is made again by
-/// that load, which reports it as it always did. (More threads, for the console, the culture
-/// data or the plugin SDK's classes, measured no faster: the main thread waited for them.)
+/// hooks, building the readers of the data files, and reading what the start needs from the
+/// shipped Resources folder (the default font, the engine configuration, the canvas and panel
+/// templates with their pictures and first copies, the tables' rows) and, once the data folder
+/// is known, the save. Each piece is safe on any thread and leaves nothing but what the main
+/// thread would make itself when it comes to it: a file read ahead is handed to the first load
+/// that asks for it, which waits for it when it is still being read. Nothing is logged ahead: a
+/// piece that fails or would log a line is made again by that load, which reports it as it
+/// always did. (More threads, for the console, the culture data, the plugin SDK's classes or
+/// compiling the framework collections the start uses, measured no faster: the main thread
+/// waited for them, or a window's start was slowed.)
 /// </summary>
 internal static class StartAhead
 {
@@ -64,65 +65,6 @@ internal static class StartAhead
         Resources.Preload(typeof(Sprite), "Img/Boot");
     }
 
-    /// <summary>
-    /// The framework's collections over the start's value types and keys, used once: the
-    /// ahead-of-time images hold no code for them, so each is compiled when first used, and the
-    /// main thread finds them compiled (the tables, the text measurer, input, the frame's lists).
-    /// </summary>
-    private static void UseCollections()
-    {
-        object row = "";
-        var byNumber = new SortedDictionary<int, object>(Comparer<int>.Default) { [2] = row };
-        byNumber.Add(1, row);
-        byNumber.Add(3, row);
-        _ = byNumber[1];
-        _ = byNumber.ContainsKey(4) | byNumber.TryGetValue(2, out _);
-        _ = byNumber.Values.ToList();
-        foreach (var _ in byNumber) { }
-        byNumber.Clear();
-        var byText = new SortedDictionary<string, object>(StringComparer.Ordinal) { ["b"] = row };
-        byText.Add("a", row);
-        byText.Add("c", row);
-        _ = byText["a"];
-        _ = byText.ContainsKey("d") | byText.TryGetValue("b", out _);
-        _ = byText.Values.ToList();
-        foreach (var _ in byText) { }
-        byText.Clear();
-        var codepoints = new SortedSet<int>(Enumerable.Range(0x20, 8));
-        codepoints.UnionWith([0x4E00, 0x20, 0x4E01]);
-        _ = codepoints.Add(0x41) | codepoints.Contains(0x42);
-        _ = codepoints.ToArray();
-        var atlases = new Dictionary<(string, int), object> { [("a", 1)] = row };
-        _ = atlases.TryGetValue(("a", 2), out _);
-        var widths = new Dictionary<(string, float), float> { [("a", 1f)] = 1f };
-        _ = widths.TryGetValue(("a", 2f), out _);
-        _ = widths.Count;
-        widths.Clear();
-        var bySize = new Dictionary<float, object> { [1f] = row };
-        _ = bySize.TryGetValue(2f, out _);
-        _ = bySize.Count;
-        _ = new Dictionary<string, float>();
-        _ = new Dictionary<string, System.Numerics.Vector4>();
-        var keys = new HashSet<Engine.Inputs.KeyCode> { Engine.Inputs.KeyCode.Space };
-        _ = keys.Contains(Engine.Inputs.KeyCode.Escape);
-        foreach (var _ in keys) { }
-        keys.Clear();
-        var ids = new HashSet<uint> { 1, 2 };
-        _ = ids.Contains(3);
-        var numbers = new List<float> { 1f };
-        _ = numbers[0];
-        numbers.Clear();
-        new List<bool>().Clear();
-        var quads = new List<Engine.UI.UIQuad> { default };
-        _ = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(quads);
-        quads.Clear();
-        _ = new List<Engine.UI.Events.UIHit>();
-        _ = new List<Engine.Physics.RaycastHit2D>();
-        Array.Sort(new ulong[] { 2, 1, 3 }, new int[] { 0, 1, 2 });
-        var steps = new Engine.Rendering.DrawCommand[2];
-        ((ReadOnlySpan<Engine.Rendering.DrawCommand>)steps).CopyTo(new Engine.Rendering.DrawCommand[2]);
-    }
-
     /// <summary>Reads the save of the data folder ahead (once the command line has named the folder).</summary>
     public static void ReadSave(string folder, string identifier)
         => Start("start save", () => PDUserDataManager.ReadAhead(folder, identifier));
@@ -148,7 +90,6 @@ internal static class StartAhead
             GameHost.StartHooksOf(game);
             if (shipped) ReadTables();
         });
-        UseCollections();
     }
 
     // the data-file reader's own steps, on a small document of every kind of value
@@ -166,6 +107,8 @@ internal static class StartAhead
     {
         void Run()
         {
+            // nothing is logged ahead: each piece leaves what would log to the main thread
+            using var quiet = Log.Quiet();
             try { work(); }
             catch (Exception)
             {

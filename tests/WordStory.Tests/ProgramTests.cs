@@ -138,12 +138,56 @@ public sealed class ProgramTests : IDisposable
             Assert.Equal(Program.NoWindow, code);
             Assert.Contains("cannot open a window", errors);
             Assert.Contains("--headless", errors);
+            // the lines of a start that stops there, and nothing of the game's start
+            string log = File.ReadAllText(Path.Combine(_data, "WordStory.log"));
+            Assert.Contains("desktop plugin SDK registered", log);
+            Assert.Contains("[error] cannot open a window: no display", log);
+            Assert.DoesNotContain("director:", log);
+            Assert.False(File.Exists(Path.Combine(_data, "UserData.korva")));
         }
         finally
         {
             Environment.SetEnvironmentVariable("DISPLAY", display);
             Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
         }
+    }
+
+    [Fact]
+    public void A_bad_data_folder_stops_a_window_run_before_its_window()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        try
+        {
+            // no window could open either: the data folder is looked at first
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            string file = Path.Combine(_data, "a file");
+            File.WriteAllText(file, "");
+            var (code, _, errors) = Run("--frames", "1", "--data-dir", Path.Combine(file, "inside"));
+            Assert.Equal(Program.BadUsage, code);
+            Assert.Contains("cannot be used", errors);
+            Assert.DoesNotContain("window", errors);
+        }
+        finally { Environment.SetEnvironmentVariable("DISPLAY", display); }
+    }
+
+    [Theory]
+    // the window check begins with the program only where no argument may ask for no window
+    [InlineData(true)]
+    [InlineData(true, "--frames", "1", "--data-dir", "/tmp/d", "--lang", "zh-CN")]
+    [InlineData(true, "--scene", "Welcome", "--screenshot", "shot.png")]
+    [InlineData(false, "--headless")]
+    [InlineData(false, "--frames", "1", "--headless", "true")]
+    [InlineData(false, "--headless=false")]
+    [InlineData(false, "--HEADLESS")]
+    [InlineData(false, "--scene", "headless")]
+    [InlineData(false, "@options.rsp")]
+    [InlineData(false, "--help")]
+    [InlineData(false, "-?")]
+    [InlineData(false, "--version")]
+    public void The_window_check_is_begun_early_only_when_a_window_is_sure(bool early, params string[] args)
+    {
+        Assert.Equal(early, Program.MayOpenWindow(args));
     }
 
     [Theory]

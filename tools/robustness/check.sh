@@ -5,7 +5,8 @@
 #     and the run still reaches the start screen;
 #  2. the start screen's title at font size 2147483647: the run ends, at its usual pace;
 #  3. the log file on a full disk (/dev/full): exit 0;
-#  4. a display without OpenGL (Xvfb without GLX): the "no display" exit 3, not a crash;
+#  4. a display without OpenGL (Xvfb without GLX): the "no display" exit 3, not a crash; and one
+#     whose GL makes no 3.3 context (indirect rendering): the same exit 3;
 #  5. a machine without sound: stderr lines before and after the game's one warning;
 #  6. peak memory of headless runs of 60,000 and 600,000 frames.
 # Usage: tools/robustness/check.sh [WORK_DIR]   (needs dotnet, python3, xvfb-run and GNU time)
@@ -54,6 +55,8 @@ echo "   exit $?; $(grep -m1 'cannot be written' "$WORK/3.out")"
 echo "4. A display without OpenGL"
 xvfb-run -n $((200 + RANDOM % 600)) -a -s "-screen 0 1280x1024x24 -extension GLX" "$GAME" --frames 30 --no-audio --data-dir "$WORK/d4" >"$WORK/4.out" 2>&1
 echo "   exit $?; $(grep -m1 'cannot open a window' "$WORK/4.out")"
+LIBGL_ALWAYS_INDIRECT=1 xvfb-run -n $((200 + RANDOM % 600)) -a -s "-screen 0 1280x1024x24" "$GAME" --frames 30 --no-audio --data-dir "$WORK/d4b" >"$WORK/4b.out" 2>&1
+echo "   indirect GL: exit $?; $(grep -m1 'cannot open a window' "$WORK/4b.out")"
 
 echo "5. No sound device"
 xvfb-run -n $((200 + RANDOM % 600)) -a -s "-screen 0 1280x1024x24" "$GAME" --frames 30 --data-dir "$WORK/d5" >/dev/null 2>"$WORK/5.err"

@@ -116,6 +116,8 @@ public static class Resources
     public static void PreloadInstance(string path)
     {
         Preload(typeof(SceneObject), path);
+        // quietly: a template that would log a line is left to the load that asks for it
+        using var quiet = Log.Quiet();
         if (Load(typeof(SceneObject), path, reportMissing: false) is SceneObject template) ObjectCloner.CopyAhead(template);
     }
 

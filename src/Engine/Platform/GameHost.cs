@@ -34,6 +34,11 @@ public sealed class HostOptions
     public int TargetFps { get; set; } = 60;
     /// <summary>Play silently even when a sound device is there.</summary>
     public bool NoAudio { get; set; }
+    /// <summary>
+    /// Runs first in the game's start, before the component types and start hooks, on the thread
+    /// that starts the game (beside the window's opening when there is one).
+    /// </summary>
+    public Action? BeforeStart { get; set; }
 }
 
 /// <summary>
@@ -174,6 +179,7 @@ public sealed class GameHost
     /// <summary>Component types, sound, the start hooks and the first scene's request: everything before the first frame but the window.</summary>
     private void StartGame(World world)
     {
+        _options.BeforeStart?.Invoke();
         foreach (var a in _options.Assemblies) Serialization.ComponentRegistry.RegisterAssembly(a);
         Audio.Start(!_backend.IsHeadless && !_options.NoAudio, _backend.IsHeadless ? "headless run" : "sound switched off");
         RunStartHooks(_options.Assemblies);

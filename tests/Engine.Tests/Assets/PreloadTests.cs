@@ -31,9 +31,10 @@ public sealed class PreloadTests : IDisposable
         thread.Join();
     }
 
-    private List<string> LoggedWarnings(bool ahead, string path)
+    private List<string> LoggedWarnings(string ahead, string path)
     {
-        if (ahead) OnSpareThread(() => Resources.Preload(typeof(SceneObject), path));
+        if (ahead == "preload") OnSpareThread(() => Resources.Preload(typeof(SceneObject), path));
+        if (ahead == "preload with a copy") OnSpareThread(() => Resources.PreloadInstance(path));
         Assert.Empty(_lines);
         _ = Resources.Load<SceneObject>(path);
         _ = Resources.Load<SceneObject>(path);
@@ -54,11 +55,14 @@ public sealed class PreloadTests : IDisposable
     {
         _ = kind;
         if (json != null) _t.WriteResource("Prefab/Bad.json", json);
-        var without = LoggedWarnings(ahead: false, "Prefab/Bad");
+        var without = LoggedWarnings("", "Prefab/Bad");
         Assert.NotEmpty(without);
-        Resources.ClearCache();
-        _lines.Clear();
-        Assert.Equal(without, LoggedWarnings(ahead: true, "Prefab/Bad"));
+        foreach (var ahead in new[] { "preload", "preload with a copy" })
+        {
+            Resources.ClearCache();
+            _lines.Clear();
+            Assert.Equal(without, LoggedWarnings(ahead, "Prefab/Bad"));
+        }
     }
 
     [Fact]

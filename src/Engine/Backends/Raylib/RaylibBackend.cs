@@ -43,7 +43,10 @@ public sealed class RaylibBackend : IBackend, IFrameDumper
     private sealed class ShaderEntry
     {
         public RlShader Shader;
-        public bool Failed;
+        public bool Failed, Compiled;
+        public string File = "", Code = "";
+        /// <summary>The shader says it draws as the plain one while every keyword is off (<see cref="PlainWhenOffMark"/>).</summary>
+        public bool PlainWhenOff;
         public readonly Dictionary<string, int> Locations = new();
         /// <summary>Keywords any material of this shader has used, so the ones now off are sent as 0.</summary>
         public readonly HashSet<string> KnownKeywords = new();
@@ -110,67 +113,16 @@ public sealed class RaylibBackend : IBackend, IFrameDumper
 
     public Letterbox Box => Letterbox.Fit(_width, _height, Rl.GetScreenWidth(), Rl.GetScreenHeight());
 
-    [KeptAcrossResets("the window check started ahead, once per process")]
-    private static Thread? s_aheadThread;
-    [KeptAcrossResets("its answer")]
-    private static bool s_aheadOk;
-    [KeptAcrossResets("its reason")]
-    private static string s_aheadReason = "";
-
-    /// <summary>
-    /// Starts <see cref="CanOpenWindow"/> on a worker thread: connecting to the display and loading
-    /// the GL driver take a good part of a start, and need not wait for the files read first.
-    /// The next <see cref="CanOpenWindow"/> waits for it and gives its answer.
-    /// </summary>
-    public static void CheckWindowAhead()
-    {
-        if (s_aheadThread != null) return;
-        static void Check()
-        {
-            try { s_aheadOk = CheckWindow(out s_aheadReason); }
-            catch (Exception e)
-            {
-                s_aheadOk = false;
-                s_aheadReason = $"the window check failed: {e.Message}";
-            }
-        }
-        s_aheadThread = new Thread(Check) { IsBackground = true, Name = "window check" };
-        s_aheadThread.Start();
-    }
+    /// <summary>Starts the window check on a worker (<see cref="WindowCheck.Begin"/>).</summary>
+    public static void CheckWindowAhead() => WindowCheck.Begin();
 
     /// <summary>False, with the reason, when no window can open here (a Linux session without a display).</summary>
-    public static bool CanOpenWindow(out string reason)
-    {
-        var ahead = Interlocked.Exchange(ref s_aheadThread, null);
-        if (ahead == null) return CheckWindow(out reason);
-        ahead.Join();
-        reason = s_aheadReason;
-        return s_aheadOk;
-    }
-
-    private static bool CheckWindow(out string reason)
-    {
-        reason = "";
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
-        {
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            {
-                // the bundled window library speaks X11 only; a Wayland session serves it through XWayland
-                reason = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
-                    ? "no display (neither DISPLAY nor WAYLAND_DISPLAY is set)"
-                    : "the window is drawn through X11 and DISPLAY is not set (a Wayland session needs XWayland)";
-                return false;
-            }
-            if (!X11Window.DisplayReachable(out reason)) return false;
-            // the window library crashes instead of failing when the display lacks what it needs
-            if (!GlxProbe.CanMakeContext(X11Window.HeldConnection, out reason)) return false;
-        }
-        return true;
-    }
+    public static bool CanOpenWindow(out string reason) => WindowCheck.Answer(out reason);
 
     public void Open(int logicalWidth, int logicalHeight, string title)
     {
-        if (!CanOpenWindow(out string reason)) throw new WindowUnavailableException(reason);
+        // the answer the backend was made on: asked for here only when nobody asked before
+        if (!WindowCheck.LastAnswer(out string reason)) throw new WindowUnavailableException(reason);
         _width = logicalWidth;
         _height = logicalHeight;
         RaylibLog.Install();
@@ -586,6 +538,9 @@ public sealed class RaylibBackend : IBackend, IFrameDumper
         if (m == null) return;
         var entry = ShaderOf(m.ShaderName);
         if (entry == null) return;
+        // the same pixels as the plain shader: compiled only once a material needs more
+        if (entry.PlainWhenOff && m.Keywords.Count == 0 && m.Floats.Count == 0 && m.Vectors.Count == 0) return;
+        if (!Compile(entry)) return;
         Rl.BeginShaderMode(entry.Shader);
         foreach (var (name, value) in m.Floats)
         {
@@ -615,6 +570,14 @@ public sealed class RaylibBackend : IBackend, IFrameDumper
         return loc;
     }
 
+    /// <summary>
+    /// A line of a fragment shader that, with every keyword off and no settings, draws exactly
+    /// what the plain shader draws: it is then compiled only when first drawn otherwise (each
+    /// compiled shader costs its first frame a few milliseconds in a software GL driver).
+    /// </summary>
+    public const string PlainWhenOffMark = "// @plain-when-keywords-off";
+
+    /// <summary>The shader of a name, read but not yet compiled; null when it cannot be found or read.</summary>
     private ShaderEntry? ShaderOf(string name)
     {
         if (_shaders.TryGetValue(name, out var e)) return e.Failed ? null : e;
@@ -641,16 +604,28 @@ public sealed class RaylibBackend : IBackend, IFrameDumper
             e.Failed = true;
             return null;
         }
-        var shader = Rl.LoadShaderFromMemory(null!, code);
+        e.File = file;
+        e.Code = code;
+        e.PlainWhenOff = code.Split('\n').Any(line => line.Trim() == PlainWhenOffMark);
+        return e;
+    }
+
+    /// <summary>Compiles a shader at its first use; false (logged once) when it does not compile.</summary>
+    private static bool Compile(ShaderEntry e)
+    {
+        if (e.Compiled) return true;
+        if (e.Failed) return false;
+        var shader = Rl.LoadShaderFromMemory(null!, e.Code);
         // a shader that fails to compile silently becomes the default one
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
         {
-            Log.Error($"shader {file} does not compile (the compiler's words are logged just before); drawn with the plain shader");
+            Log.Error($"shader {e.File} does not compile (the compiler's words are logged just before); drawn with the plain shader");
             e.Failed = true;
-            return null;
+            return false;
         }
         e.Shader = shader;
-        return e;
+        e.Compiled = true;
+        return true;
     }
 
     /// <summary>
@@ -722,7 +697,7 @@ public sealed class RaylibBackend : IBackend, IFrameDumper
     public void Dispose()
     {
         if (!_open) return;
-        foreach (var e in _shaders.Values) if (!e.Failed) Rl.UnloadShader(e.Shader);
+        foreach (var e in _shaders.Values) if (e.Compiled) Rl.UnloadShader(e.Shader);
         _shaders.Clear();
         foreach (var h in _loadedTextures) Rl.UnloadTexture(h.Texture);
         _loadedTextures.Clear();

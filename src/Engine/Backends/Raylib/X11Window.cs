@@ -151,6 +151,38 @@ internal static unsafe class X11Window
         return pressed;
     }
 
+    [DllImport("libc", EntryPoint = "getenv")]
+    private static extern IntPtr NativeGetEnv(string name);
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int NativeSetEnv(string name, string value, int overwrite);
+
+    private const string ComposeFile = "XCOMPOSEFILE";
+
+    /// <summary>
+    /// The window library opens an input method for typed text, which reads the locale's compose
+    /// table (half a megabyte of rules, read twice: about a fifth of the window's opening). The
+    /// game reads keys, never typed text, so its own process is given an empty table, unless the
+    /// player names one. Called before any thread of the game starts: the C library's environment
+    /// is not safe to change beside readers. Programs the game starts get the environment it was
+    /// started with.
+    /// </summary>
+    public static void SkipComposeTable()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
+        try
+        {
+            // the runtime keeps its copy of the environment from its first full read on, and
+            // programs started later get that copy: read it in full first
+            if (Environment.GetEnvironmentVariables().Contains(ComposeFile) || NativeGetEnv(ComposeFile) != IntPtr.Zero) return;
+            NativeSetEnv(ComposeFile, "/dev/null", 0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // no C library by that name: the table is read as usual
+        }
+    }
+
     // the first connection stays open for the whole run: an X server that loses its last client
     // resets, and refuses the next connection (the window's own) for a moment
     [KeptAcrossResets("the display connection held open for the run")]

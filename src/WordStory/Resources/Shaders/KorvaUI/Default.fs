@@ -1,6 +1,8 @@
 #version 330
 
 // UI pictures: texture times tint; with UI_GREY set to 1 the result is shown in grey (luma).
+// With UI_GREY off it draws what the plain shader draws:
+// @plain-when-keywords-off
 
 in vec2 fragTexCoord;
 in vec4 fragColor;
