@@ -151,10 +151,10 @@ internal static unsafe class X11Window
         return pressed;
     }
 
-    [DllImport("libc", EntryPoint = "getenv")]
+    [DllImport("libc.so.6", EntryPoint = "getenv")]
     private static extern IntPtr NativeGetEnv(string name);
 
-    [DllImport("libc", EntryPoint = "setenv")]
+    [DllImport("libc.so.6", EntryPoint = "setenv")]
     private static extern int NativeSetEnv(string name, string value, int overwrite);
 
     private const string ComposeFile = "XCOMPOSEFILE";
@@ -169,7 +169,7 @@ internal static unsafe class X11Window
     /// </summary>
     public static void SkipComposeTable()
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
+        if (!OperatingSystem.IsLinux()) return;
         try
         {
             // the runtime keeps its copy of the environment from its first full read on, and
@@ -179,7 +179,7 @@ internal static unsafe class X11Window
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            // no C library by that name: the table is read as usual
+            // no glibc by that name (another C library): the table is read as usual
         }
     }
 

@@ -34,7 +34,7 @@ public class WindowCheckTests
         }
     }
 
-    [DllImport("libc", EntryPoint = "getenv")]
+    [DllImport("libc.so.6", EntryPoint = "getenv")]
     private static extern IntPtr NativeGetEnv(string name);
 
     [Fact]
