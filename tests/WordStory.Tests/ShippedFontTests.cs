@@ -52,6 +52,24 @@ public sealed class ShippedFontTests : IDisposable
         Assert.Equal(_fonts.AtlasBuilds, pending.AtlasBuilds);
     }
 
+    [Theory]
+    [InlineData("Word Story", 24f)]
+    [InlineData("单词故事 每日签到", 40f)]
+    [InlineData("Sign in 签到 — “双倍” …", 31f)]
+    public void Text_measured_at_a_size_it_is_not_drawn_at_measures_the_same_from_metrics_alone(string text, float size)
+    {
+        // the window draws at 0.9 of the logical size: the measured atlas is not the drawn one
+        using var scaled = new RaylibFonts { DefaultFontFile = _fonts.DefaultFontFile, DrawScale = 0.9f };
+        Assert.Equal(_fonts.Measure(null, "Hello", size), scaled.Measure(null, "Hello", size));
+        Assert.Equal(_fonts.Measure(null, text, size), scaled.Measure(null, text, size));
+        Assert.Equal(_fonts.AtlasBuilds, scaled.AtlasBuilds);
+        // drawn at that size after all, the atlas is built again with its picture, and measures the same
+        Assert.True(scaled.TryGetDrawFont(null, size, text, out var drawn, out _));
+        Assert.Equal(_fonts.AtlasBuilds + 1, scaled.AtlasBuilds);
+        Assert.True(drawn.GlyphCount > 0);
+        Assert.Equal(_fonts.Measure(null, text, size), scaled.Measure(null, text, size));
+    }
+
     [Fact]
     public void New_codepoints_rebuild_the_atlas_once_and_known_ones_do_not()
     {

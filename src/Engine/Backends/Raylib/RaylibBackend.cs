@@ -326,6 +326,7 @@ public sealed class RaylibBackend : IBackend, IFrameDumper
         Rl.SetTextureFilter(_target.Texture, RlFilter.Bilinear);
         Rl.SetTextureWrap(_target.Texture, RlWrap.Clamp);
         _scale = (float)h / _height;
+        _fonts.DrawScale = _scale;
         _targetHeight = h;
     }
 

@@ -13,7 +13,7 @@ namespace Engine.Backends.Raylib;
 /// Fonts for drawing and measuring: one glyph atlas per font file and pixel size, holding the
 /// codepoints of every text seen so far (an atlas is rebuilt when a text brings new ones).
 /// Loading and measuring work without a window; atlases built before the window opened are
-/// rebuilt with a texture on first draw.
+/// rebuilt with a texture on first draw, and sizes only measured keep glyph metrics alone.
 /// </summary>
 public sealed class RaylibFonts : ITextMeasurer, IDisposable
 {
@@ -27,6 +27,8 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         public readonly Dictionary<(string text, float box), float> Widths = new();
         public bool Loaded;
         public bool HasTexture;
+        /// <summary>Glyph metrics only (a size texts are measured at but not drawn at): no picture, no texture.</summary>
+        public bool MetricsOnly;
         /// <summary>The glyph picture of an atlas built before the window was ready, to become its texture on first draw.</summary>
         public RlImage Pending;
         public long LastUsed;
@@ -62,6 +64,13 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
     public bool WindowPending { get; set; }
 
     private long _frame;
+
+    /// <summary>
+    /// Target pixels per logical pixel of the window's drawing: texts are measured at their
+    /// logical size and drawn at this times it, so where the two fall on different atlases the
+    /// measured one keeps glyph metrics only.
+    /// </summary>
+    public float DrawScale { get; set; } = 1f;
 
     /// <summary>Atlases not used for this many frames are dropped (a window being resized makes many sizes).</summary>
     public int IdleFramesBeforeDrop { get; set; } = 600;
@@ -101,7 +110,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         if (string.IsNullOrEmpty(text) || size <= 0) return new Vector2(0, Math.Max(0, size));
         string? file = FileOf(font);
         float box = size * BoxPerEm(file);
-        var a = Get(file, box, text);
+        var a = Get(file, box, text, measureOnly: AtlasSize(box) != AtlasSize(box * DrawScale));
         if (a == null) return _fallback.Measure(font, text, size);
         if (!a.Widths.TryGetValue((text, box), out float w))
         {
@@ -172,7 +181,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
 
     private string? FileOf(Font? font) => font?.FilePath ?? DefaultFontFile;
 
-    private Atlas? Get(string? file, float size, string text)
+    private Atlas? Get(string? file, float size, string text, bool measureOnly = false)
     {
         if (file == null)
         {
@@ -196,15 +205,24 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
             if (atlas.Covered.Count > 4096) atlas.Covered.Clear();
             atlas.Covered.Add(text);
         }
-        if (!atlas.Loaded || grew || (WindowReady && !atlas.HasTexture))
+        if (measureOnly && !grew && atlas.Loaded && !atlas.MetricsOnly && WindowReady && !atlas.HasTexture && atlas.Pending.Width > 0)
         {
-            if (!grew && atlas.Loaded && WindowReady && atlas.Pending.Width > 0) Upload(atlas);
-            else if (!Build(file, px, atlas)) return null;
+            // built for measuring before the window knew its scale: its picture is never drawn
+            Rl.UnloadImage(atlas.Pending);
+            atlas.Pending = default;
+            atlas.MetricsOnly = true;
+        }
+        // an atlas only measured so far gets its picture when a text is drawn from it
+        bool picture = !measureOnly || (atlas.Loaded && !atlas.MetricsOnly);
+        if (!atlas.Loaded || grew || (picture && (atlas.MetricsOnly || (WindowReady && !atlas.HasTexture))))
+        {
+            if (!grew && picture && atlas.Loaded && !atlas.MetricsOnly && WindowReady && atlas.Pending.Width > 0) Upload(atlas);
+            else if (!Build(file, px, atlas, metricsOnly: !picture)) return null;
         }
         return atlas;
     }
 
-    private bool Build(string file, int px, Atlas atlas)
+    private bool Build(string file, int px, Atlas atlas, bool metricsOnly = false)
     {
         if (atlas.Loaded) Unload(atlas);
         if (!File.Exists(file))
@@ -226,8 +244,14 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         }
         var cps = atlas.Codepoints.ToArray();
         RlFont f;
-        if (WindowPending && !WindowReady) (f, atlas.Pending) = LoadWithoutTexture(file, px, cps);
+        if (metricsOnly || (WindowPending && !WindowReady)) (f, atlas.Pending) = LoadWithoutTexture(file, px, cps);
         else f = Rl.LoadFontEx(file, px, cps, cps.Length);
+        if (metricsOnly && atlas.Pending.Width > 0)
+        {
+            // the glyphs' places are kept (widths are measured from them); their picture is not
+            Rl.UnloadImage(atlas.Pending);
+            atlas.Pending = default;
+        }
         AtlasBuilds++;
         // a font that cannot load comes back as the built-in one: other size, other glyph count
         if (f.GlyphCount != cps.Length || f.BaseSize != px)
@@ -250,6 +274,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         atlas.Font = f;
         atlas.Widths.Clear();
         atlas.Loaded = true;
+        atlas.MetricsOnly = metricsOnly;
         atlas.HasTexture = f.Texture.Id != 0;
         if (atlas.HasTexture) Rl.SetTextureFilter(f.Texture, RlFilter.Bilinear);
         return true;
@@ -313,6 +338,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         else unsafe { Rl.UnloadFontData(atlas.Font.Glyphs, atlas.Font.GlyphCount); Rl.MemFree(atlas.Font.Recs); }
         atlas.Loaded = false;
         atlas.HasTexture = false;
+        atlas.MetricsOnly = false;
     }
 
     private FontFileMetrics? MetricsOf(string? file)
