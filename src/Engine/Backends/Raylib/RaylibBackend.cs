@@ -113,12 +113,6 @@ public sealed class RaylibBackend : IBackend, IFrameDumper
 
     public Letterbox Box => Letterbox.Fit(_width, _height, Rl.GetScreenWidth(), Rl.GetScreenHeight());
 
-    /// <summary>Starts the window check on a worker (<see cref="WindowCheck.Begin"/>).</summary>
-    public static void CheckWindowAhead() => WindowCheck.Begin();
-
-    /// <summary>False, with the reason, when no window can open here (a Linux session without a display).</summary>
-    public static bool CanOpenWindow(out string reason) => WindowCheck.Answer(out reason);
-
     public void Open(int logicalWidth, int logicalHeight, string title)
     {
         // the answer the backend was made on: asked for here only when nobody asked before

@@ -56,7 +56,7 @@ public class RaylibBackendTests
         {
             Environment.SetEnvironmentVariable("DISPLAY", display);
             Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
-            Assert.False(RaylibBackend.CanOpenWindow(out string reason));
+            Assert.False(WindowCheck.Answer(out string reason));
             Assert.Contains(named, reason);
             var backend = new RaylibBackend(new RaylibFonts(), Root);
             Assert.Throws<WindowUnavailableException>(() => backend.Open(540, 960, "t"));
