@@ -121,23 +121,15 @@ public static class Resources
         if (Load(typeof(SceneObject), path, reportMissing: false) is SceneObject template) ObjectCloner.CopyAhead(template);
     }
 
-    private static object? MakeQuietly(Type type, string path, int generation)
+    private static object? MakeQuietly(Type type, string path, int generation) => AheadWork.Quietly<object>(() =>
     {
-        using var quiet = Log.Quiet();
-        try
-        {
-            var files = FilesFor(path);
-            object? made = files.Count > 0 ? Create(type, path, files) : null;
-            lock (Gate)
-                if (generation != _generation) return null;
-            if (made is Asset a && a.ResourcePath.Length == 0) a.ResourcePath = path;
-            return quiet.Clean ? made : null;
-        }
-        catch (Exception)
-        {
-            return null;
-        }
-    }
+        var files = FilesFor(path);
+        object? made = files.Count > 0 ? Create(type, path, files) : null;
+        lock (Gate)
+            if (generation != _generation) return null;
+        if (made is Asset a && a.ResourcePath.Length == 0) a.ResourcePath = path;
+        return made;
+    });
 
     // a load inside work done ahead: cached only when made cleanly, so a miss or a fault is
     // still reported by the load that comes later

@@ -202,7 +202,7 @@ public static class DataFile
 internal static class ObjectCloner
 {
     /// <summary>Copies of templates made ahead on a spare thread, for the first instance of each to take.</summary>
-    private static readonly Dictionary<SceneObject, Lazy<SceneObject?>> Ahead = new(ReferenceEqualityComparer.Instance);
+    private static readonly AheadWork<SceneObject, SceneObject> Ahead = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>
     /// Makes a copy of a template on this (spare) thread, not yet in any world, for the next
@@ -212,40 +212,15 @@ internal static class ObjectCloner
     /// </summary>
     public static void CopyAhead(SceneObject template)
     {
-        if (!template.IsTemplate) return;
-        Lazy<SceneObject?> ahead;
-        lock (Ahead)
-        {
-            if (Ahead.ContainsKey(template)) return;
-            Ahead[template] = ahead = new Lazy<SceneObject?>(() =>
-            {
-                using var quiet = Log.Quiet();
-                try
-                {
-                    var copy = Copy(template);
-                    return quiet.Clean ? copy : null;
-                }
-                catch (Exception)
-                {
-                    return null;
-                }
-            }, LazyThreadSafetyMode.ExecutionAndPublication);
-        }
-        _ = ahead.Value;
+        if (template.IsTemplate) Ahead.Begin(template, () => Copy(template));
     }
 
     /// <summary>Forgets copies made ahead and not taken (a fresh start).</summary>
-    public static void ForgetAhead()
-    {
-        lock (Ahead) Ahead.Clear();
-    }
+    public static void ForgetAhead() => Ahead.Forget();
 
     public static SceneObject Clone(SceneObject original, Transform? parent, bool worldPositionStays)
     {
-        Lazy<SceneObject?>? ahead = null;
-        if (original.IsTemplate)
-            lock (Ahead) Ahead.Remove(original, out ahead);
-        var copy = ahead?.Value ?? Copy(original);
+        var copy = (original.IsTemplate ? Ahead.Take(original) : null) ?? Copy(original);
         var world = World.Current;
         if (parent != null && worldPositionStays)
         {

@@ -60,9 +60,7 @@ internal static class CfgTableReader
             Error(manager, "already inited");
             return null;
         }
-        Lazy<object?>? ahead;
-        lock (Ahead) Ahead.Remove((text, typeof(TItem)), out ahead);
-        if (ahead?.Value is List<TItem> made) return made;
+        if (Ahead.Take((text, typeof(TItem))) is List<TItem> made) return made;
         List<TItem?>? rows;
         try
         {
@@ -90,39 +88,21 @@ internal static class CfgTableReader
     }
 
     /// <summary>Rows read ahead on a spare thread, by text and row type, for the first <see cref="Rows"/> of them to take.</summary>
-    private static readonly Dictionary<(TextAsset, Type), Lazy<object?>> Ahead = new();
+    private static readonly AheadWork<(TextAsset, Type), object> Ahead = new();
 
     /// <summary>
     /// Reads the rows of a text on this (spare) thread, for the table that loads it to take. A
     /// text that does not read cleanly is left to that load, which reports it.
     /// </summary>
     internal static void ReadAhead<TItem>(TextAsset text) where TItem : class
-    {
-        Lazy<object?> ahead;
-        lock (Ahead)
+        => Ahead.Begin((text, typeof(TItem)), () =>
         {
-            if (Ahead.ContainsKey((text, typeof(TItem)))) return;
-            Ahead[(text, typeof(TItem))] = ahead = new Lazy<object?>(() =>
-            {
-                try
-                {
-                    var rows = JsonSerializer.Deserialize<List<TItem?>>(Utf8(text.Bytes), Options);
-                    return rows != null && !rows.Contains(null) ? rows : null;
-                }
-                catch (Exception)
-                {
-                    return null;
-                }
-            }, LazyThreadSafetyMode.ExecutionAndPublication);
-        }
-        _ = ahead.Value;
-    }
+            var rows = JsonSerializer.Deserialize<List<TItem?>>(Utf8(text.Bytes), Options);
+            return rows != null && !rows.Contains(null) ? rows : null;
+        });
 
     /// <summary>Forgets rows read ahead and not taken (a fresh start).</summary>
-    internal static void ResetState()
-    {
-        lock (Ahead) Ahead.Clear();
-    }
+    internal static void ResetState() => Ahead.Forget();
 
     internal static bool KeyMissing<TKey>(string manager, TKey key, int line)
     {

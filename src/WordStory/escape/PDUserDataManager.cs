@@ -269,22 +269,13 @@ public sealed class PDUserDataManager : KVSingleton<PDUserDataManager>
     internal static void ReadAhead(string folder, string identifier)
     {
         string path = Path.Combine(folder, DefaultDataName);
-        var data = new Lazy<UserData?>(() =>
+        var data = new Lazy<UserData?>(() => AheadWork.Quietly<UserData>(() =>
         {
-            using var quiet = Log.Quiet();
-            try
-            {
-                var file = new FileInfo(path);
-                if (!file.Exists || file.Length > UserDataFile.MaxBytes || file.Length == 0) return null;
-                var text = KVEncrypt.DecryptToString(File.ReadAllBytes(path), KVEncrypt.utf8.GetBytes(identifier));
-                var read = UserDataFile.Read(text, out _);
-                return quiet.Clean ? read : null;
-            }
-            catch (Exception)
-            {
-                return null;
-            }
-        }, LazyThreadSafetyMode.ExecutionAndPublication);
+            var file = new FileInfo(path);
+            if (!file.Exists || file.Length > UserDataFile.MaxBytes || file.Length == 0) return null;
+            var text = KVEncrypt.DecryptToString(File.ReadAllBytes(path), KVEncrypt.utf8.GetBytes(identifier));
+            return UserDataFile.Read(text, out _);
+        }), LazyThreadSafetyMode.ExecutionAndPublication);
         lock (s_aheadGate) s_ahead = (path, identifier, data);
         _ = data.Value;
     }
