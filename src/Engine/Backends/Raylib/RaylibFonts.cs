@@ -98,6 +98,19 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         return idle.Count;
     }
 
+    public static Action<string>? TmpHook;
+    public string TmpAtlases()
+    {
+        long bytes = 0, pend = 0; var sb = new System.Text.StringBuilder();
+        foreach (var (k, a) in _atlases)
+        {
+            if (a.HasTexture) bytes += (long)a.Font.Texture.Width * a.Font.Texture.Height * 2;
+            if (a.Pending.Width > 0) pend += (long)a.Pending.Width * a.Pending.Height * 2;
+            sb.Append(FormattableString.Invariant($" {Path.GetFileNameWithoutExtension(k.file)}@{k.px}:{(a.HasTexture ? a.Font.Texture.Width : 0)}x{(a.HasTexture ? a.Font.Texture.Height : 0)}{(a.MetricsOnly ? "m" : "")}/{a.Codepoints.Count}"));
+        }
+        return FormattableString.Invariant($"atlasKB={bytes / 1024} pendKB={pend / 1024}{sb}");
+    }
+
     /// <summary>Atlases held now.</summary>
     public int AtlasCount => _atlases.Count;
 
@@ -243,8 +256,18 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
             return false;
         }
         var cps = atlas.Codepoints.ToArray();
+        TmpHook?.Invoke("build0 " + px);
         RlFont f;
-        if (metricsOnly || (WindowPending && !WindowReady)) (f, atlas.Pending) = LoadWithoutTexture(file, px, cps);
+        if (metricsOnly || (WindowPending && !WindowReady)) (f, atlas.Pending) = LoadWithoutTexture(file, px, cps, keepPicture: !metricsOnly);
+        else if (WindowReady && AlphaAtlas.Available)
+        {
+            (f, var picture) = LoadWithoutTexture(file, px, cps, keepPicture: true);
+            if (picture.Width > 0)
+            {
+                f.Texture = AlphaAtlas.Upload(picture);
+                Rl.UnloadImage(picture);
+            }
+        }
         else f = Rl.LoadFontEx(file, px, cps, cps.Length);
         if (metricsOnly && atlas.Pending.Width > 0)
         {
@@ -272,6 +295,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
             }
         }
         atlas.Font = f;
+        TmpHook?.Invoke("build1 " + px + " " + f.Texture.Width + "x" + f.Texture.Height);
         atlas.Widths.Clear();
         atlas.Loaded = true;
         atlas.MetricsOnly = metricsOnly;
@@ -284,7 +308,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
     /// What <see cref="Rl.LoadFontEx(string, int, int[], int)"/> makes, glyphs and their places in
     /// the atlas, with the atlas's picture kept in memory for its texture instead of uploaded.
     /// </summary>
-    private static unsafe (RlFont font, RlImage atlas) LoadWithoutTexture(string file, int px, int[] cps)
+    private static unsafe (RlFont font, RlImage atlas) LoadWithoutTexture(string file, int px, int[] cps, bool keepPicture)
     {
         byte[] data;
         try { data = File.ReadAllBytes(file); }
@@ -304,13 +328,14 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
             Rl.UnloadImage(f.Glyphs[i].Image);
             f.Glyphs[i].Image = default;
         }
+        if (keepPicture && AlphaAtlas.Available) AlphaAtlas.Shrink(ref atlas);
         return (f, atlas);
     }
 
     /// <summary>Gives an atlas built before the window its texture, from the picture it kept.</summary>
     private static void Upload(Atlas atlas)
     {
-        atlas.Font.Texture = Rl.LoadTextureFromImage(atlas.Pending);
+        atlas.Font.Texture = AlphaAtlas.Upload(atlas.Pending);
         Rl.UnloadImage(atlas.Pending);
         atlas.Pending = default;
         atlas.HasTexture = atlas.Font.Texture.Id != 0;
