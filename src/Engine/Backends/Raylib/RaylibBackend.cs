@@ -88,7 +88,6 @@ public sealed class RaylibBackend : IBackend, IFrameDumper
     public RaylibBackend(RaylibFonts fonts, string shaderRoot)
     {
         _fonts = fonts;
-        RaylibFonts.TmpHook = TmpTrace;
         // until the window is up, text is measured without touching the GPU (see GameHost's start)
         _fonts.WindowPending = true;
         _shaderRoot = Path.GetFullPath(shaderRoot);
@@ -227,9 +226,7 @@ public sealed class RaylibBackend : IBackend, IFrameDumper
         float dpi = Rl.GetScreenWidth() > 0 ? (float)Rl.GetRenderWidth() / Rl.GetScreenWidth() : 1f;
         EnsureTarget(box.Scale * (dpi > 0 ? dpi : 1f));
         SweepAfterSceneChange(list);
-        TmpTrace("pre");
         Render(list);
-        TmpTrace("render");
         if (list.PostEffects.Count > 0) ApplyPostEffects(list.PostEffects);
 
         if (!X11Window.WindowAlive()) { WindowGone(); return; }
@@ -241,9 +238,7 @@ public sealed class RaylibBackend : IBackend, IFrameDumper
         // the bars are painted black over whatever the window holds there, on every side
         foreach (var bar in box.Bars(Rl.GetScreenWidth(), Rl.GetScreenHeight()))
             Rl.DrawRectangleRec(new RlRect(bar.X, bar.Y, bar.Width, bar.Height), new RlColor(0, 0, 0, 255));
-        TmpTrace("preEndDraw");
         Rl.EndDrawing();
-        TmpTrace("end");
         _fonts.EndFrame();
         _presented = true;
         _frame++;
@@ -385,7 +380,6 @@ public sealed class RaylibBackend : IBackend, IFrameDumper
         if (material != null) UseMaterial(null);
         if (_clips.Count > 0) { _clips.Clear(); Rl.EndScissorMode(); }
         Rl.EndBlendMode();
-        TmpTrace("preEndTex");
         Rl.EndTextureMode();
     }
 
@@ -422,23 +416,6 @@ public sealed class RaylibBackend : IBackend, IFrameDumper
             Rl.EndTextureMode();
             (_target, _spare) = (_spare, _target);
         }
-    }
-
-    private static readonly bool TmpOn = Environment.GetEnvironmentVariable("RSS_TRACE") == "1";
-    private static readonly System.Diagnostics.Stopwatch TmpSw = System.Diagnostics.Stopwatch.StartNew();
-    private void TmpTrace(string what)
-    {
-        if (!TmpOn || (what != "end" && !what.StartsWith("tex", StringComparison.Ordinal) && _frame > 400)) return;
-        string rss = "", hwm = "";
-        foreach (var l in File.ReadLines("/proc/self/status"))
-        {
-            if (l.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = l[6..].Trim();
-            if (l.StartsWith("VmHWM:", StringComparison.Ordinal)) hwm = l[6..].Trim();
-        }
-        long tb = 0; foreach (var h in _loadedTextures) tb += (long)h.Texture.Width * h.Texture.Height * 4;
-        string extra = "";
-        if (what == "end" && _frame % 60 == 0) { var gi = GC.GetGCMemoryInfo(); extra = FormattableString.Invariant($" gcheap={gi.HeapSizeBytes / 1024} gccommit={gi.TotalCommittedBytes / 1024} texKB={tb / 1024} spare={_hasSpare} target={_target.Texture.Width}x{_target.Texture.Height} {_fonts.TmpAtlases()}"); }
-        Console.Error.WriteLine(FormattableString.Invariant($"TRACE f{_frame} {what} t={TmpSw.ElapsedMilliseconds} rss={rss} hwm={hwm} tex={_loadedTextures.Count} atl={_fonts.AtlasCount}{extra}"));
     }
 
     private void WindowGone()
@@ -535,7 +512,7 @@ public sealed class RaylibBackend : IBackend, IFrameDumper
         }
         else if (t.FilePath != null && File.Exists(t.FilePath))
         {
-            tex = Rl.LoadTexture(t.FilePath); TmpTrace("tex " + Path.GetFileName(t.FilePath) + " " + tex.Width + "x" + tex.Height);
+            tex = Rl.LoadTexture(t.FilePath);
         }
         if (tex.Id == 0)
         {

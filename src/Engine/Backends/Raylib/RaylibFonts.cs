@@ -98,19 +98,6 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         return idle.Count;
     }
 
-    public static Action<string>? TmpHook;
-    public string TmpAtlases()
-    {
-        long bytes = 0, pend = 0; var sb = new System.Text.StringBuilder();
-        foreach (var (k, a) in _atlases)
-        {
-            if (a.HasTexture) bytes += (long)a.Font.Texture.Width * a.Font.Texture.Height * 2;
-            if (a.Pending.Width > 0) pend += (long)a.Pending.Width * a.Pending.Height * 2;
-            sb.Append(FormattableString.Invariant($" {Path.GetFileNameWithoutExtension(k.file)}@{k.px}:{(a.HasTexture ? a.Font.Texture.Width : 0)}x{(a.HasTexture ? a.Font.Texture.Height : 0)}{(a.MetricsOnly ? "m" : "")}/{a.Codepoints.Count}"));
-        }
-        return FormattableString.Invariant($"atlasKB={bytes / 1024} pendKB={pend / 1024}{sb}");
-    }
-
     /// <summary>Atlases held now.</summary>
     public int AtlasCount => _atlases.Count;
 
@@ -256,7 +243,6 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
             return false;
         }
         var cps = atlas.Codepoints.ToArray();
-        TmpHook?.Invoke("build0 " + px);
         RlFont f;
         if (metricsOnly || (WindowPending && !WindowReady)) (f, atlas.Pending) = LoadWithoutTexture(file, px, cps, keepPicture: !metricsOnly);
         else if (WindowReady && AlphaAtlas.Available)
@@ -295,7 +281,6 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
             }
         }
         atlas.Font = f;
-        TmpHook?.Invoke("build1 " + px + " " + f.Texture.Width + "x" + f.Texture.Height);
         atlas.Widths.Clear();
         atlas.Loaded = true;
         atlas.MetricsOnly = metricsOnly;
@@ -328,7 +313,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
             Rl.UnloadImage(f.Glyphs[i].Image);
             f.Glyphs[i].Image = default;
         }
-        if (keepPicture && AlphaAtlas.Available) AlphaAtlas.Shrink(ref atlas);
+        if (keepPicture && AlphaAtlas.Available) AlphaAtlas.Shrink(ref atlas, AlphaAtlas.UsedRows(recs, cps.Length, GlyphPadding));
         return (f, atlas);
     }
 
