@@ -145,6 +145,22 @@ public sealed class ShippedFontTests : IDisposable
         Assert.Equal(_fonts.AtlasBuilds + 1, only.AtlasBuilds);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_font_read_ahead_measures_as_one_read_when_first_measured(bool measureOnly)
+    {
+        RaylibFonts.ReadAhead(_fonts.DefaultFontFile!);
+        using var ahead = new RaylibFonts { DefaultFontFile = _fonts.DefaultFontFile, MeasureOnly = measureOnly };
+        foreach (var (text, size) in new[] { ("Word Story", 24f), ("单词故事 每日签到", 40f) })
+        {
+            Assert.Equal(_fonts.Measure(null, text, size), ahead.Measure(null, text, size));
+            Assert.Equal(_fonts.LineHeight(null, size), ahead.LineHeight(null, size));
+        }
+        Assert.Equal(measureOnly ? 0 : 2, ahead.RaylibBuilds);
+        Assert.Empty(_log);
+    }
+
     [Fact]
     public void New_codepoints_rebuild_the_atlas_once_and_known_ones_do_not()
     {
@@ -187,12 +203,15 @@ public sealed class ShippedFontTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)] // no such file
-    [InlineData(true)]  // a file that is not a font
-    public void A_font_that_cannot_load_is_logged_once_and_text_is_still_measured(bool exists)
+    [InlineData(false, false)] // no such file
+    [InlineData(true, false)]  // a file that is not a font
+    [InlineData(false, true)]  // the same, read ahead first: still reported once, by the measuring
+    [InlineData(true, true)]
+    public void A_font_that_cannot_load_is_logged_once_and_text_is_still_measured(bool exists, bool readAhead)
     {
         string file = Path.Combine(Path.GetTempPath(), $"not-a-font-{Guid.NewGuid():N}.ttf");
         if (exists) File.WriteAllText(file, "plain text, no glyphs");
+        if (readAhead) RaylibFonts.ReadAhead(file);
         try
         {
             var font = new Font(file);

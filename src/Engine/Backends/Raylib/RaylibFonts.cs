@@ -57,6 +57,37 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         return seed;
     }
 
+    /// <summary>What a font file tells before any atlas is built: its vertical metrics and its advances.</summary>
+    private sealed record FileFacts(FontFileMetrics Metrics, GlyphAdvances? Advances);
+
+    /// <summary>Font files read ahead on a spare thread, for the first fonts that use them.</summary>
+    private static readonly AheadWork<string, FileFacts> Ahead = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Reads a font file's tables on this (spare) thread for the first text measured with it. A
+    /// file that is not a sound font is left to that measuring, which reports it.
+    /// </summary>
+    public static void ReadAhead(string file) => Ahead.Begin(file, () =>
+    {
+        byte[] bytes = File.ReadAllBytes(file);
+        if (FontFileMetrics.Problem(bytes) != null || FontFileMetrics.Parse(bytes) is not { } metrics) return null;
+        var advances = GlyphAdvances.Parse(bytes);
+        advances?.TryAdvance('A', 32, out _);
+        return new FileFacts(metrics, advances);
+    });
+
+    /// <summary>Forgets font files read ahead and not used (a fresh start).</summary>
+    public static void ForgetAhead() => Ahead.Forget();
+
+    /// <summary>Takes what was read ahead of a font file, if anything was.</summary>
+    private void TakeAhead(string file)
+    {
+        if (Ahead.Take(file) is not { } facts) return;
+        _metrics[file] = facts.Metrics;
+        _problems[file] = null;
+        _advances[file] = facts.Advances;
+    }
+
     /// <summary>Before the first call into raylib: its own warnings go to the engine log.</summary>
     private static void Native() => RaylibLog.Install();
 
@@ -287,6 +318,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         }
         // the rasteriser reads whatever the table directory says, so a broken file is turned away first
         byte[]? bytes = null;
+        if (!_problems.ContainsKey(file)) TakeAhead(file);
         if (!_problems.TryGetValue(file, out string? problem))
         {
             try { problem = FontFileMetrics.Problem(bytes = File.ReadAllBytes(file)); }
@@ -437,6 +469,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
     private FontFileMetrics? MetricsOf(string? file)
     {
         if (file == null) return null;
+        if (!_metrics.ContainsKey(file)) TakeAhead(file);
         if (!_metrics.TryGetValue(file, out var m))
         {
             m = FontFileMetrics.Read(file);
