@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Engine.Assets;
+using Engine.Backends.Raylib;
 using Engine.Core;
 using Engine.Platform;
 using Engine.Rendering;
@@ -82,6 +83,9 @@ internal static class StartAhead
             if (shipped) Resources.Preload(typeof(Font), Program.DefaultFont);
             ReadDataFiles();
             if (shipped) ReadFiles();
+            // the default font's tables, which the first frame measures its texts with
+            if (shipped && Resources.FilesFor(Program.DefaultFont).FirstOrDefault(f => f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase)) is { } font)
+                RaylibFonts.ReadAhead(font);
         });
         Start("start tables", () =>
         {

@@ -67,8 +67,20 @@ public sealed class GameHost
 
     public IBackend Backend => _backend;
 
-    /// <summary>Time from process start to the first presented frame, in milliseconds.</summary>
-    public double StartupMs { get; private set; } = -1;
+    /// <summary>Time from process start to the first presented frame, in milliseconds; -1 before it.</summary>
+    /// <remarks>The frame keeps a timestamp only: the process's start time is looked up when the figure is asked for.</remarks>
+    public double StartupMs
+    {
+        get
+        {
+            if (_startupMs < 0 && _firstFrameAt != 0)
+                _startupMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds - Stopwatch.GetElapsedTime(_firstFrameAt).TotalMilliseconds;
+            return _startupMs;
+        }
+    }
+
+    private double _startupMs = -1;
+    private long _firstFrameAt;
 
     public int FramesRun { get; private set; }
 
@@ -142,7 +154,7 @@ public sealed class GameHost
             _renderer.Build(world, _drawList);
             _backend.Present(_drawList);
             double drawMs = sw.Elapsed.TotalMilliseconds;
-            if (StartupMs < 0) StartupMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            if (_firstFrameAt == 0) _firstFrameAt = Stopwatch.GetTimestamp();
 
             world.EndFrame();
             FramesRun++;

@@ -228,6 +228,23 @@ public sealed class GameHostTests : IDisposable
         Assert.Equal(new[] { ("out.png", expectedFrame) }, backend.Shots);
     }
 
+    [Fact]
+    public void The_start_up_figure_is_the_time_from_the_process_start_to_the_first_frame()
+    {
+        Scene("Probe", ProbeScene);
+        var options = new HostOptions { FirstScene = "Probe", Frames = 3, NoAudio = true };
+        var host = new GameHost(new RecordingBackend(), options);
+        Assert.Equal(-1, host.StartupMs);
+        var start = System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        var before = DateTime.Now;
+        host.Run();
+        double first = host.StartupMs;
+        // looked up after the run, it still names the first frame, not the moment it is asked
+        Thread.Sleep(30);
+        Assert.Equal(first, host.StartupMs);
+        Assert.InRange(first, (before - start).TotalMilliseconds - 1, (DateTime.Now - start).TotalMilliseconds - 30);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
