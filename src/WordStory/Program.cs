@@ -173,6 +173,7 @@ public static class Program
                 fonts.DefaultFontFile = (Resources.Load<Font>(DefaultFont) ?? Resources.Load<Font>(FallbackFont))?.FilePath;
             },
             OnExit = () => DumpState(options.DumpStateFile),
+            AfterLastFrame = s_recordStart ? StartupProfile.EndBeside : null,
         });
         int code;
         using var signals = QuitSignals.Register();
@@ -203,7 +204,12 @@ public static class Program
     private static IBackend? CreateBackend(LaunchOptions options, RaylibFonts fonts, out string? noWindow)
     {
         noWindow = null;
-        if (options.Headless) return new HeadlessBackend(fonts);
+        if (options.Headless)
+        {
+            // nothing is drawn headless: texts are measured from the fonts' own tables
+            fonts.MeasureOnly = true;
+            return new HeadlessBackend(fonts);
+        }
         // made while the check may still run: it touches neither the display nor the GPU
         var backend = new RaylibBackend(fonts, Path.Combine(Resources.Root, "Shaders")) { IconFile = Resources.FilesFor(Icon).FirstOrDefault(f => f.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) };
         if (WindowCheck.Answer(out string reason)) return backend;

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Engine.Assets;
+using Engine.Backends.Raylib;
 using Engine.Core;
 using Engine.Platform;
 using Engine.Rendering;
@@ -22,9 +23,10 @@ namespace WordStory;
 /// thread would make itself when it comes to it: a file read ahead is handed to the first load
 /// that asks for it, which waits for it when it is still being read. Nothing is logged ahead: a
 /// piece that fails or would log a line is made again by that load, which reports it as it
-/// always did. (More threads, for the console, the culture data, the plugin SDK's classes or
-/// compiling the framework collections the start uses, measured no faster: the main thread
-/// waited for them, or a window's start was slowed.)
+/// always did. The thread pool is started ahead too (the start's save is its first user). (Own
+/// threads, for the console, the culture data, the plugin SDK's classes or compiling the
+/// framework collections the start uses, measured no faster: the main thread waited for them,
+/// or a window's start was slowed; so did reading the plugin SDK's classes on the save's thread.)
 /// </summary>
 internal static class StartAhead
 {
@@ -65,9 +67,14 @@ internal static class StartAhead
         Resources.Preload(typeof(Sprite), "Img/Boot");
     }
 
-    /// <summary>Reads the save of the data folder ahead (once the command line has named the folder).</summary>
+    /// <summary>Reads the save of the data folder and looks up its file system ahead (once the command line has named the folder).</summary>
     public static void ReadSave(string folder, string identifier)
-        => Start("start save", () => PDUserDataManager.ReadAhead(folder, identifier));
+        => Start("start save", () =>
+        {
+            PDUserDataManager.ReadAhead(folder, identifier);
+            // the start's save asks once what file system the folder is on (a native call)
+            ReplacedFiles.CloseFreesThem(folder + "/" + PDUserDataManager.DefaultDataName);
+        });
 
     /// <summary>Begins the work on spare threads; the main thread only starts the first of them.</summary>
     public static void Begin() => Start("start ahead", BeginAll);
@@ -82,6 +89,9 @@ internal static class StartAhead
             if (shipped) Resources.Preload(typeof(Font), Program.DefaultFont);
             ReadDataFiles();
             if (shipped) ReadFiles();
+            // the default font's tables, which the first frame measures its texts with
+            if (shipped && Resources.FilesFor(Program.DefaultFont).FirstOrDefault(f => f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase)) is { } font)
+                RaylibFonts.ReadAhead(font);
         });
         Start("start tables", () =>
         {
@@ -90,6 +100,9 @@ internal static class StartAhead
             GameHost.StartHooksOf(game);
             if (shipped) ReadTables();
         });
+        // the start's save is the first to use the thread pool (its temporary file is opened on
+        // it): the pool's own threads are started here, not on the main thread's way
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => { }, (object?)null, preferLocal: false);
     }
 
     // the data-file reader's own steps, on a small document of every kind of value

@@ -108,6 +108,118 @@ public sealed class ShippedFontTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(Program.DefaultFont, 4)]
+    [InlineData(Program.DefaultFont, 17)]
+    [InlineData(Program.DefaultFont, 36)]
+    [InlineData(Program.DefaultFont, 48)]
+    [InlineData(Program.DefaultFont, 121)]
+    [InlineData(Program.FallbackFont, 9)]
+    [InlineData(Program.FallbackFont, 40)]
+    [InlineData(Program.FallbackFont, 73)]
+    public unsafe void Advances_read_from_the_font_file_are_the_rasterisers_own(string font, int px)
+    {
+        string file = Resources.Load<Font>(font)!.FilePath!;
+        byte[] data = File.ReadAllBytes(file);
+        var advances = GlyphAdvances.Parse(data);
+        Assert.NotNull(advances);
+        // every codepoint of the basic plane the file measures, and a sample of those it lacks,
+        // against the widths raylib measures with its own glyphs
+        var cps = new List<int>();
+        var mine = new List<int>();
+        int lacking = 0, left = 0;
+        for (int cp = 0x20; cp <= 0x10FFFF; cp = cp == 0xFFFF ? 0x10000 : cp + 1)
+        {
+            if (!advances.TryAdvance(cp, px, out int adv)) { left++; continue; }
+            if (adv == 0 && lacking++ % 211 != 0) continue;
+            cps.Add(cp);
+            mine.Add(adv);
+            if (cp > 0xFFFF) cp += 4096;
+        }
+        Assert.True(cps.Count - lacking / 211 > 90, $"{cps.Count} codepoints, {left} left to the rasteriser");
+        var points = cps.ToArray();
+        var f = Raylib_cs.Raylib.LoadFontEx(file, px, points, points.Length);
+        try
+        {
+            Assert.Equal(points.Length, f.GlyphCount);
+            var wrong = new List<string>();
+            for (int i = 0; i < points.Length; i++)
+            {
+                var g = f.Glyphs[i];
+                int width = g.AdvanceX > 0 ? g.AdvanceX : (int)f.Recs[i].Width + g.OffsetX;
+                if (width != mine[i]) wrong.Add($"U+{points[i]:X4}: {mine[i]} against {width}");
+            }
+            Assert.True(wrong.Count == 0, string.Join("\n", wrong.Take(20)));
+        }
+        finally { Raylib_cs.Raylib.UnloadFont(f); }
+    }
+
+    [Theory]
+    [InlineData("cmap", 2, 0x7F)]  // a map count that runs past the table
+    [InlineData("cmap", 8, 0xFF)]  // a map offset past the end of the file
+    [InlineData("hhea", 34, 0xFF)] // more long metrics than the file holds
+    [InlineData("loca", 0, 0xFF)]  // glyph offsets past the glyph table
+    [InlineData("head", 50, 0x00)] // an unknown offset format
+    public void A_damaged_font_file_gives_no_advance_it_cannot_read_and_never_throws(string table, int at, byte value)
+    {
+        byte[] data = File.ReadAllBytes(_fonts.DefaultFontFile!);
+        int tables = data[4] << 8 | data[5];
+        int offset = -1;
+        for (int i = 0; i < tables; i++)
+            if (System.Text.Encoding.ASCII.GetString(data, 12 + i * 16, 4) == table)
+                offset = (int)System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(12 + i * 16 + 8));
+        Assert.True(offset > 0);
+        for (int i = 0; i < 4; i++) data[offset + at + i] = value;
+        var advances = GlyphAdvances.Parse(data);
+        for (int cp = 0x20; cp < 0x3000 && advances != null; cp += 7)
+            if (advances.TryAdvance(cp, 24, out int adv)) Assert.InRange(adv, 0, 24 * 40);
+    }
+
+    [Theory]
+    [InlineData(null, "Word Story", 24f)]
+    [InlineData(null, "Every picture tells a story", 17.3f)]
+    [InlineData(null, "单词故事 每日签到", 40f)]
+    [InlineData(null, "Sign in 签到 — “双倍” …", 31f)]
+    [InlineData(null, "two\nlines, the second longer", 28f)]
+    [InlineData(null, "tab\there, \u0001 and \ud800 alone", 22f)]
+    [InlineData(null, "ends\0 early", 26f)]
+    [InlineData(null, "  spaced  ", 200f)]
+    [InlineData(Program.FallbackFont, "你好 abc Ωμέγα", 24f)] // characters the font lacks measure nothing
+    [InlineData(null, "tiny", 4f, true)] // a space too narrow for a whole pixel: raylib measures it
+    [InlineData(Program.FallbackFont, "Hello, world", 13f)]
+    public void Texts_measured_only_measure_as_drawn_texts_do(string? font, string text, float size, bool rasterised = false)
+    {
+        var f = font == null ? null : Resources.Load<Font>(font);
+        using var only = new RaylibFonts { DefaultFontFile = _fonts.DefaultFontFile, MeasureOnly = true };
+        Assert.Equal(_fonts.Measure(f, "Hello", size), only.Measure(f, "Hello", size));
+        Assert.Equal(_fonts.Measure(f, text, size), only.Measure(f, text, size));
+        Assert.Equal(_fonts.LineHeight(f, size), only.LineHeight(f, size));
+        Assert.Equal(_fonts.AtlasBuilds, only.AtlasBuilds);
+        Assert.Equal(rasterised ? 1 : 0, only.RaylibBuilds);
+        // drawn after all, the atlas is built once more, with its picture, and measures the same
+        Assert.True(only.TryGetDrawFont(f, size, text, out var drawn, out _));
+        Assert.True(drawn.GlyphCount > 0);
+        Assert.Equal(_fonts.AtlasBuilds + 1, only.AtlasBuilds);
+        Assert.Equal(_fonts.Measure(f, text, size), only.Measure(f, text, size));
+        Assert.Equal(_fonts.AtlasBuilds + 1, only.AtlasBuilds);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_font_read_ahead_measures_as_one_read_when_first_measured(bool measureOnly)
+    {
+        RaylibFonts.ReadAhead(_fonts.DefaultFontFile!);
+        using var ahead = new RaylibFonts { DefaultFontFile = _fonts.DefaultFontFile, MeasureOnly = measureOnly };
+        foreach (var (text, size) in new[] { ("Word Story", 24f), ("单词故事 每日签到", 40f) })
+        {
+            Assert.Equal(_fonts.Measure(null, text, size), ahead.Measure(null, text, size));
+            Assert.Equal(_fonts.LineHeight(null, size), ahead.LineHeight(null, size));
+        }
+        Assert.Equal(measureOnly ? 0 : 2, ahead.RaylibBuilds);
+        Assert.Empty(_log);
+    }
+
     [Fact]
     public void New_codepoints_rebuild_the_atlas_once_and_known_ones_do_not()
     {
@@ -150,12 +262,15 @@ public sealed class ShippedFontTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)] // no such file
-    [InlineData(true)]  // a file that is not a font
-    public void A_font_that_cannot_load_is_logged_once_and_text_is_still_measured(bool exists)
+    [InlineData(false, false)] // no such file
+    [InlineData(true, false)]  // a file that is not a font
+    [InlineData(false, true)]  // the same, read ahead first: still reported once, by the measuring
+    [InlineData(true, true)]
+    public void A_font_that_cannot_load_is_logged_once_and_text_is_still_measured(bool exists, bool readAhead)
     {
         string file = Path.Combine(Path.GetTempPath(), $"not-a-font-{Guid.NewGuid():N}.ttf");
         if (exists) File.WriteAllText(file, "plain text, no glyphs");
+        if (readAhead) RaylibFonts.ReadAhead(file);
         try
         {
             var font = new Font(file);

@@ -41,6 +41,7 @@ internal static class EngineProcessState
         ProcessState.Add(ResetStage.Settings, "screen", () => Screen.SetLogicalSize(540, 960), typeof(Screen));
         ProcessState.Add(ResetStage.Settings, "resources", () => Resources.ResetState(Path.Combine(AppContext.BaseDirectory, "Resources")), typeof(Resources), typeof(Serialization.ObjectCloner));
         ProcessState.Add(ResetStage.Settings, "sorting layers", SortingLayers.ResetState, typeof(SortingLayers));
+        ProcessState.Add(ResetStage.Settings, "font files read ahead", Backends.Raylib.RaylibFonts.ForgetAhead, typeof(Backends.Raylib.RaylibFonts));
         // the game runs in the invariant culture whatever the machine's
         ProcessState.Add(ResetStage.Settings, "culture", () =>
         {

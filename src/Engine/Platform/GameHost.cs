@@ -31,6 +31,11 @@ public sealed class HostOptions
     public List<Assembly> Assemblies { get; } = new();
     /// <summary>Called when the run ends, before the backend closes (state dumps).</summary>
     public Action? OnExit { get; set; }
+    /// <summary>
+    /// Called once the last frame is done, before the quit steps (the game's quit save, the exit
+    /// step, the backend's closing): work it begins on another thread runs beside them.
+    /// </summary>
+    public Action? AfterLastFrame { get; set; }
     public int TargetFps { get; set; } = 60;
     /// <summary>Play silently even when a sound device is there.</summary>
     public bool NoAudio { get; set; }
@@ -67,8 +72,20 @@ public sealed class GameHost
 
     public IBackend Backend => _backend;
 
-    /// <summary>Time from process start to the first presented frame, in milliseconds.</summary>
-    public double StartupMs { get; private set; } = -1;
+    /// <summary>Time from process start to the first presented frame, in milliseconds; -1 before it.</summary>
+    /// <remarks>The frame keeps a timestamp only: the process's start time is looked up when the figure is asked for.</remarks>
+    public double StartupMs
+    {
+        get
+        {
+            if (_startupMs < 0 && _firstFrameAt != 0)
+                _startupMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds - Stopwatch.GetElapsedTime(_firstFrameAt).TotalMilliseconds;
+            return _startupMs;
+        }
+    }
+
+    private double _startupMs = -1;
+    private long _firstFrameAt;
 
     public int FramesRun { get; private set; }
 
@@ -142,7 +159,7 @@ public sealed class GameHost
             _renderer.Build(world, _drawList);
             _backend.Present(_drawList);
             double drawMs = sw.Elapsed.TotalMilliseconds;
-            if (StartupMs < 0) StartupMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            if (_firstFrameAt == 0) _firstFrameAt = Stopwatch.GetTimestamp();
 
             world.EndFrame();
             FramesRun++;
@@ -168,6 +185,7 @@ public sealed class GameHost
             }
         }
 
+        if (_options.AfterLastFrame != null) Callback.Run(_options.AfterLastFrame, "after the last frame");
         world.NotifyQuit();
         if (_options.OnExit != null) Callback.Run(_options.OnExit, "exit step");
         if (_options.PrintStats) PrintStats();

@@ -9,6 +9,14 @@ using Engine.Rendering;
 namespace Engine.Tests.Platform;
 
 /// <summary>Notes where the pointer went down while over its object.</summary>
+/// <summary>Notes the game's quit notice in the order of the run's last steps.</summary>
+public sealed class QuitProbe : Behaviour
+{
+    public static readonly List<string> Steps = new();
+
+    protected internal override void OnApplicationQuit() => Steps.Add("quit notice");
+}
+
 public sealed class ClickProbe : Behaviour
 {
     public static readonly List<(string name, Vector2 at)> Hits = new();
@@ -217,6 +225,25 @@ public sealed class GameHostTests : IDisposable
         Assert.Contains(_log, l => l.level == LogLevel.Warning && l.text.Contains("frame dump b.frame not written"));
     }
 
+    [Fact]
+    public void The_step_after_the_last_frame_runs_once_before_the_quit_notice_and_the_exit_step()
+    {
+        Scene("Quit", """{ "objects": [ { "name": "Probe", "components": [ { "type": "QuitProbe" } ] } ] }""");
+        QuitProbe.Steps.Clear();
+        GameHost? host = null;
+        var options = new HostOptions
+        {
+            FirstScene = "Quit",
+            Frames = 3,
+            AfterLastFrame = () => QuitProbe.Steps.Add($"after frame {host!.FramesRun}"),
+            OnExit = () => QuitProbe.Steps.Add("exit step"),
+        };
+        options.Assemblies.Add(typeof(QuitProbe).Assembly);
+        host = new GameHost(new HeadlessBackend(), options);
+        Assert.Equal(0, host.Run());
+        Assert.Equal(new[] { "after frame 3", "quit notice", "exit step" }, QuitProbe.Steps);
+    }
+
     [Theory]
     [InlineData(0, 120)]  // no frame limit: after frame 120
     [InlineData(30, 30)]  // after the last frame
@@ -226,6 +253,23 @@ public sealed class GameHostTests : IDisposable
         var backend = new RecordingBackend();
         Run(backend, "Probe", frames, frames == 0 ? "frames 150\nquit" : null, "out.png");
         Assert.Equal(new[] { ("out.png", expectedFrame) }, backend.Shots);
+    }
+
+    [Fact]
+    public void The_start_up_figure_is_the_time_from_the_process_start_to_the_first_frame()
+    {
+        Scene("Probe", ProbeScene);
+        var options = new HostOptions { FirstScene = "Probe", Frames = 3, NoAudio = true };
+        var host = new GameHost(new RecordingBackend(), options);
+        Assert.Equal(-1, host.StartupMs);
+        var start = System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        var before = DateTime.Now;
+        host.Run();
+        double first = host.StartupMs;
+        // looked up after the run, it still names the first frame, not the moment it is asked
+        Thread.Sleep(30);
+        Assert.Equal(first, host.StartupMs);
+        Assert.InRange(first, (before - start).TotalMilliseconds - 1, (DateTime.Now - start).TotalMilliseconds - 30);
     }
 
     [Theory]

@@ -13,7 +13,9 @@ namespace Engine.Backends.Raylib;
 /// Fonts for drawing and measuring: one glyph atlas per font file and pixel size, holding the
 /// codepoints of every text seen so far (an atlas is rebuilt when a text brings new ones).
 /// Loading and measuring work without a window; atlases built before the window opened are
-/// rebuilt with a texture on first draw, and sizes only measured keep glyph metrics alone.
+/// rebuilt with a texture on first draw, and sizes only measured keep glyph metrics alone. Where
+/// nothing is ever drawn (<see cref="MeasureOnly"/>) an atlas holds the glyphs' advances read from
+/// the font file, and raylib is not called at all unless the file needs its rasteriser.
 /// </summary>
 public sealed class RaylibFonts : ITextMeasurer, IDisposable
 {
@@ -31,6 +33,9 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         public bool MetricsOnly;
         /// <summary>The glyph picture of an atlas built before the window was ready, to become its texture on first draw.</summary>
         public RlImage Pending;
+        /// <summary>Advances in whole pixels by codepoint, read from the font file (no raylib font behind it).</summary>
+        public Dictionary<int, int>? Advances;
+        public int Px;
         public long LastUsed;
     }
 
@@ -40,14 +45,57 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
     /// small (the first frame builds several); other letters join an atlas when a text brings them.
     /// </summary>
     [KeptAcrossResets("constant table")]
-    private static readonly int[] Seed = Enumerable.Range(0x20, 0x5F)
-        .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026 }).ToArray();
+    private static readonly int[] Seed = MakeSeed();
 
-    static RaylibFonts() => RaylibLog.Install();
+    // a plain loop: this runs on the start's way to its first frame, and the query library is not loaded yet
+    private static int[] MakeSeed()
+    {
+        ReadOnlySpan<int> marks = [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026];
+        var seed = new int[0x5F + marks.Length];
+        for (int i = 0; i < 0x5F; i++) seed[i] = 0x20 + i;
+        marks.CopyTo(seed.AsSpan(0x5F));
+        return seed;
+    }
+
+    /// <summary>What a font file tells before any atlas is built: its vertical metrics and its advances.</summary>
+    private sealed record FileFacts(FontFileMetrics Metrics, GlyphAdvances? Advances);
+
+    /// <summary>Font files read ahead on a spare thread, for the first fonts that use them.</summary>
+    private static readonly AheadWork<string, FileFacts> Ahead = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Reads a font file's tables on this (spare) thread for the first text measured with it. A
+    /// file that is not a sound font is left to that measuring, which reports it.
+    /// </summary>
+    public static void ReadAhead(string file) => Ahead.Begin(file, () =>
+    {
+        byte[] bytes = File.ReadAllBytes(file);
+        if (FontFileMetrics.Problem(bytes) != null || FontFileMetrics.Parse(bytes) is not { } metrics) return null;
+        var advances = GlyphAdvances.Parse(bytes);
+        // one look up here too, so its code is ready when the first frame comes to it
+        advances?.TryAdvance('A', 32, out _);
+        return new FileFacts(metrics, advances);
+    });
+
+    /// <summary>Forgets font files read ahead and not used (a fresh start).</summary>
+    public static void ForgetAhead() => Ahead.Forget();
+
+    /// <summary>Takes what was read ahead of a font file, if anything was.</summary>
+    private void TakeAhead(string file)
+    {
+        if (Ahead.Take(file) is not { } facts) return;
+        _metrics[file] = facts.Metrics;
+        _problems[file] = null;
+        _advances[file] = facts.Advances;
+    }
+
+    /// <summary>Before the first call into raylib: its own warnings go to the engine log.</summary>
+    private static void Native() => RaylibLog.Install();
 
     private readonly Dictionary<(string file, int px), Atlas> _atlases = new();
     private readonly Dictionary<string, FontFileMetrics?> _metrics = new();
     private readonly Dictionary<string, string?> _problems = new();
+    private readonly Dictionary<string, GlyphAdvances?> _advances = new();
     private readonly HashSet<string> _reported = new();
     private readonly ApproximateTextMeasurer _fallback = new();
 
@@ -62,6 +110,13 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
     /// only, since the GPU belongs to the window's thread (they get their texture on first draw).
     /// </summary>
     public bool WindowPending { get; set; }
+
+    /// <summary>
+    /// Set when no text is ever drawn (a headless run): atlases hold glyph advances only, read
+    /// from the font file where it gives exactly raylib's widths, else from raylib's glyph
+    /// metrics without a picture. An atlas asked to draw after all is built again with its picture.
+    /// </summary>
+    public bool MeasureOnly { get; set; }
 
     private long _frame;
 
@@ -104,25 +159,57 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
     /// <summary>How many atlases were built so far (tests and benchmarks watch rebuilds).</summary>
     public int AtlasBuilds { get; private set; }
 
+    /// <summary>How many of those raylib built (the rest hold advances read from the font file).</summary>
+    internal int RaylibBuilds { get; private set; }
+
     /// <summary>Width and height of one line; <paramref name="size"/> is the em size in pixels.</summary>
     public Vector2 Measure(Font? font, string text, float size)
     {
         if (string.IsNullOrEmpty(text) || size <= 0) return new Vector2(0, Math.Max(0, size));
         string? file = FileOf(font);
         float box = size * BoxPerEm(file);
-        var a = Get(file, box, text, measureOnly: AtlasSize(box) != AtlasSize(box * DrawScale));
+        var a = Get(file, box, text, measureOnly: MeasureOnly || AtlasSize(box) != AtlasSize(box * DrawScale));
         if (a == null) return _fallback.Measure(font, text, size);
         if (!a.Widths.TryGetValue((text, box), out float w))
         {
-            // raylib measures nothing with a font that has no texture once a window is up; the
-            // glyphs alone give the widths
-            var measured = a.Font;
-            if (measured.Texture.Id == 0) measured.Texture.Id = uint.MaxValue;
-            w = Rl.MeasureTextEx(measured, text, box, 0f).X;
+            if (a.Advances != null) w = MeasureAdvances(a, text, box);
+            else
+            {
+                // raylib measures nothing with a font that has no texture once a window is up; the
+                // glyphs alone give the widths
+                var measured = a.Font;
+                if (measured.Texture.Id == 0) measured.Texture.Id = uint.MaxValue;
+                w = Rl.MeasureTextEx(measured, text, box, 0f).X;
+            }
             if (a.Widths.Count > 4096) a.Widths.Clear();
             a.Widths[(text, box)] = w;
         }
         return new Vector2(w, box);
+    }
+
+    /// <summary>
+    /// A line's width from the atlas's advances, as raylib measures it: the C string ends at a NUL,
+    /// lines break at '\n' (the widest counts), a character outside the atlas takes the width of
+    /// '?', and the sum of whole-pixel advances is scaled from the atlas's size to the box.
+    /// </summary>
+    private static float MeasureAdvances(Atlas a, string text, float box)
+    {
+        var advances = a.Advances!;
+        float width = 0, widest = 0;
+        foreach (var r in text.EnumerateRunes())
+        {
+            int cp = r.Value;
+            if (cp == 0) break;
+            if (cp == '\n')
+            {
+                if (widest < width) widest = width;
+                width = 0;
+                continue;
+            }
+            width += advances.TryGetValue(cp, out int adv) ? adv : advances.GetValueOrDefault('?');
+        }
+        if (widest < width) widest = width;
+        return widest * (box / (float)a.Px);
     }
 
     /// <summary>Baseline to baseline, from the font's own ascent, descent and line gap.</summary>
@@ -231,9 +318,11 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
             return false;
         }
         // the rasteriser reads whatever the table directory says, so a broken file is turned away first
+        byte[]? bytes = null;
+        if (!_problems.ContainsKey(file)) TakeAhead(file);
         if (!_problems.TryGetValue(file, out string? problem))
         {
-            try { problem = FontFileMetrics.Problem(File.ReadAllBytes(file)); }
+            try { problem = FontFileMetrics.Problem(bytes = File.ReadAllBytes(file)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e.Message; }
             _problems[file] = problem;
         }
@@ -242,6 +331,9 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
             Fail(file, problem);
             return false;
         }
+        if (metricsOnly && MeasureOnly && BuildAdvances(file, px, atlas, bytes)) return true;
+        Native();
+        RaylibBuilds++;
         var cps = atlas.Codepoints.ToArray();
         RlFont f;
         if (metricsOnly || (WindowPending && !WindowReady)) (f, atlas.Pending) = LoadWithoutTexture(file, px, cps, keepPicture: !metricsOnly);
@@ -286,6 +378,33 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         atlas.MetricsOnly = metricsOnly;
         atlas.HasTexture = f.Texture.Id != 0;
         if (atlas.HasTexture) Rl.SetTextureFilter(f.Texture, RlFilter.Bilinear);
+        return true;
+    }
+
+    /// <summary>An atlas of advances read from the font file; false when a glyph needs raylib's rasteriser to tell.</summary>
+    private bool BuildAdvances(string file, int px, Atlas atlas, byte[]? bytes)
+    {
+        if (!_advances.TryGetValue(file, out var glyphs))
+        {
+            try { bytes ??= File.ReadAllBytes(file); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { bytes = null; }
+            _advances[file] = glyphs = bytes == null ? null : GlyphAdvances.Parse(bytes);
+        }
+        if (glyphs == null) return false;
+        var advances = new Dictionary<int, int>(atlas.Codepoints.Count);
+        foreach (int cp in atlas.Codepoints)
+        {
+            if (!glyphs.TryAdvance(cp, px, out int adv)) return false;
+            advances[cp] = adv;
+        }
+        AtlasBuilds++;
+        atlas.Advances = advances;
+        atlas.Px = px;
+        atlas.Font = default;
+        atlas.Widths.Clear();
+        atlas.Loaded = true;
+        atlas.MetricsOnly = true;
+        atlas.HasTexture = false;
         return true;
     }
 
@@ -337,6 +456,13 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
 
     private void Unload(Atlas atlas)
     {
+        if (atlas.Advances != null)
+        {
+            atlas.Advances = null;
+            atlas.Loaded = false;
+            atlas.MetricsOnly = false;
+            return;
+        }
         if (atlas.Pending.Width > 0)
         {
             Rl.UnloadImage(atlas.Pending);
@@ -354,6 +480,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
     private FontFileMetrics? MetricsOf(string? file)
     {
         if (file == null) return null;
+        if (!_metrics.ContainsKey(file)) TakeAhead(file);
         if (!_metrics.TryGetValue(file, out var m))
         {
             m = FontFileMetrics.Read(file);

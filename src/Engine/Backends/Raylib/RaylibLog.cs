@@ -17,12 +17,19 @@ internal static unsafe class RaylibLog
     [KeptAcrossResets("the native log hook is installed once per process")]
     private static bool _installed;
 
+    private static readonly object Gate = new();
+
+    /// <summary>Installs the hook before raylib's first call; the fonts (on the game's start thread) and the window may both ask.</summary>
     public static void Install()
     {
-        Rl.SetTraceLogLevel(RlLogLevel.Warning);
-        if (_installed) return;
-        _installed = true;
-        Rl.SetTraceLogCallback(&OnLog);
+        if (Volatile.Read(ref _installed)) return;
+        lock (Gate)
+        {
+            if (_installed) return;
+            Rl.SetTraceLogLevel(RlLogLevel.Warning);
+            Rl.SetTraceLogCallback(&OnLog);
+            Volatile.Write(ref _installed, true);
+        }
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
