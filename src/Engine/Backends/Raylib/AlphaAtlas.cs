@@ -56,35 +56,21 @@ internal static unsafe class AlphaAtlas
 
     /// <summary>
     /// Turns a two-byte atlas (white, glyphs in alpha) into its one-byte form in place, the
-    /// block shrunk to fit; false, the picture untouched, when it is not such an atlas. Rows
-    /// below <paramref name="usedRows"/> (where no glyph lies) are cut off.
+    /// block shrunk to fit; false, the picture untouched, when it is not such an atlas (the
+    /// picture keeps its size: texts are drawn from the very same places in it).
     /// </summary>
-    public static bool Shrink(ref RlImage image, int usedRows = int.MaxValue)
+    public static bool Shrink(ref RlImage image)
     {
         if (image.Data == null || image.Format != RlPixels.UncompressedGrayAlpha || image.Mipmaps != 1) return false;
         int n = image.Width * image.Height;
         var px = (byte*)image.Data;
         for (int i = 0; i < n; i++)
             if (px[2 * i] != 255) return false;
-        int rows = Math.Clamp(usedRows, 1, image.Height);
-        n = image.Width * rows;
         for (int i = 0; i < n; i++) px[i] = px[2 * i + 1];
         void* smaller = Rl.MemRealloc(image.Data, (uint)n);
         if (smaller != null) image.Data = smaller;
-        image.Height = rows;
         image.Format = RlPixels.UncompressedGrayscale;
         return true;
-    }
-
-    /// <summary>
-    /// The rows of an atlas its glyphs use, with <paramref name="padding"/> rows below the lowest
-    /// (texts drawn from it sample their glyphs' edges, never past them).
-    /// </summary>
-    public static int UsedRows(Raylib_cs.Rectangle* recs, int count, int padding)
-    {
-        float bottom = 0;
-        for (int i = 0; i < count; i++) bottom = MathF.Max(bottom, recs[i].Y + recs[i].Height);
-        return (int)MathF.Ceiling(bottom) + padding;
     }
 
     /// <summary>The texture of an atlas picture, either form; id 0 when the GPU refuses it.</summary>

@@ -432,7 +432,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
             Rl.UnloadImage(f.Glyphs[i].Image);
             f.Glyphs[i].Image = default;
         }
-        if (keepPicture && AlphaAtlas.Available) AlphaAtlas.Shrink(ref atlas, AlphaAtlas.UsedRows(recs, cps.Length, GlyphPadding));
+        if (keepPicture && AlphaAtlas.Available) AlphaAtlas.Shrink(ref atlas);
         return (f, atlas);
     }
 
