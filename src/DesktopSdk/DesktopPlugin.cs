@@ -44,18 +44,6 @@ public static class DesktopPlugin
         Log.Info($"desktop plugin SDK registered, channel \"{Settings.Channel}\"");
     }
 
-    /// <summary>
-    /// Reads the classes' members once and drops what it built, with the bridge's own start: a
-    /// start does this on a spare core, so that <see cref="Register"/> finds the reflection of the
-    /// same types warm. It registers nothing and changes no state.
-    /// </summary>
-    public static void ReadAhead()
-    {
-        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(JavaBridge).TypeHandle);
-        foreach (var t in new[] { typeof(KVPluginSDK), typeof(AdsWrapper), typeof(AnalyticsWrapper), typeof(OtherSdkWrapper), typeof(KVDialogManager) })
-            _ = JavaClassDef.FromType(t.Name, t);
-    }
-
     /// <summary>Forgets every wrapper, dialog and overlay (tests).</summary>
     internal static void ResetState()
     {

@@ -173,6 +173,7 @@ public static class Program
                 fonts.DefaultFontFile = (Resources.Load<Font>(DefaultFont) ?? Resources.Load<Font>(FallbackFont))?.FilePath;
             },
             OnExit = () => DumpState(options.DumpStateFile),
+            AfterLastFrame = s_recordStart ? StartupProfile.EndBeside : null,
         });
         int code;
         using var signals = QuitSignals.Register();

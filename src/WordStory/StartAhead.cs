@@ -26,7 +26,7 @@ namespace WordStory;
 /// always did. The thread pool is started ahead too (the start's save is its first user). (Own
 /// threads, for the console, the culture data, the plugin SDK's classes or compiling the
 /// framework collections the start uses, measured no faster: the main thread waited for them,
-/// or a window's start was slowed.)
+/// or a window's start was slowed; so did reading the plugin SDK's classes on the save's thread.)
 /// </summary>
 internal static class StartAhead
 {
@@ -67,14 +67,10 @@ internal static class StartAhead
         Resources.Preload(typeof(Sprite), "Img/Boot");
     }
 
-    /// <summary>
-    /// Once the command line has named the data folder: the plugin SDK's classes read (their
-    /// registration is the start's first step), then the save of the folder and its file system.
-    /// </summary>
+    /// <summary>Reads the save of the data folder and looks up its file system ahead (once the command line has named the folder).</summary>
     public static void ReadSave(string folder, string identifier)
         => Start("start save", () =>
         {
-            DesktopSdk.DesktopPlugin.ReadAhead();
             PDUserDataManager.ReadAhead(folder, identifier);
             // the start's save asks once what file system the folder is on (a native call)
             ReplacedFiles.CloseFreesThem(folder + "/" + PDUserDataManager.DefaultDataName);

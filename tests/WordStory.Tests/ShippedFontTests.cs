@@ -117,6 +117,27 @@ public sealed class ShippedFontTests : IDisposable
     }
 
     [Theory]
+    [InlineData("cmap", 2, 0x7F)]  // a map count that runs past the table
+    [InlineData("cmap", 8, 0xFF)]  // a map offset past the end of the file
+    [InlineData("hhea", 34, 0xFF)] // more long metrics than the file holds
+    [InlineData("loca", 0, 0xFF)]  // glyph offsets past the glyph table
+    [InlineData("head", 50, 0x00)] // an unknown offset format
+    public void A_damaged_font_file_gives_no_advance_it_cannot_read_and_never_throws(string table, int at, byte value)
+    {
+        byte[] data = File.ReadAllBytes(_fonts.DefaultFontFile!);
+        int tables = data[4] << 8 | data[5];
+        int offset = -1;
+        for (int i = 0; i < tables; i++)
+            if (System.Text.Encoding.ASCII.GetString(data, 12 + i * 16, 4) == table)
+                offset = (int)System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(12 + i * 16 + 8));
+        Assert.True(offset > 0);
+        for (int i = 0; i < 4; i++) data[offset + at + i] = value;
+        var advances = GlyphAdvances.Parse(data);
+        for (int cp = 0x20; cp < 0x3000 && advances != null; cp += 7)
+            if (advances.TryAdvance(cp, 24, out int adv)) Assert.InRange(adv, 0, 24 * 40);
+    }
+
+    [Theory]
     [InlineData(null, "Word Story", 24f)]
     [InlineData(null, "Every picture tells a story", 17.3f)]
     [InlineData(null, "单词故事 每日签到", 40f)]

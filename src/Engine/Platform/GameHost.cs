@@ -31,6 +31,11 @@ public sealed class HostOptions
     public List<Assembly> Assemblies { get; } = new();
     /// <summary>Called when the run ends, before the backend closes (state dumps).</summary>
     public Action? OnExit { get; set; }
+    /// <summary>
+    /// Called once the last frame is done, before the quit steps (the game's quit save, the exit
+    /// step, the backend's closing): work it begins on another thread runs beside them.
+    /// </summary>
+    public Action? AfterLastFrame { get; set; }
     public int TargetFps { get; set; } = 60;
     /// <summary>Play silently even when a sound device is there.</summary>
     public bool NoAudio { get; set; }
@@ -180,6 +185,7 @@ public sealed class GameHost
             }
         }
 
+        if (_options.AfterLastFrame != null) Callback.Run(_options.AfterLastFrame, "after the last frame");
         world.NotifyQuit();
         if (_options.OnExit != null) Callback.Run(_options.OnExit, "exit step");
         if (_options.PrintStats) PrintStats();

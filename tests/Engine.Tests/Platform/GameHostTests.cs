@@ -9,6 +9,14 @@ using Engine.Rendering;
 namespace Engine.Tests.Platform;
 
 /// <summary>Notes where the pointer went down while over its object.</summary>
+/// <summary>Notes the game's quit notice in the order of the run's last steps.</summary>
+public sealed class QuitProbe : Behaviour
+{
+    public static readonly List<string> Steps = new();
+
+    protected internal override void OnApplicationQuit() => Steps.Add("quit notice");
+}
+
 public sealed class ClickProbe : Behaviour
 {
     public static readonly List<(string name, Vector2 at)> Hits = new();
@@ -215,6 +223,25 @@ public sealed class GameHostTests : IDisposable
 
         Assert.Equal(0, Run(new HeadlessBackend(), "Probe", 10, "dump-frame b.frame"));
         Assert.Contains(_log, l => l.level == LogLevel.Warning && l.text.Contains("frame dump b.frame not written"));
+    }
+
+    [Fact]
+    public void The_step_after_the_last_frame_runs_once_before_the_quit_notice_and_the_exit_step()
+    {
+        Scene("Quit", """{ "objects": [ { "name": "Probe", "components": [ { "type": "QuitProbe" } ] } ] }""");
+        QuitProbe.Steps.Clear();
+        GameHost? host = null;
+        var options = new HostOptions
+        {
+            FirstScene = "Quit",
+            Frames = 3,
+            AfterLastFrame = () => QuitProbe.Steps.Add($"after frame {host!.FramesRun}"),
+            OnExit = () => QuitProbe.Steps.Add("exit step"),
+        };
+        options.Assemblies.Add(typeof(QuitProbe).Assembly);
+        host = new GameHost(new HeadlessBackend(), options);
+        Assert.Equal(0, host.Run());
+        Assert.Equal(new[] { "after frame 3", "quit notice", "exit step" }, QuitProbe.Steps);
     }
 
     [Theory]

@@ -72,6 +72,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         byte[] bytes = File.ReadAllBytes(file);
         if (FontFileMetrics.Problem(bytes) != null || FontFileMetrics.Parse(bytes) is not { } metrics) return null;
         var advances = GlyphAdvances.Parse(bytes);
+        // one look up here too, so its code is ready when the first frame comes to it
         advances?.TryAdvance('A', 32, out _);
         return new FileFacts(metrics, advances);
     });
