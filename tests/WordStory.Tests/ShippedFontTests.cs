@@ -71,6 +71,44 @@ public sealed class ShippedFontTests : IDisposable
     }
 
     [Theory]
+    [InlineData("Word Story", 24)]
+    [InlineData("单词故事 每日签到 — “双倍” …", 40)]
+    public unsafe void A_glyph_atlas_keeps_only_its_alpha_and_loses_nothing(string text, int px)
+    {
+        // raylib's own atlas of the shipped font: white, the glyphs in alpha
+        int[] cps = text.EnumerateRunes().Select(r => r.Value).Concat(Enumerable.Range(0x20, 0x5F)).Distinct().ToArray();
+        byte[] data = File.ReadAllBytes(_fonts.DefaultFontFile!);
+        Raylib_cs.GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* c = cps)
+            glyphs = Raylib_cs.Raylib.LoadFontData(d, data.Length, px, c, cps.Length, Raylib_cs.FontType.Default);
+        Raylib_cs.Rectangle* recs;
+        var atlas = Raylib_cs.Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, px, 4, 0);
+        try
+        {
+            int n = atlas.Width * atlas.Height;
+            var alpha = new byte[n];
+            for (int i = 0; i < n; i++) alpha[i] = ((byte*)atlas.Data)[2 * i + 1];
+            Assert.Contains(alpha, a => a > 0);
+            Assert.True(AlphaAtlas.Shrink(ref atlas));
+            Assert.Equal(Raylib_cs.PixelFormat.UncompressedGrayscale, atlas.Format);
+            Assert.Equal(alpha, new ReadOnlySpan<byte>(atlas.Data, n).ToArray());
+            // a picture with any colour in it is not an atlas: left as it is
+            var other = Raylib_cs.Raylib.GenImageColor(4, 4, new Raylib_cs.Color(200, 200, 200, 100));
+            Raylib_cs.Raylib.ImageFormat(ref other, Raylib_cs.PixelFormat.UncompressedGrayAlpha);
+            Assert.False(AlphaAtlas.Shrink(ref other));
+            Assert.Equal(Raylib_cs.PixelFormat.UncompressedGrayAlpha, other.Format);
+            Raylib_cs.Raylib.UnloadImage(other);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(atlas);
+            Raylib_cs.Raylib.UnloadFontData(glyphs, cps.Length);
+            Raylib_cs.Raylib.MemFree(recs);
+        }
+    }
+
+    [Theory]
     [InlineData(Program.DefaultFont, 4)]
     [InlineData(Program.DefaultFont, 17)]
     [InlineData(Program.DefaultFont, 36)]

@@ -336,7 +336,16 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         RaylibBuilds++;
         var cps = atlas.Codepoints.ToArray();
         RlFont f;
-        if (metricsOnly || (WindowPending && !WindowReady)) (f, atlas.Pending) = LoadWithoutTexture(file, px, cps);
+        if (metricsOnly || (WindowPending && !WindowReady)) (f, atlas.Pending) = LoadWithoutTexture(file, px, cps, keepPicture: !metricsOnly);
+        else if (WindowReady && AlphaAtlas.Available)
+        {
+            (f, var picture) = LoadWithoutTexture(file, px, cps, keepPicture: true);
+            if (picture.Width > 0)
+            {
+                f.Texture = AlphaAtlas.Upload(picture);
+                Rl.UnloadImage(picture);
+            }
+        }
         else f = Rl.LoadFontEx(file, px, cps, cps.Length);
         if (metricsOnly && atlas.Pending.Width > 0)
         {
@@ -403,7 +412,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
     /// What <see cref="Rl.LoadFontEx(string, int, int[], int)"/> makes, glyphs and their places in
     /// the atlas, with the atlas's picture kept in memory for its texture instead of uploaded.
     /// </summary>
-    private static unsafe (RlFont font, RlImage atlas) LoadWithoutTexture(string file, int px, int[] cps)
+    private static unsafe (RlFont font, RlImage atlas) LoadWithoutTexture(string file, int px, int[] cps, bool keepPicture)
     {
         byte[] data;
         try { data = File.ReadAllBytes(file); }
@@ -423,13 +432,14 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
             Rl.UnloadImage(f.Glyphs[i].Image);
             f.Glyphs[i].Image = default;
         }
+        if (keepPicture && AlphaAtlas.Available) AlphaAtlas.Shrink(ref atlas);
         return (f, atlas);
     }
 
     /// <summary>Gives an atlas built before the window its texture, from the picture it kept.</summary>
     private static void Upload(Atlas atlas)
     {
-        atlas.Font.Texture = Rl.LoadTextureFromImage(atlas.Pending);
+        atlas.Font.Texture = AlphaAtlas.Upload(atlas.Pending);
         Rl.UnloadImage(atlas.Pending);
         atlas.Pending = default;
         atlas.HasTexture = atlas.Font.Texture.Id != 0;
