@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Engine.Core;
 using Engine.Platform;
 using Rl = Raylib_cs.Raylib;
@@ -42,15 +41,9 @@ internal static unsafe class AlphaAtlas
     private static bool Resolve()
     {
         if (!OperatingSystem.IsLinux()) return false;
-        IntPtr gl = IntPtr.Zero;
-        foreach (var name in new[] { "libGL.so.1", "libGLX.so.0" })
-            if (NativeLibrary.TryLoad(name, out gl)) break;
-        if (gl == IntPtr.Zero || !NativeLibrary.TryGetExport(gl, "glXGetProcAddressARB", out var lookup)) return false;
-        var find = (delegate* unmanaged[Cdecl]<byte*, IntPtr>)lookup;
-        IntPtr Find(ReadOnlySpan<byte> name) { fixed (byte* n = name) return find(n); }
-        _bind = (delegate* unmanaged[Cdecl]<int, uint, void>)Find("glBindTexture\0"u8);
-        _parameters = (delegate* unmanaged[Cdecl]<int, int, int*, void>)Find("glTexParameteriv\0"u8);
-        _error = (delegate* unmanaged[Cdecl]<int>)Find("glGetError\0"u8);
+        _bind = (delegate* unmanaged[Cdecl]<int, uint, void>)GlxProbe.GlFunction("glBindTexture\0"u8);
+        _parameters = (delegate* unmanaged[Cdecl]<int, int, int*, void>)GlxProbe.GlFunction("glTexParameteriv\0"u8);
+        _error = (delegate* unmanaged[Cdecl]<int>)GlxProbe.GlFunction("glGetError\0"u8);
         return _bind != null && _parameters != null && _error != null;
     }
 

@@ -142,15 +142,23 @@ internal static unsafe class GlxProbe
         if (extensions == null) return false;
         string? list = Marshal.PtrToStringUTF8((IntPtr)extensions(d, XDefaultScreen(d)));
         if (list == null || !list.Split(' ').Contains("GLX_MESA_query_renderer")) return false;
-        IntPtr query;
-        fixed (byte* name = "glXQueryRendererIntegerMESA\0"u8)
-            query = ((delegate* unmanaged[Cdecl]<byte*, IntPtr>)Export(gl, "glXGetProcAddressARB"))(name);
+        IntPtr query = Proc(gl, "glXQueryRendererIntegerMESA\0"u8);
         if (query == IntPtr.Zero) return false;
         uint* version = stackalloc uint[3];
         if (((delegate* unmanaged[Cdecl]<IntPtr, int, int, int, uint*, int>)query)(d, XDefaultScreen(d), 0, RendererCoreProfileVersion, version) == 0) return false;
         major = (int)version[0];
         minor = (int)version[1];
         return true;
+    }
+
+    /// <summary>A GL function by its NUL-ended name, looked up through the GL library (zero when there is none); any thread may ask.</summary>
+    public static IntPtr GlFunction(ReadOnlySpan<byte> name) => TryLoadGl(out var gl) ? Proc(gl, name) : IntPtr.Zero;
+
+    private static IntPtr Proc(IntPtr gl, ReadOnlySpan<byte> name)
+    {
+        var getProc = (delegate* unmanaged[Cdecl]<byte*, IntPtr>)Export(gl, "glXGetProcAddressARB");
+        if (getProc == null) return IntPtr.Zero;
+        fixed (byte* n = name) return getProc(n);
     }
 
     private static bool TryLoadGl(out IntPtr gl)
