@@ -53,10 +53,9 @@ internal static class StartAhead
         if (Resources.Load<TextAsset>(path) is { } text) CfgTableReader.ReadAhead<TItem>(text);
     }
 
-    /// <summary>The shipped files the start reads before its first frame, but the tables.</summary>
+    /// <summary>The shipped files the start reads before its first frame, but the tables and the default font.</summary>
     private static void ReadFiles()
     {
-        Resources.Preload(typeof(Font), Program.DefaultFont);
         Resources.Preload(typeof(KVEngineConfig), KVEngineConfig.KVEngineConfigFileName);
         Resources.PreloadInstance(KVUICanvas.TemplatePath);
         Resources.Preload(typeof(TextAsset), "KVOtherSDKCfg");
@@ -90,8 +89,7 @@ internal static class StartAhead
             ReadDataFiles();
             if (shipped) ReadFiles();
             // the default font's tables, which the first frame measures its texts with
-            if (shipped && Resources.FilesFor(Program.DefaultFont).FirstOrDefault(f => f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase)) is { } font)
-                RaylibFonts.ReadAhead(font);
+            if (shipped && Resources.Load<Font>(Program.DefaultFont)?.FilePath is { } font) RaylibFonts.ReadAhead(font);
         });
         Start("start tables", () =>
         {
