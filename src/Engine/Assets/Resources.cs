@@ -39,9 +39,7 @@ public static class Resources
                 Cache.Clear();
                 Injected.Clear();
                 Reported.Clear();
-                Ahead.Clear();
-                ObjectCloner.ForgetAhead();
-                _generation++;
+                ForgetAhead();
             }
         }
     }
@@ -70,11 +68,7 @@ public static class Resources
         if (ahead?.Value is { } made && Keep(key, made, generation, out var kept)) return kept;
         if (Log.IsQuiet) return LoadQuietly(type, path, key, generation);
         object? result = null;
-        try
-        {
-            var files = FilesFor(path);
-            if (files.Count > 0) result = Create(type, path, files);
-        }
+        try { result = Make(type, path); }
         catch (Exception e)
         {
             Log.Warning($"resource \"{path}\" could not be loaded as {type.Name}: {e.Message}");
@@ -83,7 +77,6 @@ public static class Resources
         }
         lock (Gate)
         {
-            if (result is Asset a && a.ResourcePath.Length == 0) a.ResourcePath = path;
             // a load made meanwhile on another thread is the one every caller gets
             if (!Cache.TryAdd(key, result)) return Cache[key];
             if (result == null && reportMissing && Reported.Add(key))
@@ -123,13 +116,20 @@ public static class Resources
 
     private static object? MakeQuietly(Type type, string path, int generation) => AheadWork.Quietly<object>(() =>
     {
-        var files = FilesFor(path);
-        object? made = files.Count > 0 ? Create(type, path, files) : null;
+        object? made = Make(type, path);
         lock (Gate)
             if (generation != _generation) return null;
-        if (made is Asset a && a.ResourcePath.Length == 0) a.ResourcePath = path;
         return made;
     });
+
+    // the asset of a path, or null when it has no file, its resource path set
+    private static object? Make(Type type, string path)
+    {
+        var files = FilesFor(path);
+        object? made = files.Count > 0 ? Create(type, path, files) : null;
+        if (made is Asset a && a.ResourcePath.Length == 0) a.ResourcePath = path;
+        return made;
+    }
 
     // a load inside work done ahead: cached only when made cleanly, so a miss or a fault is
     // still reported by the load that comes later
@@ -137,17 +137,12 @@ public static class Resources
     {
         int held = Log.HeldLines;
         object? made;
-        try
-        {
-            var files = FilesFor(path);
-            made = files.Count > 0 ? Create(type, path, files) : null;
-        }
+        try { made = Make(type, path); }
         catch (Exception)
         {
             return null;
         }
         if (made == null || Log.HeldLines != held) return made;
-        if (made is Asset a && a.ResourcePath.Length == 0) a.ResourcePath = path;
         return Keep(key, made, generation, out var kept) ? kept : made;
     }
 
@@ -187,10 +182,8 @@ public static class Resources
             Cache.Clear();
             Injected.Clear();
             Reported.Clear();
-            Ahead.Clear();
-            ObjectCloner.ForgetAhead();
             _index = null;
-            _generation++;
+            ForgetAhead();
         }
     }
 
@@ -224,10 +217,16 @@ public static class Resources
             foreach (var k in Injected) Cache.Remove(k);
             Injected.Clear();
             Reported.Clear();
-            Ahead.Clear();
-            ObjectCloner.ForgetAhead();
-            _generation++;
+            ForgetAhead();
         }
+    }
+
+    // under the gate: what was begun ahead is dropped, and what is still being made is kept by nobody
+    private static void ForgetAhead()
+    {
+        Ahead.Clear();
+        ObjectCloner.ForgetAhead();
+        _generation++;
     }
 
     private static string Normalize(string path) => path.Replace('\\', '/').Trim('/');
