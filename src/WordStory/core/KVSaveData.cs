@@ -297,6 +297,12 @@ public sealed class KVSaveData
             Log.Error($"save file \"{name}\" not read: no key was set");
             return null;
         }
+        return ReadFile(name, path, m_bkey);
+    }
+
+    /// <summary>The text of the save file at <paramref name="path"/> decrypted with <paramref name="key"/>; null (with a log line) when it cannot be read or decrypted.</summary>
+    internal static string? ReadFile(string name, string path, byte[] key)
+    {
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -304,7 +310,7 @@ public sealed class KVSaveData
             Log.Error($"save file \"{name}\" could not be read: {e.Message}");
             return null;
         }
-        var text = KVEncrypt.DecryptToString(bytes, m_bkey);
+        var text = KVEncrypt.DecryptToString(bytes, key);
         if (text == null) Log.Warning($"save file \"{name}\" ({bytes.Length} bytes) does not decrypt with this key; it is unusable");
         return text;
     }

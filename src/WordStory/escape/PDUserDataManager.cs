@@ -273,7 +273,8 @@ public sealed class PDUserDataManager : KVSingleton<PDUserDataManager>
         {
             var file = new FileInfo(path);
             if (!file.Exists || file.Length > UserDataFile.MaxBytes || file.Length == 0) return null;
-            var text = KVEncrypt.DecryptToString(File.ReadAllBytes(path), KVEncrypt.utf8.GetBytes(identifier));
+            // read as the save file reads it, with the key it is given from the identifier
+            var text = KVSaveData.ReadFile(DefaultDataName, path, KVEncrypt.utf8.GetBytes(identifier));
             return UserDataFile.Read(text, out _);
         }), LazyThreadSafetyMode.ExecutionAndPublication);
         lock (s_aheadGate) s_ahead = (path, identifier, data);
