@@ -80,7 +80,7 @@ public static class Log
                     try { File.Move(path, PreviousPath(path), overwrite: true); }
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                     {
-                        Console.Error.WriteLine($"[warn] the previous log {path} cannot be kept: {e.Message}");
+                        StandardStreams.Error.WriteLine($"[warn] the previous log {path} cannot be kept: {e.Message}");
                     }
                 }
                 // unbuffered: a line that cannot be written fails at once, and nothing is left to flush at exit
@@ -89,7 +89,7 @@ public static class Log
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 _file = null;
-                Console.Error.WriteLine($"[warn] cannot open log file {path}: {e.Message}");
+                StandardStreams.Error.WriteLine($"[warn] cannot open log file {path}: {e.Message}");
             }
         }
         if (lost != null) Lost(lost);
@@ -119,7 +119,7 @@ public static class Log
 
     private static void Lost(string note)
     {
-        if (ToConsole) Console.Error.WriteLine("[warn] " + note);
+        if (ToConsole) StandardStreams.Error.WriteLine("[warn] " + note);
         Message?.Invoke(LogLevel.Warning, note);
     }
 
@@ -162,7 +162,7 @@ public static class Log
         string? lost = null;
         lock (Gate)
         {
-            if (ToConsole && console) Console.Error.WriteLine(line);
+            if (ToConsole && console) StandardStreams.Error.WriteLine(line);
             if (_file != null)
             {
                 try { _file.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {line}"); }
