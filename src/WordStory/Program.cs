@@ -140,7 +140,7 @@ public static class Program
             logFile = Path.Combine(Application.PersistentDataPath, "WordStory.log");
             stderr.WriteLine($"word story: the log folder cannot be used ({e.Message}); logging to {logFile}");
         }
-        if (s_recordStart) StartupProfile.Begin(Path.GetDirectoryName(logFile)!);
+        StartupProfile? profile = s_recordStart ? StartupProfile.Begin(Path.GetDirectoryName(logFile)!) : null;
         Log.OpenFile(logFile);
         // the folder read ahead at the start keeps what was read from it
         string resources = ResourcesFolder(AppContext.BaseDirectory);
@@ -192,7 +192,7 @@ public static class Program
                 fonts.DefaultFontFile = (Resources.Load<Font>(DefaultFont) ?? Resources.Load<Font>(FallbackFont))?.FilePath;
             },
             OnExit = () => DumpState(options.DumpStateFile),
-            AfterLastFrame = s_recordStart ? StartupProfile.EndBeside : null,
+            AfterLastFrame = profile is { Recording: true } ? profile.EndBeside : null,
         });
         int code;
         using var signals = QuitSignals.Register();

@@ -32,12 +32,12 @@ public static class Log
     private static int t_quiet;
     [ThreadStatic]
     [KeptAcrossResets("per thread, only grows")]
-    private static int t_held;
+    private static int t_held; // every line of the thread, held back or written
 
     /// <summary>Whether this thread's lines are held back (work done ahead, see <see cref="Quiet"/>).</summary>
     public static bool IsQuiet => t_quiet > 0;
 
-    /// <summary>Lines this thread held back so far; a quiet piece compares it before and after.</summary>
+    /// <summary>Lines this thread held back or wrote so far; a piece of work compares it before and after.</summary>
     public static int HeldLines => t_held;
 
     /// <summary>Holds back this thread's lines until the scope is disposed: nothing is written or sent to listeners.</summary>
@@ -155,11 +155,8 @@ public static class Log
 
     private static void Write(LogLevel level, string text, bool console = true)
     {
-        if (t_quiet > 0)
-        {
-            t_held++;
-            return;
-        }
+        t_held++;
+        if (t_quiet > 0) return;
         string prefix = level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "" };
         string line = prefix + text;
         string? lost = null;
