@@ -331,7 +331,7 @@ public sealed class GameHost
         var u = Figures(_updateMs);
         var d = Figures(_drawMs);
         long peak = Process.GetCurrentProcess().PeakWorkingSet64;
-        var o = _options.StatsOutput ?? Console.Out;
+        var o = _options.StatsOutput ?? StandardStreams.Out;
         o.WriteLine($"frames: {FramesRun}");
         o.WriteLine($"update ms: mean {u.mean:0.000}, median {u.median:0.000}, p99 {u.p99:0.000}");
         o.WriteLine($"draw ms: mean {d.mean:0.000}, median {d.median:0.000}, p99 {d.p99:0.000}");
