@@ -141,7 +141,15 @@ internal sealed unsafe partial class DescriptorWriter : TextWriter
 
     private static partial class Native
     {
+        // on Linux the C library by its full name, already loaded in every process: found at once
+        // instead of after a search of the library folders for "libc"
+        internal static nint Write(int descriptor, byte* buffer, nuint count) =>
+            OperatingSystem.IsLinux() ? LinuxWrite(descriptor, buffer, count) : OtherWrite(descriptor, buffer, count);
+
+        [LibraryImport("libc.so.6", EntryPoint = "write", SetLastError = true)]
+        private static partial nint LinuxWrite(int descriptor, byte* buffer, nuint count);
+
         [LibraryImport("libc", EntryPoint = "write", SetLastError = true)]
-        internal static partial nint Write(int descriptor, byte* buffer, nuint count);
+        private static partial nint OtherWrite(int descriptor, byte* buffer, nuint count);
     }
 }
