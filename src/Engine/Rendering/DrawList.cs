@@ -21,6 +21,11 @@ public struct DrawCommand
     public Font? Font;
     public string? Text;
     public float FontSize;
+    /// <summary>
+    /// For text: its size on screen changed since the last frame (an animation scales it), so it
+    /// may be drawn scaled from a glyph atlas already held rather than one built for this size.
+    /// </summary>
+    public bool Moving;
     /// <summary>For text: the baseline-independent top-left corner; for clips: the clip rectangle.</summary>
     public Rect Box;
 }
@@ -81,6 +86,7 @@ public sealed class DrawList
         c.Font = null;
         c.Text = null;
         c.FontSize = 0f;
+        c.Moving = false;
         c.Box = default;
     }
 
@@ -139,12 +145,13 @@ public sealed class DrawList
     }
 
     /// <summary>A single line of text whose top-left corner is at <paramref name="topLeft"/>; a null font is the game's default font.</summary>
-    public void Text(Font? font, string text, float size, Vector2 topLeft, Color color)
+    public void Text(Font? font, string text, float size, Vector2 topLeft, Color color, bool moving = false)
     {
         ref var c = ref Add(DrawKind.Text);
         c.Font = font;
         c.Text = text;
         c.FontSize = size;
+        c.Moving = moving;
         c.Box = new Rect(topLeft.X, topLeft.Y, 0, 0);
         c.Color = color;
     }

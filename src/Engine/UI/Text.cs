@@ -36,6 +36,8 @@ public sealed class Text : Graphic
     private (string text, Font? font, int size, float width, bool wrap) _key;
     private bool _hasKey;
     private float _boxHeight;
+    /// <summary>The screen scale the text was last drawn at (NaN before its first frame).</summary>
+    private float _drawnScale = float.NaN;
     private (string text, Font? font, int size, int min, float width, float height, bool wrap) _fitKey;
     private bool _hasFitKey;
     private int _fitSize;
@@ -289,6 +291,9 @@ public sealed class Text : Graphic
         int col = a % 3, row = a / 3;
         float top = row switch { 0 => rect.YMax, 1 => rect.Y + (rect.Height + total) / 2f, _ => rect.Y + total };
         float k = new Vector2(toScreen.M11, toScreen.M12).Length();
+        // scaled by an animation since the last frame: at rest (the same scale two frames running) it is drawn at its own size
+        bool moving = !float.IsNaN(_drawnScale) && k != _drawnScale;
+        _drawnScale = k;
         for (int i = 0; i < lines.Count; i++)
         {
             if (lines[i].Length == 0) continue;
@@ -297,7 +302,7 @@ public sealed class Text : Graphic
             float y = top - i * lh - (lh - _boxHeight) / 2f;
             var p = Vector2.Transform(new Vector2(x, y), toScreen);
             // whole logical pixels keep the glyphs crisp
-            list.Text(m_Font!, lines[i], size * k, new Vector2(MathF.Round(p.X), MathF.Round(p.Y)), color);
+            list.Text(m_Font!, lines[i], size * k, new Vector2(MathF.Round(p.X), MathF.Round(p.Y)), color, moving);
         }
     }
 }

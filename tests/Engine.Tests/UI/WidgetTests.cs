@@ -205,6 +205,30 @@ public class WidgetTests : IDisposable
         Assert.Equal(480 + top - 1f, cmd.Box.Y, 0); // line box 12 high, glyphs 10: 1 unit of leading above
     }
 
+    [Theory]
+    // the text's scale in each frame; whether it is drawn as moving (scaled since the last frame)
+    [InlineData(new[] { 1f, 1f, 1f }, new[] { false, false, false })]
+    [InlineData(new[] { 0.2f, 0.6f, 1f, 1f }, new[] { false, true, true, false })]
+    [InlineData(new[] { 1f, 1.1f, 1.1f, 1f, 1f }, new[] { false, true, false, true, false })]
+    public void A_text_is_drawn_as_moving_only_in_frames_its_scale_changed_in(float[] scales, bool[] moving)
+    {
+        var rt = _f.Element("T", null, Vector2.Zero, new Vector2(110, 100), image: false);
+        var t = rt.SceneObject.AddComponent<Text>();
+        t.FontSize = 10; t.Value = "hello";
+        var list = new DrawList();
+        var drawn = new List<bool>();
+        foreach (float k in scales)
+        {
+            rt.Transform.LocalScale = new Vector3(k, k, 1);
+            list.Clear();
+            _f.Canvas.Draw(new DrawContext(list));
+            var cmd = list.Items.ToArray().Single(c => c.Kind == DrawKind.Text);
+            Assert.Equal(10 * k, cmd.FontSize, 3);
+            drawn.Add(cmd.Moving);
+        }
+        Assert.Equal(moving, drawn);
+    }
+
     [Fact]
     public void Nine_slices_keep_their_corners_and_stretch_the_middle()
     {

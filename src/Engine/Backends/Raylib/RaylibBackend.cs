@@ -455,7 +455,7 @@ public sealed class RaylibBackend : IBackend, IFrameDumper
     {
         if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0 || c.Color.A <= 0) return;
         // glyphs are rasterised at the size they are shown, on whole target pixels
-        if (!_fonts.TryGetDrawFont(c.Font, c.FontSize * _scale, c.Text, out var font, out float box)) return;
+        if (!_fonts.TryGetDrawFont(c.Font, c.FontSize * _scale, c.Text, out var font, out float box, c.Moving)) return;
         var at = ToTarget(new Vector2(c.Box.X, c.Box.Y));
         Rl.DrawTextEx(font, c.Text, new Vector2(MathF.Round(at.X), MathF.Round(at.Y)), box, 0f, ToRl(c.Color));
     }
@@ -519,7 +519,8 @@ public sealed class RaylibBackend : IBackend, IFrameDumper
         }
         else if (t.FilePath != null && File.Exists(t.FilePath))
         {
-            tex = Rl.LoadTexture(t.FilePath);
+            tex = LoadInBands(t.FilePath);
+            if (tex.Id == 0) tex = Rl.LoadTexture(t.FilePath);
         }
         if (tex.Id == 0)
         {
@@ -532,6 +533,47 @@ public sealed class RaylibBackend : IBackend, IFrameDumper
         _loadedTextures.Add(h);
         h.Texture = tex;
         return tex;
+    }
+
+    /// <summary>Decoded pictures at least this large go to their texture a band of rows at a time.</summary>
+    internal const int BandedFrom = 1 << 20;
+
+    /// <summary>Bytes of rows sent to the GPU at a time.</summary>
+    private const int BandBytes = 96 * 1024;
+
+    /// <summary>
+    /// A large plain PNG (a background) decoded a band of rows at a time straight into its texture:
+    /// the whole decoded picture (and the decoder's copy of its filtered rows) never sits beside
+    /// the new texture. The texture holds the same bytes raylib's own load gives. Id 0 when the
+    /// file is small or of another kind, or its data is broken: raylib then loads it, and reports.
+    /// </summary>
+    private static unsafe RlTexture LoadInBands(string file)
+    {
+        if (!file.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return default;
+        using var png = PngRows.Open(file);
+        if (png == null || (long)png.Stride * png.Height < BandedFrom) return default;
+        var format = png.Channels == 3 ? RlPixels.UncompressedR8G8B8 : RlPixels.UncompressedR8G8B8A8;
+        uint id = Rlgl.LoadTexture(null, png.Width, png.Height, format, 1);
+        if (id == 0) return default;
+        var tex = new RlTexture { Id = id, Width = png.Width, Height = png.Height, Mipmaps = 1, Format = format };
+        int rows = Math.Max(1, BandBytes / png.Stride);
+        byte* band = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)(rows * png.Stride));
+        try
+        {
+            for (int y = 0; y < png.Height; y += rows)
+            {
+                int n = Math.Min(rows, png.Height - y);
+                png.Read(new Span<byte>(band, n * png.Stride), n);
+                Rl.UpdateTextureRec(tex, new RlRect(0, y, png.Width, n), band);
+            }
+            return tex;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException)
+        {
+            Rl.UnloadTexture(tex);
+            return default;
+        }
+        finally { System.Runtime.InteropServices.NativeMemory.Free(band); }
     }
 
     private void UseMaterial(Material? m)

@@ -224,15 +224,56 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
     /// and the line-box height to draw it at (the font's ascent plus descent). False when the
     /// font cannot load.
     /// </summary>
-    internal bool TryGetDrawFont(Font? font, float size, string text, out RlFont result, out float box)
+    internal bool TryGetDrawFont(Font? font, float size, string text, out RlFont result, out float box, bool moving = false)
     {
         result = default;
         string? file = FileOf(font);
         box = size * BoxPerEm(file);
+        if (moving && file != null && HeldFor(file, AtlasSize(box), text) is { } held)
+        {
+            held.LastUsed = _frame;
+            result = held.Font;
+            return true;
+        }
         var a = Get(file, box, text);
         if (a == null) return false;
         result = a.Font;
         return true;
+    }
+
+    /// <summary>
+    /// For a text in motion: the atlas of its size when it is ready, else the held atlas of the
+    /// same font nearest above that size (else below) holding all its characters; it is drawn
+    /// scaled from it, and no atlas is built for a size an animation only passes through. Null
+    /// when none is held: the text's own atlas is built as for any text.
+    /// </summary>
+    private Atlas? HeldFor(string file, int px, string text)
+    {
+        if (_atlases.TryGetValue((file, px), out var own) && Drawable(own) && Holds(own, text)) return own;
+        Atlas? best = null;
+        foreach (var ((f, size), a) in _atlases)
+        {
+            if (f != file || !Drawable(a) || (best != null && !Nearer(size, best.Font.BaseSize, px)) || !Holds(a, text)) continue;
+            best = a;
+        }
+        return best;
+    }
+
+    private static bool Drawable(Atlas a) => a.Loaded && a.HasTexture && !a.MetricsOnly && a.Advances == null;
+
+    private static bool Holds(Atlas a, string text)
+    {
+        if (a.Covered.Contains(text)) return true;
+        foreach (var r in text.EnumerateRunes())
+            if (r.Value >= 0x20 && !a.Codepoints.Contains(r.Value)) return false;
+        return true;
+    }
+
+    /// <summary>Whether an atlas of <paramref name="size"/> pixels draws a text of <paramref name="want"/> better than one of <paramref name="than"/>: the smallest at or above it, else the largest below.</summary>
+    internal static bool Nearer(int size, int than, int want)
+    {
+        if (size >= want) return than < want || size < than;
+        return than < want && size > than;
     }
 
     /// <summary>The atlas a text at an em size in target pixels is drawn from, and its line-box height; null when the font cannot be drawn.</summary>

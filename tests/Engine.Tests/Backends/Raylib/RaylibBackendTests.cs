@@ -8,6 +8,21 @@ public class RaylibBackendTests
     private static readonly string Root = Path.Combine(Path.GetTempPath(), "shaders-root");
 
     [Theory]
+    // atlas sizes held (in any order), the size a moving text asks for, the atlas it is drawn from
+    [InlineData(new[] { 24, 36, 48 }, 30, 36)]
+    [InlineData(new[] { 48, 24, 36 }, 50, 48)]
+    [InlineData(new[] { 48, 36, 40 }, 36, 36)]
+    [InlineData(new[] { 48, 24, 12 }, 10, 12)]
+    [InlineData(new[] { 12, 48, 24 }, 60, 48)]
+    public void A_moving_text_is_drawn_from_the_held_atlas_nearest_above_its_size_else_below(int[] held, int want, int picked)
+    {
+        int best = held[0];
+        foreach (int size in held.Skip(1))
+            if (RaylibFonts.Nearer(size, best, want)) best = size;
+        Assert.Equal(picked, best);
+    }
+
+    [Theory]
     [InlineData("KorvaUI/Default", "KorvaUI/Default.fs")]
     [InlineData("Hidden/KVVignetteShader", "Hidden/KVVignetteShader.fs")]
     [InlineData("Plain", "Plain.fs")]
