@@ -30,7 +30,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        s_recordStart = true;
+        s_startedByMain = true;
         // the window check is the longest step before the window opens, so it begins first, unless
         // the command line may ask for no window (a look only: the options are read below)
         if (MayOpenWindow(args))
@@ -39,7 +39,7 @@ public static class Program
             WindowCheck.Begin();
         }
         StartAhead.Begin();
-        try { return Run(args, Console.Out, Console.Error); }
+        try { return Run(args, StandardStreams.Out, StandardStreams.Error); }
         finally { WindowCheck.Settle(); }
     }
 
@@ -58,9 +58,12 @@ public static class Program
         return true;
     }
 
-    /// <summary>Set by <see cref="Main"/> only: a game started from tests records no start-up profile.</summary>
+    /// <summary>
+    /// Set by <see cref="Main"/> only: a game started from tests records no start-up profile, reads
+    /// nothing ahead and closes its window itself (the process goes on).
+    /// </summary>
     [KeptAcrossResets("set by Main only, so no test ever sets it")]
-    private static bool s_recordStart;
+    private static bool s_startedByMain;
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
@@ -68,17 +71,8 @@ public static class Program
         // building the options parser; anything else goes through it
         if (!PlainArgs.TryRead(args, out var values))
         {
-            var cli = new Cli();
-            var parsed = cli.Root.Parse(args);
-            if (parsed.Errors.Count > 0)
-            {
-                foreach (var e in parsed.Errors) stderr.WriteLine($"word story: {e.Message}");
-                stderr.WriteLine("word story: see --help for the options");
-                return BadUsage;
-            }
-            // the root has no action of its own: any action is --help or --version
-            if (parsed.Action != null) return parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
-            values = cli.Values(parsed);
+            var done = Parse(args, stdout, stderr, out values);
+            if (done is { } code) return code;
         }
         if (!TryRead(values, out var options, out string? problem))
         {
@@ -86,6 +80,34 @@ public static class Program
             return BadUsage;
         }
         return Start(options, stdout, stderr);
+    }
+
+    /// <summary>
+    /// Reads the command line with the options parser: null with the values to start with, or the
+    /// exit code once help, the version or the errors are printed. A method of its own, so that a
+    /// plain start, which never calls it, never loads the parser's assembly either.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static int? Parse(string[] args, TextWriter stdout, TextWriter stderr, out IOptionValues values)
+    {
+        var cli = new Cli();
+        var parsed = cli.Root.Parse(args);
+        values = cli.Values(parsed);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var e in parsed.Errors) stderr.WriteLine($"word story: {e.Message}");
+            stderr.WriteLine("word story: see --help for the options");
+            return BadUsage;
+        }
+        if (parsed.Action == null) return null;
+        // the root has no action of its own: any action is --help or --version, whose own text
+        // would name the test host's version when run from tests
+        if (parsed.Action == cli.Version.Action)
+        {
+            stdout.WriteLine(GameVersion.Text);
+            return 0;
+        }
+        return parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
     }
 
     private static int Start(LaunchOptions options, TextWriter stdout, TextWriter stderr)
@@ -106,7 +128,7 @@ public static class Program
         {
             if (options.DataDir != null) Application.PersistentDataPath = options.DataDir;
             _ = Application.PersistentDataPath; // creates the folder
-            if (s_recordStart) StartAhead.ReadSave(Application.PersistentDataPath, Identifier);
+            if (s_startedByMain) StartAhead.ReadSave(Application.PersistentDataPath, Identifier);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -121,7 +143,7 @@ public static class Program
             logFile = Path.Combine(Application.PersistentDataPath, "WordStory.log");
             stderr.WriteLine($"word story: the log folder cannot be used ({e.Message}); logging to {logFile}");
         }
-        if (s_recordStart) StartupProfile.Begin(Path.GetDirectoryName(logFile)!);
+        StartupProfile? profile = s_startedByMain ? StartupProfile.Begin(Path.GetDirectoryName(logFile)!) : null;
         Log.OpenFile(logFile);
         // the folder read ahead at the start keeps what was read from it
         string resources = ResourcesFolder(AppContext.BaseDirectory);
@@ -173,7 +195,7 @@ public static class Program
                 fonts.DefaultFontFile = (Resources.Load<Font>(DefaultFont) ?? Resources.Load<Font>(FallbackFont))?.FilePath;
             },
             OnExit = () => DumpState(options.DumpStateFile),
-            AfterLastFrame = s_recordStart ? StartupProfile.EndBeside : null,
+            AfterLastFrame = profile is { Recording: true } ? profile.EndBeside : null,
         });
         int code;
         using var signals = QuitSignals.Register();
@@ -211,7 +233,12 @@ public static class Program
             return new HeadlessBackend(fonts);
         }
         // made while the check may still run: it touches neither the display nor the GPU
-        var backend = new RaylibBackend(fonts, Path.Combine(Resources.Root, "Shaders")) { IconFile = Resources.FilesFor(Icon).FirstOrDefault(f => f.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) };
+        var backend = new RaylibBackend(fonts, Path.Combine(Resources.Root, "Shaders"))
+        {
+            IconFile = Resources.FilesFor(Icon).FirstOrDefault(f => f.EndsWith(".png", StringComparison.OrdinalIgnoreCase)),
+            // a game started by Main ends its process once its run is over
+            ClosedByProcessEnd = s_startedByMain,
+        };
         if (WindowCheck.Answer(out string reason)) return backend;
         noWindow = reason;
         return null;
@@ -227,16 +254,6 @@ public static class Program
         if (Directory.Exists(beside)) return beside;
         string bundle = Path.GetFullPath(Path.Combine(programFolder, "..", "Resources"));
         return Directory.Exists(Path.Combine(bundle, "Scenes")) ? bundle : beside;
-    }
-
-    /// <summary>Prints the game's version for --version (the default one would name the test host's when run from tests).</summary>
-    private sealed class PrintVersion : System.CommandLine.Invocation.SynchronousCommandLineAction
-    {
-        public override int Invoke(ParseResult parseResult)
-        {
-            parseResult.InvocationConfiguration.Output.WriteLine(GameVersion.Text);
-            return 0;
-        }
     }
 
     /// <summary>Writes the game state for tools: scene, shown panels, energy and user data.</summary>
@@ -354,12 +371,13 @@ public static class Program
         public readonly Option<string> Channel = new("--channel") { HelpName = "NAME", Description = "distribution channel name (default \"default\")" };
         public readonly Option<string> Now = new("--now") { HelpName = "TIME", Description = "start the game's clock at TIME (ISO 8601, UTC, e.g. 2026-12-24T09:00:00Z); it runs on from there" };
         public readonly RootCommand Root = new($"{Title}: a story-choice game");
+        public readonly VersionOption Version;
 
         public Cli()
         {
             foreach (var o in new Option[] { Headless, Frames, Screenshot, Script, Scene, Stats, DumpState, DumpUi, Lang, DataDir, ScreenSize, NoAudio, Channel, Now })
                 Root.Options.Add(o);
-            foreach (var v in Root.Options.OfType<VersionOption>()) v.Action = new PrintVersion();
+            Version = Root.Options.OfType<VersionOption>().First();
         }
 
         /// <summary>The parsed values by option name.</summary>

@@ -25,6 +25,15 @@ public static class Resources
     private static readonly Dictionary<(Type, string), Lazy<object?>> Ahead = new();
     [KeptAcrossResets("only grows: a load begun before a change of folder or cache keeps nothing")]
     private static int _generation;
+    [KeptAcrossResets("only grows: bumped whenever a cached asset may be dropped or replaced")]
+    private static int _contentVersion;
+
+    /// <summary>
+    /// Changes whenever an asset already handed out may no longer be the one a load gives (the
+    /// folder changes, the cache is cleared, an asset is injected): what was read from files
+    /// before it may not be read again as the same thing.
+    /// </summary>
+    internal static int ContentVersion => Volatile.Read(ref _contentVersion);
 
 
     public static string Root
@@ -35,6 +44,7 @@ public static class Resources
             lock (Gate)
             {
                 _root = Path.GetFullPath(value);
+                _contentVersion++;
                 _index = null;
                 Cache.Clear();
                 Injected.Clear();
@@ -183,6 +193,7 @@ public static class Resources
             Injected.Clear();
             Reported.Clear();
             _index = null;
+            _contentVersion++;
             ForgetAhead();
         }
     }
@@ -196,6 +207,7 @@ public static class Resources
         {
             Cache[(typeof(T), path)] = asset;
             Injected.Add((typeof(T), path));
+            _contentVersion++;
         }
     }
 
@@ -215,6 +227,7 @@ public static class Resources
                 return;
             }
             foreach (var k in Injected) Cache.Remove(k);
+            if (Injected.Count > 0) _contentVersion++;
             Injected.Clear();
             Reported.Clear();
             ForgetAhead();

@@ -32,12 +32,12 @@ public static class Log
     private static int t_quiet;
     [ThreadStatic]
     [KeptAcrossResets("per thread, only grows")]
-    private static int t_held;
+    private static int t_held; // every line of the thread, held back or written
 
     /// <summary>Whether this thread's lines are held back (work done ahead, see <see cref="Quiet"/>).</summary>
     public static bool IsQuiet => t_quiet > 0;
 
-    /// <summary>Lines this thread held back so far; a quiet piece compares it before and after.</summary>
+    /// <summary>Lines this thread held back or wrote so far; a piece of work compares it before and after.</summary>
     public static int HeldLines => t_held;
 
     /// <summary>Holds back this thread's lines until the scope is disposed: nothing is written or sent to listeners.</summary>
@@ -80,7 +80,7 @@ public static class Log
                     try { File.Move(path, PreviousPath(path), overwrite: true); }
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                     {
-                        Console.Error.WriteLine($"[warn] the previous log {path} cannot be kept: {e.Message}");
+                        StandardStreams.Error.WriteLine($"[warn] the previous log {path} cannot be kept: {e.Message}");
                     }
                 }
                 // unbuffered: a line that cannot be written fails at once, and nothing is left to flush at exit
@@ -89,7 +89,7 @@ public static class Log
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 _file = null;
-                Console.Error.WriteLine($"[warn] cannot open log file {path}: {e.Message}");
+                StandardStreams.Error.WriteLine($"[warn] cannot open log file {path}: {e.Message}");
             }
         }
         if (lost != null) Lost(lost);
@@ -119,7 +119,7 @@ public static class Log
 
     private static void Lost(string note)
     {
-        if (ToConsole) Console.Error.WriteLine("[warn] " + note);
+        if (ToConsole) StandardStreams.Error.WriteLine("[warn] " + note);
         Message?.Invoke(LogLevel.Warning, note);
     }
 
@@ -155,17 +155,14 @@ public static class Log
 
     private static void Write(LogLevel level, string text, bool console = true)
     {
-        if (t_quiet > 0)
-        {
-            t_held++;
-            return;
-        }
+        t_held++;
+        if (t_quiet > 0) return;
         string prefix = level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "" };
         string line = prefix + text;
         string? lost = null;
         lock (Gate)
         {
-            if (ToConsole && console) Console.Error.WriteLine(line);
+            if (ToConsole && console) StandardStreams.Error.WriteLine(line);
             if (_file != null)
             {
                 try { _file.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {line}"); }

@@ -18,13 +18,7 @@ public static class DataFile
     public static List<SceneObject>? Parse(string json, string file, IReadOnlyList<object?>? external = null, string emptyNote = "")
     {
         if (!DataJson.TryParse(json, file, out var root, note: emptyNote)) return null;
-        IList<JsonNode?>? objects = root switch
-        {
-            JsonObject o when o["objects"] is JsonArray a => a,
-            JsonObject o when o["object"] is JsonObject one => new JsonNode?[] { one },
-            JsonArray a => a,
-            _ => null,
-        };
+        var objects = Objects(root);
         if (objects == null)
         {
             Log.Warning($"data file {file} has no \"objects\" list{emptyNote}");
@@ -33,6 +27,15 @@ public static class DataFile
         var ctx = new ReadContext(file, "") { External = external };
         return Build(objects, ctx);
     }
+
+    // the entries of "objects", the one "object", or a bare list
+    private static IList<JsonNode?>? Objects(JsonNode? root) => root switch
+    {
+        JsonObject o when o["objects"] is JsonArray a => a,
+        JsonObject o when o["object"] is JsonObject one => new JsonNode?[] { one },
+        JsonArray a => a,
+        _ => null,
+    };
 
     internal static List<SceneObject> Build(IList<JsonNode?> objects, ReadContext ctx)
     {
@@ -191,16 +194,33 @@ public static class DataFile
     {
         string? file = files.FirstOrDefault(f => f.EndsWith(".json", StringComparison.OrdinalIgnoreCase));
         if (file == null) return null;
-        var roots = Parse(File.ReadAllText(file), path + ".json", emptyNote: "; the template is missing");
+        string text = File.ReadAllText(file);
+        int lines = Log.HeldLines, version = Resources.ContentVersion;
+        var roots = Parse(text, path + ".json", emptyNote: "; the template is missing");
         if (roots == null || roots.Count == 0) return null;
         if (roots.Count > 1) Log.Warning($"template {path} holds {roots.Count} root objects; only the first is used");
+        // read cleanly: its copies are read from the same text (see ObjectCloner)
+        else if (Log.HeldLines == lines) ObjectCloner.KeepSource(roots[0], text, version);
         return roots[0];
     }
+
+    /// <summary>The one object of a data file's text that has been read once without a fault.</summary>
+    internal static SceneObject ReadAgain(string text, ReadContext ctx) => Build(Objects(DataJson.Parse(text, ctx.File))!, ctx)[0];
 }
 
-/// <summary>Copies object trees by writing them to the data-file form and reading them back.</summary>
+/// <summary>
+/// Copies object trees by writing them to the data-file form and reading them back. A template
+/// read cleanly from a file (one object, no line logged) is copied by reading its file's text
+/// again, which gives the same objects without the write: templates are never changed once
+/// loaded, and its assets are the cached ones as long as the cache keeps them.
+/// </summary>
 internal static class ObjectCloner
 {
+    private sealed record Source(string Text, int Version);
+
+    // dropped with the template
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SceneObject, Source> Sources = new();
+
     /// <summary>Copies of templates made ahead on a spare thread, for the first instance of each to take.</summary>
     private static readonly AheadWork<SceneObject, SceneObject> Ahead = new(ReferenceEqualityComparer.Instance);
 
@@ -214,6 +234,9 @@ internal static class ObjectCloner
     {
         if (template.IsTemplate) Ahead.Begin(template, () => Copy(template));
     }
+
+    /// <summary>Notes the text a template was read from, cleanly, while the cache held <paramref name="version"/>.</summary>
+    public static void KeepSource(SceneObject template, string text, int version) => Sources.AddOrUpdate(template, new Source(text, version));
 
     /// <summary>Forgets copies made ahead and not taken (a fresh start).</summary>
     public static void ForgetAhead() => Ahead.Forget();
@@ -232,16 +255,35 @@ internal static class ObjectCloner
         return copy;
     }
 
-    // the copy, detached: written to the data-file form and read back
-    private static SceneObject Copy(SceneObject original)
+    // the copy, detached
+    internal static SceneObject Copy(SceneObject original)
+    {
+        if (SourceOf(original) is { } text) return DataFile.ReadAgain(text, new ReadContext($"template {original.Name}", original.Name));
+        return CopyByWriting(original);
+    }
+
+    /// <summary>Whether copies of <paramref name="template"/> are read again from its file's text.</summary>
+    internal static bool ReadsAgain(SceneObject template) => SourceOf(template) != null;
+
+    private static string? SourceOf(SceneObject o) =>
+        o.IsTemplate && Sources.TryGetValue(o, out var source) && source.Version == Resources.ContentVersion ? source.Text : null;
+
+    // written to the data-file form and read back
+    internal static SceneObject CopyByWriting(SceneObject original)
+    {
+        var (json, external) = Write(original);
+        var ctx = new ReadContext(original.IsTemplate ? $"template {original.Name}" : $"copy of {original.Name}", original.Name) { External = external };
+        return DataFile.Build(new JsonNode?[] { json }, ctx)[0];
+    }
+
+    /// <summary>An object tree in the data-file form, ids numbered in tree order; what lies outside it is referred to by index into the list.</summary>
+    internal static (JsonObject json, List<object?> external) Write(SceneObject root)
     {
         var ids = new Dictionary<object, long>(ReferenceEqualityComparer.Instance);
         long next = 1;
-        Number(original, ids, ref next);
+        Number(root, ids, ref next);
         var writer = new FieldWriter(ids);
-        var json = WriteObject(original, ids, writer);
-        var ctx = new ReadContext(original.IsTemplate ? $"template {original.Name}" : $"copy of {original.Name}", original.Name) { External = writer.External };
-        return DataFile.Build(new JsonNode?[] { json }, ctx)[0];
+        return (WriteObject(root, ids, writer), writer.External);
     }
 
     private static void Number(SceneObject o, Dictionary<object, long> ids, ref long next)
