@@ -30,7 +30,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        s_recordStart = true;
+        s_startedByMain = true;
         // the window check is the longest step before the window opens, so it begins first, unless
         // the command line may ask for no window (a look only: the options are read below)
         if (MayOpenWindow(args))
@@ -58,9 +58,12 @@ public static class Program
         return true;
     }
 
-    /// <summary>Set by <see cref="Main"/> only: a game started from tests records no start-up profile.</summary>
+    /// <summary>
+    /// Set by <see cref="Main"/> only: a game started from tests records no start-up profile, reads
+    /// nothing ahead and closes its window itself (the process goes on).
+    /// </summary>
     [KeptAcrossResets("set by Main only, so no test ever sets it")]
-    private static bool s_recordStart;
+    private static bool s_startedByMain;
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
@@ -125,7 +128,7 @@ public static class Program
         {
             if (options.DataDir != null) Application.PersistentDataPath = options.DataDir;
             _ = Application.PersistentDataPath; // creates the folder
-            if (s_recordStart) StartAhead.ReadSave(Application.PersistentDataPath, Identifier);
+            if (s_startedByMain) StartAhead.ReadSave(Application.PersistentDataPath, Identifier);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -140,7 +143,7 @@ public static class Program
             logFile = Path.Combine(Application.PersistentDataPath, "WordStory.log");
             stderr.WriteLine($"word story: the log folder cannot be used ({e.Message}); logging to {logFile}");
         }
-        StartupProfile? profile = s_recordStart ? StartupProfile.Begin(Path.GetDirectoryName(logFile)!) : null;
+        StartupProfile? profile = s_startedByMain ? StartupProfile.Begin(Path.GetDirectoryName(logFile)!) : null;
         Log.OpenFile(logFile);
         // the folder read ahead at the start keeps what was read from it
         string resources = ResourcesFolder(AppContext.BaseDirectory);
@@ -230,7 +233,12 @@ public static class Program
             return new HeadlessBackend(fonts);
         }
         // made while the check may still run: it touches neither the display nor the GPU
-        var backend = new RaylibBackend(fonts, Path.Combine(Resources.Root, "Shaders")) { IconFile = Resources.FilesFor(Icon).FirstOrDefault(f => f.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) };
+        var backend = new RaylibBackend(fonts, Path.Combine(Resources.Root, "Shaders"))
+        {
+            IconFile = Resources.FilesFor(Icon).FirstOrDefault(f => f.EndsWith(".png", StringComparison.OrdinalIgnoreCase)),
+            // a game started by Main ends its process once its run is over
+            ClosedByProcessEnd = s_startedByMain,
+        };
         if (WindowCheck.Answer(out string reason)) return backend;
         noWindow = reason;
         return null;

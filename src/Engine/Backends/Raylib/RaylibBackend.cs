@@ -96,6 +96,13 @@ public sealed class RaylibBackend : IBackend, IFrameDumper
     /// <summary>A PNG shown as the window's icon, if any.</summary>
     public string? IconFile { get; init; }
 
+    /// <summary>
+    /// The process ends as soon as this backend is disposed: the window, its GL context and the
+    /// textures are then left to the process's end, where the system frees them all at once,
+    /// instead of being unloaded one by one and closed first (10–15 ms spared at quit).
+    /// </summary>
+    public bool ClosedByProcessEnd { get; init; }
+
     public string Name => "window";
     public bool IsHeadless => false;
     public bool PacesFrames => true;
@@ -692,6 +699,11 @@ public sealed class RaylibBackend : IBackend, IFrameDumper
     public void Dispose()
     {
         if (!_open) return;
+        if (ClosedByProcessEnd)
+        {
+            _open = false;
+            return;
+        }
         foreach (var e in _shaders.Values) if (e.Compiled) Rl.UnloadShader(e.Shader);
         _shaders.Clear();
         foreach (var h in _loadedTextures) Rl.UnloadTexture(h.Texture);
