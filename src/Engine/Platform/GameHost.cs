@@ -68,7 +68,13 @@ public sealed class GameHost
     {
         _backend = backend;
         _options = options;
+        if (!backend.IsHeadless) Relief = new HeapRelief();
     }
+
+    /// <summary>Gives the managed heap back while the window opens and at scene loads; shown frames only (null headless).</summary>
+    public HeapRelief? Relief { get; }
+
+    private volatile bool _windowOpen;
 
     public IBackend Backend => _backend;
 
@@ -150,9 +156,12 @@ public sealed class GameHost
 
             sw.Restart();
             double now = _backend.Now();
+            int scene = world.ActiveScene.Handle;
             world.BeginFrame(now - last);
             last = now;
             world.Update();
+            // a scene's load frame, before it is shown (the first frame's is the start's, given back already)
+            if (world.ActiveScene.Handle != scene && FramesRun > 0) Relief?.GiveBack(FramesRun);
             double updateMs = sw.Elapsed.TotalMilliseconds;
 
             sw.Restart();
@@ -221,12 +230,18 @@ public sealed class GameHost
             {
                 StartGame(world);
                 LayOutTexts(world);
+                // the start's garbage goes while the window is still opening, never in the first frame's way
+                if (!_windowOpen) Relief?.GiveBack(-1);
             }
             catch (Exception e) { failed = ExceptionDispatchInfo.Capture(e); }
         }
         var starting = new Thread(Start) { Name = "game start" };
         starting.Start();
-        try { _backend.Open(_options.ScreenWidth, _options.ScreenHeight, _options.Title); }
+        try
+        {
+            _backend.Open(_options.ScreenWidth, _options.ScreenHeight, _options.Title);
+            _windowOpen = true;
+        }
         finally { starting.Join(); }
         failed?.Throw();
     }

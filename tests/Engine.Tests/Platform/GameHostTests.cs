@@ -112,6 +112,49 @@ public sealed class SlowWindowBackend : IBackend
     public void Dispose() { }
 }
 
+/// <summary>Makes loading garbage as it starts, and loads the next scene after a few frames.</summary>
+public sealed class SceneHopper : Behaviour
+{
+    public static object? Sink;
+    public string m_Next = "";
+    public int m_After = 2;
+    private int _frames;
+
+    protected internal override void Start()
+    {
+        // a megabyte of garbage, as a scene's load leaves
+        for (int i = 0; i < 64; i++) Sink = new byte[16 * 1024];
+    }
+
+    protected internal override void Update()
+    {
+        if (++_frames == m_After && m_Next.Length > 0) Scenes.Load(m_Next);
+    }
+}
+
+/// <summary>A backend with a window whose opening, when asked to, lasts until the host has given the start's memory back.</summary>
+public sealed class ReliefWindowBackend : IBackend
+{
+    private readonly HeadlessBackend _inner = new();
+    public GameHost? Host;
+    public bool WaitForStartRelief;
+    public string Name => "relief window";
+    public bool IsHeadless => false;
+    public ITextMeasurer Text => _inner.Text;
+    public bool PacesFrames => false;
+    public void Open(int w, int h, string title)
+    {
+        if (!WaitForStartRelief) return;
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (Host!.Relief!.Frames.Count == 0 && DateTime.UtcNow < until) Thread.Sleep(1);
+    }
+    public double Now() => _inner.Now();
+    public WindowEvents Poll(InputFrame input) => _inner.Poll(input);
+    public void Present(DrawList list) => _inner.Present(list);
+    public bool SaveScreenshot(string path) => true;
+    public void Dispose() { }
+}
+
 /// <summary>A start hook that, while armed, signals that it runs and then takes a moment.</summary>
 public static class StartProbe
 {
@@ -302,6 +345,49 @@ public sealed class GameHostTests : IDisposable
             Assert.True(backend.HookRanWhileOpening);
         }
         finally { StartProbe.Armed = false; }
+    }
+
+    [Theory]
+    // the window still opening when the start is done: the start's garbage goes then
+    [InlineData(true, new[] { -1, 3, 5 })]
+    // the window open first: nothing is given back before the first frame, nor in it
+    [InlineData(false, new[] { 3, 5 })]
+    public void A_window_gives_the_heap_back_while_it_opens_and_in_each_later_scene_load_frame_only(bool windowWaits, int[] expected)
+    {
+        Scene("HopA", """{ "objects": [ { "name": "H", "components": [ { "type": "SceneHopper", "next": "HopB", "after": 3 } ] } ] }""");
+        Scene("HopB", """{ "objects": [ { "name": "H", "components": [ { "type": "SceneHopper", "next": "HopC" } ] } ] }""");
+        Scene("HopC", """{ "objects": [ { "name": "H", "components": [ { "type": "SceneHopper" } ] } ] }""");
+        StartProbe.Ran.Reset();
+        StartProbe.Done = false;
+        // a start that takes a moment, so a window that does not wait is open before it ends
+        StartProbe.Armed = !windowWaits;
+        try
+        {
+            var backend = new ReliefWindowBackend { WaitForStartRelief = windowWaits };
+            var options = new HostOptions { FirstScene = "HopA", Frames = 12, NoAudio = true };
+            options.Assemblies.Add(typeof(SceneHopper).Assembly);
+            var host = backend.Host = new GameHost(backend, options);
+            Assert.Equal(0, host.Run());
+            Assert.Equal(expected, host.Relief!.Frames);
+        }
+        finally { StartProbe.Armed = false; }
+        // nothing is shown headless: no pause is worth it
+        Assert.Null(new GameHost(new HeadlessBackend(), new HostOptions()).Relief);
+    }
+
+    [Theory]
+    // bytes allocated at each call; whether it gave back
+    [InlineData(new long[] { 0, 100 }, new[] { true, false })]
+    [InlineData(new long[] { 0, HeapRelief.MinGarbage - 1, HeapRelief.MinGarbage }, new[] { true, false, true })]
+    [InlineData(new long[] { 5_000_000, 5_000_000 + HeapRelief.MinGarbage * 3, 5_000_000 + HeapRelief.MinGarbage * 3 }, new[] { true, true, false })]
+    public void The_heap_is_given_back_the_first_time_and_then_only_after_enough_garbage(long[] allocated, bool[] expected)
+    {
+        int call = 0;
+        var relief = new HeapRelief(() => allocated[Math.Min(call, allocated.Length - 1)]);
+        var gave = new List<bool>();
+        for (; call < allocated.Length; call++) gave.Add(relief.GiveBack(call));
+        Assert.Equal(expected, gave);
+        Assert.Equal(Enumerable.Range(0, allocated.Length).Where(i => expected[i]), relief.Frames);
     }
 
     [Fact]

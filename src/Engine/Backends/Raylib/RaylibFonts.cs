@@ -414,13 +414,15 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
     /// </summary>
     private static unsafe (RlFont font, RlImage atlas) LoadWithoutTexture(string file, int px, int[] cps, bool keepPicture)
     {
-        byte[] data;
-        try { data = File.ReadAllBytes(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return default; }
         var f = new RlFont { BaseSize = px, GlyphCount = cps.Length };
-        fixed (byte* bytes = data)
-        fixed (int* points = cps)
-            f.Glyphs = Rl.LoadFontData(bytes, data.Length, px, points, cps.Length, Raylib_cs.FontType.Default);
+        // the file's bytes are read only while the glyphs are rasterised: outside the managed heap,
+        // so the atlases of a frame leave no garbage of a font file each
+        using (var data = NativeFile.Read(file))
+        {
+            if (data == null) return default;
+            fixed (int* points = cps)
+                f.Glyphs = Rl.LoadFontData(data.Bytes, data.Length, px, points, cps.Length, Raylib_cs.FontType.Default);
+        }
         if (f.Glyphs == null) return default;
         f.GlyphPadding = GlyphPadding;
         Raylib_cs.Rectangle* recs;
