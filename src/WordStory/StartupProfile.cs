@@ -136,19 +136,23 @@ internal sealed class StartupProfile
     internal static DateTime ProgramWritten()
     {
         DateTime latest = DateTime.MinValue;
-        foreach (string file in new[]
+        try
         {
-            Path.Combine(AppContext.BaseDirectory, "WordStory.dll"),
-            Path.Combine(AppContext.BaseDirectory, "Engine.dll"),
-            Path.Combine(System.Runtime.InteropServices.RuntimeEnvironment.GetRuntimeDirectory(), "System.Private.CoreLib.dll"),
-        })
-        {
-            try
+            foreach (string file in new[]
+            {
+                Path.Combine(AppContext.BaseDirectory, "WordStory.dll"),
+                Path.Combine(AppContext.BaseDirectory, "Engine.dll"),
+                Path.Combine(System.Runtime.InteropServices.RuntimeEnvironment.GetRuntimeDirectory(), "System.Private.CoreLib.dll"),
+            })
             {
                 var info = new FileInfo(file);
                 if (info.Exists && info.LastWriteTimeUtc > latest) latest = info.LastWriteTimeUtc;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // a time not known: no profile is kept
+            return DateTime.MinValue;
         }
         return latest;
     }

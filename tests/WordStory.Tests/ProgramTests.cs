@@ -250,5 +250,25 @@ public sealed class ProgramTests : IDisposable
     [InlineData("Boot")]
     public void Anything_but_a_plain_command_line_is_left_to_the_options_parser(params string[] args)
         => Assert.False(PlainArgs.TryRead(args, out _));
+
+    [Fact]
+    public void A_plain_start_reaches_no_type_of_the_options_parser()
+    {
+        // the start scans the game's types, which loads their base types and interfaces, and a
+        // method's local types are loaded when it first runs: naming the parser's types in either
+        // would load its assembly on every start
+        var parser = typeof(System.CommandLine.RootCommand).Assembly;
+        static IEnumerable<Type> Ancestry(Type t)
+        {
+            for (var b = t.BaseType; b != null; b = b.BaseType) yield return b;
+            foreach (var i in t.GetInterfaces()) yield return i;
+        }
+        Assert.Empty(typeof(Program).Assembly.GetTypes().Where(t => Ancestry(t).Any(a => a.Assembly == parser)).Select(t => t.FullName));
+        foreach (string name in new[] { "Main", "Run", "Start" })
+        {
+            var body = typeof(Program).GetMethod(name, System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic)!.GetMethodBody()!;
+            Assert.DoesNotContain(body.LocalVariables, l => l.LocalType.Assembly == parser);
+        }
+    }
 }
 

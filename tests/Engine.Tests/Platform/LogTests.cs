@@ -155,4 +155,20 @@ public sealed class RaylibLogRouteTests : IDisposable
         Engine.Backends.Raylib.SoundLibraryMessages.Add("parse_card", "cannot find card '%s' (%d)");
         Assert.Equal(new[] { (LogLevel.Info, "sound library: snd_pcm_recover: underrun occurred"), (LogLevel.Info, "sound library: parse_card: cannot find card '…' (…)") }, _lines);
     }
+
+    [Theory]
+    // printf conversions become "…"; a '%' that begins none is kept, as are the texts around it
+    [InlineData("cannot find card '%s' (%d)", "cannot find card '…' (…)")]
+    [InlineData("%-08.3lf|%+ #x|%*.*s|%hhu%llX%zd%jd%td%Lg%c%p%%i", "…|…|…|……………………%…")]
+    [InlineData("100% sure, %.d and %5.2 and %q", "100…ure, %.d and %5.2 and %q")]
+    [InlineData("%hs %hl %lls %hhhd", "… %hl … %hhhd")]
+    [InlineData("ends in %\n", "ends in %")]
+    [InlineData("line %s\r\n", "line …")]
+    [InlineData("", "")]
+    public void A_sound_library_format_has_each_conversion_blanked(string format, string blanked)
+    {
+        Assert.Equal(blanked, Engine.Backends.Raylib.SoundLibraryMessages.Blanks(format));
+        // the same as the expression that marked them before
+        Assert.Equal(System.Text.RegularExpressions.Regex.Replace(format.TrimEnd('\n', '\r'), @"%[-+ #0]*[0-9*]*(\.[0-9*]+)?(hh|h|ll|l|z|j|t|L)?[diouxXeEfgGcsp]", "…"), blanked);
+    }
 }

@@ -99,7 +99,7 @@ public sealed class RaylibBackend : IBackend, IFrameDumper
     /// <summary>
     /// The process ends as soon as this backend is disposed: the window, its GL context and the
     /// textures are then left to the process's end, where the system frees them all at once,
-    /// instead of being unloaded one by one and closed first (10–15 ms spared at quit).
+    /// instead of being unloaded one by one and closed first (about 10 ms less at quit).
     /// </summary>
     public bool ClosedByProcessEnd { get; init; }
 

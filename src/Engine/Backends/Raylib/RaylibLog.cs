@@ -117,9 +117,45 @@ internal static class SoundLibraryMessages
         Log.Detail(text);
     }
 
-    // "card '%s' (%d)" -> "card '…' (…)": the handler gets the format, not the values
-    private static string Blanks(string format) =>
-        System.Text.RegularExpressions.Regex.Replace(format.TrimEnd('\n', '\r'), @"%[-+ #0]*[0-9*]*(\.[0-9*]+)?(hh|h|ll|l|z|j|t|L)?[diouxXeEfgGcsp]", "…");
+    /// <summary>
+    /// "card '%s' (%d)" -> "card '…' (…)": the handler gets the format, not the values. A
+    /// conversion is '%', flags, width, precision, a length and one of "diouxXeEfgGcsp"; anything
+    /// else after a '%' is kept as it stands. A plain scan: a regular expression here would load
+    /// the whole expression library for a line that only a machine without sound ever logs.
+    /// </summary>
+    internal static string Blanks(string format)
+    {
+        format = format.TrimEnd('\n', '\r');
+        int at = format.IndexOf('%');
+        if (at < 0) return format;
+        var sb = new System.Text.StringBuilder(format.Length);
+        sb.Append(format, 0, at);
+        while (at < format.Length)
+        {
+            int end = format[at] == '%' ? ConversionEnd(format, at + 1) : -1;
+            if (end < 0) { sb.Append(format[at]); at++; continue; }
+            sb.Append('…');
+            at = end;
+        }
+        return sb.ToString();
+    }
+
+    // where the conversion whose '%' stands just before i ends, or -1 when none begins there
+    private static int ConversionEnd(string s, int i)
+    {
+        while (i < s.Length && "-+ #0".Contains(s[i])) i++;
+        while (i < s.Length && (char.IsAsciiDigit(s[i]) || s[i] == '*')) i++;
+        if (i + 1 < s.Length && s[i] == '.' && (char.IsAsciiDigit(s[i + 1]) || s[i + 1] == '*'))
+        {
+            i += 2;
+            while (i < s.Length && (char.IsAsciiDigit(s[i]) || s[i] == '*')) i++;
+        }
+        if (i < s.Length && s[i] is 'h' or 'l')
+            i += i + 1 < s.Length && s[i + 1] == s[i] ? 2 : 1;
+        else if (i < s.Length && s[i] is 'z' or 'j' or 't' or 'L')
+            i++;
+        return i < s.Length && "diouxXeEfgGcsp".Contains(s[i]) ? i + 1 : -1;
+    }
 }
 
 /// <summary>
