@@ -145,14 +145,14 @@ public static class Resources
     // still reported by the load that comes later
     private static object? LoadQuietly(Type type, string path, (Type, string) key, int generation)
     {
-        int held = Log.HeldLines;
+        int lines = Log.LinesLogged;
         object? made;
         try { made = Make(type, path); }
         catch (Exception)
         {
             return null;
         }
-        if (made == null || Log.HeldLines != held) return made;
+        if (made == null || Log.LinesLogged != lines) return made;
         return Keep(key, made, generation, out var kept) ? kept : made;
     }
 

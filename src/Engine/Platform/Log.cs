@@ -32,25 +32,25 @@ public static class Log
     private static int t_quiet;
     [ThreadStatic]
     [KeptAcrossResets("per thread, only grows")]
-    private static int t_held; // every line of the thread, held back or written
+    private static int t_lines;
 
     /// <summary>Whether this thread's lines are held back (work done ahead, see <see cref="Quiet"/>).</summary>
     public static bool IsQuiet => t_quiet > 0;
 
-    /// <summary>Lines this thread held back or wrote so far; a piece of work compares it before and after.</summary>
-    public static int HeldLines => t_held;
+    /// <summary>Lines this thread has logged so far, held back or written; a piece of work compares it before and after.</summary>
+    public static int LinesLogged => t_lines;
 
     /// <summary>Holds back this thread's lines until the scope is disposed: nothing is written or sent to listeners.</summary>
     public static QuietScope Quiet()
     {
         t_quiet++;
-        return new QuietScope(t_held);
+        return new QuietScope(t_lines);
     }
 
     /// <summary>A quiet stretch of one thread; <see cref="Clean"/> tells whether it held back no line.</summary>
-    public readonly struct QuietScope(int heldBefore) : IDisposable
+    public readonly struct QuietScope(int linesBefore) : IDisposable
     {
-        public bool Clean => t_held == heldBefore;
+        public bool Clean => t_lines == linesBefore;
         public void Dispose() => t_quiet--;
     }
 
@@ -155,7 +155,7 @@ public static class Log
 
     private static void Write(LogLevel level, string text, bool console = true)
     {
-        t_held++;
+        t_lines++;
         if (t_quiet > 0) return;
         string prefix = level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "" };
         string line = prefix + text;

@@ -195,12 +195,12 @@ public static class DataFile
         string? file = files.FirstOrDefault(f => f.EndsWith(".json", StringComparison.OrdinalIgnoreCase));
         if (file == null) return null;
         string text = File.ReadAllText(file);
-        int lines = Log.HeldLines, version = Resources.ContentVersion;
+        int lines = Log.LinesLogged, version = Resources.ContentVersion;
         var roots = Parse(text, path + ".json", emptyNote: "; the template is missing");
         if (roots == null || roots.Count == 0) return null;
         if (roots.Count > 1) Log.Warning($"template {path} holds {roots.Count} root objects; only the first is used");
         // read cleanly: its copies are read from the same text (see ObjectCloner)
-        else if (Log.HeldLines == lines) ObjectCloner.KeepSource(roots[0], text, version);
+        else if (Log.LinesLogged == lines) ObjectCloner.KeepSource(roots[0], text, version);
         return roots[0];
     }
 
