@@ -115,20 +115,9 @@ public static class PixelSampler
         var rgba = new byte[width * height * 4];
         for (int y = 0; y < height; y++)
         {
-            int filter = raw[y * (stride + 1)];
             Array.Copy(raw, y * (stride + 1) + 1, cur, 0, stride);
-            for (int i = 0; i < stride; i++)
-            {
-                int left = i >= channels ? cur[i - channels] : 0, up = prev[i], ul = i >= channels ? prev[i - channels] : 0;
-                cur[i] = (byte)(cur[i] + filter switch
-                {
-                    1 => left,
-                    2 => up,
-                    3 => (left + up) / 2,
-                    4 => Paeth(left, up, ul),
-                    _ => 0,
-                });
-            }
+            // a filter that does not exist leaves the row as it is
+            PngFilter.Undo(raw[y * (stride + 1)], cur, prev, channels);
             for (int x = 0; x < width; x++)
             {
                 int o = (y * width + x) * 4, s = x * channels;
@@ -143,11 +132,5 @@ public static class PixelSampler
             (prev, cur) = (cur, prev);
         }
         return new Pixels(width, height, rgba);
-    }
-
-    private static int Paeth(int a, int b, int c)
-    {
-        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 }

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using Engine.Rendering;
 
 namespace Engine.Backends.Raylib;
 
@@ -97,44 +98,12 @@ internal sealed class PngRows : IDisposable
         {
             if (_inflate.ReadAtLeast(_row, _row.Length, throwOnEndOfStream: false) < _row.Length)
                 throw new InvalidDataException("the picture's data ends before its last row");
-            Unfilter(_row[0], _row.AsSpan(1), _prior.AsSpan(1), Channels);
+            if (!PngFilter.Undo(_row[0], _row.AsSpan(1), _prior.AsSpan(1), Channels))
+                throw new InvalidDataException($"unknown row filter {_row[0]}");
             _row.AsSpan(1).CopyTo(into.Slice(r * Stride, Stride));
             (_row, _prior) = (_prior, _row);
             _rowsRead++;
         }
-    }
-
-    /// <summary>Undoes a row's filter in place, given the row above it (zeros for the first row).</summary>
-    internal static void Unfilter(byte filter, Span<byte> row, ReadOnlySpan<byte> prior, int bpp)
-    {
-        switch (filter)
-        {
-            case 0:
-                break;
-            case 1:
-                for (int i = bpp; i < row.Length; i++) row[i] += row[i - bpp];
-                break;
-            case 2:
-                for (int i = 0; i < row.Length; i++) row[i] += prior[i];
-                break;
-            case 3:
-                for (int i = 0; i < bpp; i++) row[i] += (byte)(prior[i] >> 1);
-                for (int i = bpp; i < row.Length; i++) row[i] += (byte)((row[i - bpp] + prior[i]) >> 1);
-                break;
-            case 4:
-                for (int i = 0; i < bpp; i++) row[i] += prior[i];
-                for (int i = bpp; i < row.Length; i++) row[i] += Paeth(row[i - bpp], prior[i], prior[i - bpp]);
-                break;
-            default:
-                throw new InvalidDataException($"unknown row filter {filter}");
-        }
-    }
-
-    private static byte Paeth(int a, int b, int c)
-    {
-        int p = a + b - c;
-        int pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-        return (byte)(pa <= pb && pa <= pc ? a : pb <= pc ? b : c);
     }
 
     public void Dispose()
