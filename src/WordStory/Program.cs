@@ -52,10 +52,30 @@ public static class Program
     {
         foreach (string a in args)
         {
-            if (a.Contains("headless", StringComparison.OrdinalIgnoreCase) || a.StartsWith('@')) return false;
+            if (MayNameHeadless(a) || a.StartsWith('@')) return false;
             if (a is "--help" or "-h" or "/h" or "-?" or "/?" or "--version") return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="arg"/> holds "headless" in any case of its ASCII letters, or any
+    /// character beyond ASCII (a doubt). A plain loop: comparing with a string comparison
+    /// would load the culture library before the start threads are begun.
+    /// </summary>
+    internal static bool MayNameHeadless(string arg)
+    {
+        const string word = "headless";
+        foreach (char c in arg)
+            if (c > '\x7f') return true;
+        for (int i = 0; i + word.Length <= arg.Length; i++)
+        {
+            int j = 0;
+            // ASCII letters: the 0x20 bit is the case
+            while (j < word.Length && (arg[i + j] | 0x20) == word[j]) j++;
+            if (j == word.Length) return true;
+        }
+        return false;
     }
 
     /// <summary>

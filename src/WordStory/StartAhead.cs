@@ -66,19 +66,26 @@ internal static class StartAhead
         Resources.Preload(typeof(Sprite), "Img/Boot");
     }
 
-    /// <summary>Reads the save of the data folder and looks up its file system ahead (once the command line has named the folder).</summary>
+    /// <summary>
+    /// Reads the save of the data folder and looks up its file system ahead (once the command
+    /// line has named the folder), then starts the thread pool: the start's save is its first
+    /// user (its temporary file is opened on it), and its threads are not started on the main
+    /// thread's way.
+    /// </summary>
     public static void ReadSave(string folder, string identifier)
         => Start("start save", () =>
         {
             PDUserDataManager.ReadAhead(folder, identifier);
             // the start's save asks once what file system the folder is on (a native call)
             ReplacedFiles.CloseFreesThem(folder + "/" + PDUserDataManager.DefaultDataName);
+            ThreadPool.UnsafeQueueUserWorkItem(static _ => { }, (object?)null, preferLocal: false);
         });
 
-    /// <summary>Begins the work on spare threads; the main thread only starts the first of them.</summary>
-    public static void Begin() => Start("start ahead", BeginAll);
-
-    private static void BeginAll()
+    /// <summary>
+    /// Begins the work on spare threads, each started here: the files' thread first, whose
+    /// engine configuration is the first thing the start hook waits for.
+    /// </summary>
+    public static void Begin()
     {
         // the shipped folder is known now; another one (a bundle's) is read as the start comes to it
         bool shipped = Path.GetFullPath(Program.ResourcesFolder(AppContext.BaseDirectory)) == Resources.Root;
@@ -86,10 +93,11 @@ internal static class StartAhead
         {
             // the default font first: the backend asks for it before the start hook's files
             if (shipped) Resources.Preload(typeof(Font), Program.DefaultFont);
-            ReadDataFiles();
             if (shipped) ReadFiles();
             // the default font's tables, which the first frame measures its texts with
             if (shipped && Resources.Load<Font>(Program.DefaultFont)?.FilePath is { } font) RaylibFonts.ReadAhead(font);
+            // for the files the start reads later (the first scene's)
+            ReadDataFiles();
         });
         Start("start tables", () =>
         {
@@ -98,9 +106,6 @@ internal static class StartAhead
             GameHost.StartHooksOf(game);
             if (shipped) ReadTables();
         });
-        // the start's save is the first to use the thread pool (its temporary file is opened on
-        // it): the pool's own threads are started here, not on the main thread's way
-        ThreadPool.UnsafeQueueUserWorkItem(static _ => { }, (object?)null, preferLocal: false);
     }
 
     // the data-file reader's own steps, on a small document of every kind of value

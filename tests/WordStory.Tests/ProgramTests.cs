@@ -180,6 +180,12 @@ public sealed class ProgramTests : IDisposable
     [InlineData(false, "--frames", "1", "--headless", "true")]
     [InlineData(false, "--headless=false")]
     [InlineData(false, "--HEADLESS")]
+    [InlineData(false, "--frames", "1", "--HeadLess")]
+    [InlineData(true, "--scene", "head", "--screenshot", "less.png")]
+    [InlineData(true, "--scene", "HEADLES")]
+    // a character beyond ASCII is a doubt (a case rule might make it a letter of the word)
+    [InlineData(false, "--data-dir", "/tmp/données")]
+    [InlineData(false, "--scene", "headle\u017Fs")]
     [InlineData(false, "--scene", "headless")]
     [InlineData(false, "@options.rsp")]
     [InlineData(false, "--help")]
