@@ -14,15 +14,15 @@ namespace Engine.Assets;
 public static class Resources
 {
     [KeptAcrossResets("files read from the resource folder: dropped when the folder changes, a file is rewritten or an asset injected")]
-    private static readonly Dictionary<(Type, string), object?> Cache = new();
-    private static readonly HashSet<(Type, string)> Injected = new();
-    private static readonly HashSet<(Type, string)> Reported = new();
+    private static readonly Dictionary<(Type, string), object?> Cache = new(ReferencePairComparer<Type, string>.Instance);
+    private static readonly HashSet<(Type, string)> Injected = new(ReferencePairComparer<Type, string>.Instance);
+    private static readonly HashSet<(Type, string)> Reported = new(ReferencePairComparer<Type, string>.Instance);
     [KeptAcrossResets("the folder's file list: made again when the folder changes or a file is rewritten")]
     private static Dictionary<string, List<string>>? _index;
     private static string _root = Path.Combine(AppContext.BaseDirectory, "Resources");
     private static readonly object Gate = new();
     /// <summary>Assets begun on a spare thread (<see cref="Preload"/>), taken by the first load that asks for them.</summary>
-    private static readonly Dictionary<(Type, string), Lazy<object?>> Ahead = new();
+    private static readonly Dictionary<(Type, string), Lazy<object?>> Ahead = new(ReferencePairComparer<Type, string>.Instance);
     [KeptAcrossResets("only grows: a load begun before a change of folder or cache keeps nothing")]
     private static int _generation;
     [KeptAcrossResets("only grows: bumped whenever a cached asset may be dropped or replaced")]

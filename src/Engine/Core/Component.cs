@@ -160,26 +160,39 @@ internal sealed class LifeSteps
 
     public static LifeSteps For(Type t) => ByType.GetOrAdd(t, Build);
 
+    // the methods declared by each class from the type down to Behaviour, read once per class
+    // (a look-up by name walks every method of the type and its bases again for each name)
     private static LifeSteps Build(Type t)
     {
-        bool Has(string name, params Type[] args)
+        var s = new LifeSteps();
+        const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        for (var c = t; c != null && c != typeof(Behaviour); c = c.BaseType)
         {
-            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, args, null);
-            return m != null && m.DeclaringType != typeof(Behaviour);
+            foreach (var m in c.GetMethods(Declared))
+            {
+                // a base class's private method is not the type's
+                if (m.IsPrivate && c != t) continue;
+                switch (m.Name)
+                {
+                    case "Awake": s.Awake |= NoArguments(m); break;
+                    case "OnEnable": s.OnEnable |= NoArguments(m); break;
+                    case "Start": s.Start |= NoArguments(m); break;
+                    case "Update": s.Update |= NoArguments(m); break;
+                    case "AfterUpdate": s.AfterUpdate |= NoArguments(m); break;
+                    case "LateUpdate": s.LateUpdate |= NoArguments(m); break;
+                    case "OnDisable": s.OnDisable |= NoArguments(m); break;
+                    case "OnDestroy": s.OnDestroy |= NoArguments(m); break;
+                    case "OnApplicationQuit": s.AppEvents |= NoArguments(m); break;
+                    case "OnApplicationPause" or "OnApplicationFocus":
+                        s.AppEvents |= m.GetParameters() is [{ } p] && p.ParameterType == typeof(bool);
+                        break;
+                }
+            }
         }
-        return new LifeSteps
-        {
-            Awake = Has("Awake"),
-            OnEnable = Has("OnEnable"),
-            Start = Has("Start"),
-            Update = Has("Update"),
-            AfterUpdate = Has("AfterUpdate"),
-            LateUpdate = Has("LateUpdate"),
-            OnDisable = Has("OnDisable"),
-            OnDestroy = Has("OnDestroy"),
-            AppEvents = Has("OnApplicationPause", typeof(bool)) || Has("OnApplicationFocus", typeof(bool)) || Has("OnApplicationQuit"),
-        };
+        return s;
     }
+
+    private static bool NoArguments(MethodInfo m) => m.GetParameters().Length == 0;
 }
 
 /// <summary>Finds the methods that <see cref="SceneObject.SendMessage"/> may call.</summary>

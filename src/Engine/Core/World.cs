@@ -56,7 +56,13 @@ public sealed class World
     public TimeState Time { get; } = new();
 
     /// <summary>Fired after a new scene became active: (previous, new).</summary>
-    public event Action<Scene, Scene>? ActiveSceneChanged;
+    public event Action<Scene, Scene>? ActiveSceneChanged
+    {
+        add => _activeSceneChanged.Add(value);
+        remove => _activeSceneChanged.Remove(value);
+    }
+
+    private readonly Handlers<Action<Scene, Scene>> _activeSceneChanged = new();
 
     public IReadOnlyList<SceneObject> Roots => _roots;
 
@@ -488,7 +494,7 @@ public sealed class World
         if (SceneLoader == null) Log.Warning($"no scene loader: scene \"{name}\" stays empty");
         else SceneLoader(name, scene);
         scene.IsLoaded = true;
-        ActiveSceneChanged?.Invoke(old, scene);
+        foreach (var handler in _activeSceneChanged.Current) handler(old, scene);
     }
 
     /// <summary>Activates a freshly built object tree (after all of its fields are set).</summary>

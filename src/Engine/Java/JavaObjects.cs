@@ -202,7 +202,7 @@ public abstract class JavaProxy
     }
 
     [KeptAcrossResets("methods by type and name: the same for the life of the process")]
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), JavaMethodDef[]> Methods = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), JavaMethodDef[]> Methods = new(ReferencePairComparer<Type, string>.Instance);
 
     private static JavaMethodDef? FindMethod(Type t, string name, object?[] args)
     {

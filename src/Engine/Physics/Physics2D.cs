@@ -133,8 +133,8 @@ public static class Physics2D
 public sealed class Physics2DSystem : IEngineSystem
 {
     private readonly List<Collider2D> _colliders = new();
-    private HashSet<(Collider2D, Collider2D)> _overlaps = new();
-    private HashSet<(Collider2D, Collider2D)> _next = new();
+    private HashSet<(Collider2D, Collider2D)> _overlaps = new(ReferencePairComparer<Collider2D, Collider2D>.Instance);
+    private HashSet<(Collider2D, Collider2D)> _next = new(ReferencePairComparer<Collider2D, Collider2D>.Instance);
     private readonly List<(Collider2D a, Collider2D b)> _scratch = new();
     private int _serial;
 

@@ -226,7 +226,7 @@ public sealed class FrameRenderer
         for (int i = 0; i < n; i++) _index[i] = i;
         // the keys are sorted in a copy: the kept keys stay by list position
         _primary.AsSpan(0, n).CopyTo(_runKeys);
-        Array.Sort(_runKeys, _index, 0, n);
+        KeySort.Sort(_runKeys.AsSpan(0, n), _index.AsSpan(0, n));
         for (int start = 0; start < n;)
         {
             int end = start + 1;
@@ -235,7 +235,7 @@ public sealed class FrameRenderer
             if (end - start > 1 && key != Hidden)
             {
                 for (int j = start; j < end; j++) _runKeys[j] = _secondary[_index[j]];
-                Array.Sort(_runKeys, _index, start, end - start);
+                KeySort.Sort(_runKeys.AsSpan(start, end - start), _index.AsSpan(start, end - start));
             }
             start = end;
         }

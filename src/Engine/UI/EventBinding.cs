@@ -69,7 +69,7 @@ public class UIValueEventList
 internal static class BindingCaller
 {
     [KeptAcrossResets("methods by type and name: fixed by the type")]
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> Cache = new();
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> Cache = new(ReferencePairComparer<Type, string>.Instance);
     private static readonly IReadOnlySet<Type> EngineBases = new HashSet<Type>() { typeof(object), typeof(Component), typeof(Behaviour) };
 
     private static MethodInfo[] Candidates(Type t, string name) => Cache.GetOrAdd((t, name), k =>

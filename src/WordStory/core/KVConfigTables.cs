@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Engine.Assets;
+using Engine.Core;
 using Engine.Platform;
 using WordStory.Game.Config;
 
@@ -88,7 +89,7 @@ internal static class CfgTableReader
     }
 
     /// <summary>Rows read ahead on a spare thread, by text and row type, for the first <see cref="Rows"/> of them to take.</summary>
-    private static readonly AheadWork<(TextAsset, Type), object> Ahead = new();
+    private static readonly AheadWork<(TextAsset, Type), object> Ahead = new(ReferencePairComparer<TextAsset, Type>.Instance);
 
     /// <summary>
     /// Reads the rows of a text on this (spare) thread, for the table that loads it to take. A

@@ -140,6 +140,20 @@ public sealed class KVDirector
     /// <summary>Loads the named scene in place of all scenes, at the start of the next frame.</summary>
     public void LoadScene(string sceneName) => Scenes.Load(sceneName);
 
+    /// <summary>
+    /// Runs work the first frame does not need once that frame is shown: with the routines of the
+    /// frame after it (of the frame after the current one, when asked later), in the order asked.
+    /// A run that ends with its first frame never does it.
+    /// </summary>
+    public void AfterFirstFrame(Action work, string what) => m_Root.StartRoutine(AfterFrame(work, what));
+
+    private static IEnumerator AfterFrame(Action work, string what)
+    {
+        yield return Wait.EndOfFrame;
+        yield return null;
+        Callback.Run(work, what);
+    }
+
     /// <summary>Runs a routine on the persistent root object, so that it survives scene loads.</summary>
     public Routine? StartRoutine(IEnumerator routine) => m_Root.StartRoutine(routine);
 

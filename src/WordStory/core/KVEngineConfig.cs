@@ -66,9 +66,9 @@ public abstract class KVLaunchApp
 public static class KVLaunchRegistry
 {
     [KeptAcrossResets("launch classes of the loaded assemblies: the same in every run")]
-    private static readonly Dictionary<(string assembly, string type), Type> Entries = new();
+    private static readonly Dictionary<(string assembly, string type), Type> Entries = new(ReferencePairComparer<string, string>.Instance);
     [KeptAcrossResets("the same, by module name")]
-    private static readonly Dictionary<(string assembly, string type), Type> ModuleNames = new();
+    private static readonly Dictionary<(string assembly, string type), Type> ModuleNames = new(ReferencePairComparer<string, string>.Instance);
     [KeptAcrossResets("assemblies already looked through")]
     private static readonly HashSet<System.Reflection.Assembly> Scanned = new();
     private static readonly object Gate = new();

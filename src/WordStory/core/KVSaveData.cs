@@ -197,7 +197,8 @@ public sealed class KVSaveData
             try
             {
                 m_temp = File.OpenHandle(Temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-                if (m_holdReplaced)
+                // a first save has nothing to hold: looked for first, since a throw costs far more
+                if (m_holdReplaced && File.Exists(Path))
                 {
                     try { m_replaced = File.OpenHandle(Path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete); }
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } // none yet: nothing to hold

@@ -410,7 +410,7 @@ public sealed class KVSchedule
             if (i > 0 && keys[i] < keys[i - 1]) inOrder = false;
         }
         if (inOrder) return;
-        keys.Sort();
+        KeySort.Sort(keys);
         if (m_sortScratch.Length < n) m_sortScratch = new KVBasicSchedule[m_lists.Length];
         var before = m_sortScratch.AsSpan(0, n);
         for (int i = 0; i < n; i++)

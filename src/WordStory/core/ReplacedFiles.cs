@@ -9,7 +9,7 @@ namespace WordStory.Core;
 /// Network file systems keep such a file under a hidden name until it is closed, so there, and
 /// elsewhere, files are not held.
 /// </summary>
-internal static class ReplacedFiles
+internal static unsafe partial class ReplacedFiles
 {
     [KeptAcrossResets("a folder's file system stays what it is for the run")]
     private static readonly Dictionary<string, bool> s_folders = new(StringComparer.Ordinal);
@@ -33,18 +33,29 @@ internal static class ReplacedFiles
     {
         // struct statfs begins with the file system's magic number (a long, or an int on 32-bit
         // systems); 256 bytes hold the whole struct
-        var buffer = new byte[256];
+        byte* buffer = stackalloc byte[256];
         try
         {
-            if (statfs(dir, buffer) != 0) return false;
+            if (StatFs(dir, buffer) != 0) return false;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return false;
         }
-        return Array.IndexOf(Local, BitConverter.ToUInt32(buffer, 0)) >= 0;
+        return Array.IndexOf(Local, *(uint*)buffer) >= 0;
     }
 
-    [DllImport("libc", SetLastError = true)]
-    private static extern int statfs([MarshalAs(UnmanagedType.LPUTF8Str)] string path, [Out] byte[] buffer);
+    // the C library by its full name where it has one (found at once, no search), else by the plain one
+    private static int StatFs(string dir, byte* buffer)
+    {
+        try { return LinuxStatFs(dir, buffer); }
+        catch (DllNotFoundException) { return OtherStatFs(dir, buffer); }
+    }
+
+    // marshalled by generated code, so no stub is made at run time
+    [LibraryImport("libc.so.6", EntryPoint = "statfs", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int LinuxStatFs(string path, byte* buffer);
+
+    [LibraryImport("libc", EntryPoint = "statfs", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int OtherStatFs(string path, byte* buffer);
 }

@@ -60,6 +60,21 @@ public sealed class PDUserDataManager : KVSingleton<PDUserDataManager>
         return m_UserData.Energy != MaxEnergy;
     }
 
+    /// <summary>
+    /// As <see cref="ChangeEnergy"/>, the record saved once the first frame is shown (unless a
+    /// save wrote it before then); at once when there is no director.
+    /// </summary>
+    internal bool ChangeEnergyAfterFirstFrame(int changeNum)
+    {
+        if (KVDirector.SP is not { } director) return ChangeEnergy(changeNum);
+        long e = (long)m_UserData.Energy + changeNum;
+        m_UserData.Energy = (int)Math.Clamp(e, 0, MaxEnergy);
+        int saves = m_saves;
+        director.AfterFirstFrame(() => { if (m_saves == saves) exeSaveUserData(); }, "the start's save");
+        KVEventManager.SP?.ExecuteEvent(WordPlugins.RefreshEnergy, Array.Empty<object>());
+        return m_UserData.Energy != MaxEnergy;
+    }
+
     public int GetEnergy => m_UserData.Energy;
 
     /// <summary>When the game was last left (seconds since 1970 UTC); writing saves at once.</summary>
@@ -368,11 +383,15 @@ public sealed class PDUserDataManager : KVSingleton<PDUserDataManager>
 
     private bool m_saveFailing;
 
+    /// <summary>Saves tried since the process started.</summary>
+    private int m_saves;
+
     /// <summary>Whether the last save could not be written.</summary>
     public bool SaveFailing => m_saveFailing;
 
     private void exeSaveUserData()
     {
+        m_saves++;
         SeenNow();
         string? problem = null;
         try

@@ -48,7 +48,8 @@ public sealed class Launch : KVLaunchApp
             users.IsFrist = false;
         }
         KVDirector.BackKeyTaken = PanelKeys.TakeBackKey;
-        KVAudioManager.SP?.PlayMusic("bgm");
+        // the music starts with the frame after the first, which does not wait for its file
+        KVDirector.SP.AfterFirstFrame(() => KVAudioManager.SP?.PlayMusic("bgm"), "the music's start");
         WordEnergy.BeginRun(users);
         KVEventManager.SP.ExecuteEvent("KVUIShow", WordGameUIConfig.EnergyPanel);
         // the day of the latest moment seen: a clock set back does not make a new day

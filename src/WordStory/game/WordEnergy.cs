@@ -37,7 +37,8 @@ public static class WordEnergy
     /// </summary>
     public static void BeginRun(PDUserDataManager users)
     {
-        ApplyTimeAway(users, WordClock.NowSeconds());
+        // granted now, saved once the first frame is shown: the first frame does not wait for the disk
+        ApplyTimeAway(users, WordClock.NowSeconds(), afterFirstFrame: true);
         var bus = KVEventManager.SP;
         s_countdown = new WordEnergyCountdown();
         var countdown = s_countdown;
@@ -51,11 +52,14 @@ public static class WordEnergy
     /// is saved once). Time counts from the latest moment the game had seen, so a clock set back and
     /// forth again earns nothing twice.
     /// </summary>
-    public static int ApplyTimeAway(PDUserDataManager users, long now)
+    public static int ApplyTimeAway(PDUserDataManager users, long now) => ApplyTimeAway(users, now, afterFirstFrame: false);
+
+    private static int ApplyTimeAway(PDUserDataManager users, long now, bool afterFirstFrame)
     {
         long from = users.LastTime <= 0 ? 0 : Math.Max(users.LastTime, users.LatestAtStart);
         int change = TimeAwayChange(from, now);
-        users.ChangeEnergy(change);
+        if (afterFirstFrame) users.ChangeEnergyAfterFirstFrame(change);
+        else users.ChangeEnergy(change);
         return change;
     }
 

@@ -19,14 +19,21 @@ public static class WordLang
     public const string Chinese = "zh-cn";
 
     /// <summary>Raised after the language changed; labels and panels redraw their texts.</summary>
-    public static event Action? Changed;
+    public static event Action? Changed
+    {
+        add => s_changed.Add(value);
+        remove => s_changed.Remove(value);
+    }
+
+    // every label listens: kept as a list, so no combined delegate is made (see Handlers)
+    private static readonly Handlers<Action> s_changed = new();
 
     private static readonly HashSet<string> s_missing = new();
 
     /// <summary>No listeners, and missing texts reported again (a fresh start, for tests).</summary>
     internal static void ResetState()
     {
-        Changed = null;
+        s_changed.Clear();
         s_missing.Clear();
     }
 
@@ -45,7 +52,8 @@ public static class WordLang
         bool changed = lang != Current;
         Apply(lang);
         if (PDUserDataManager.SP.Language != lang) PDUserDataManager.SP.Language = lang;
-        if (changed) Changed?.Invoke();
+        if (!changed) return;
+        foreach (var handler in s_changed.Current) handler();
     }
 
     /// <summary>Makes <paramref name="lang"/> the language of this run without saving or redrawing (start-up).</summary>

@@ -199,7 +199,8 @@ public sealed class PDAnalysisAdpater : IAnalysisAdapter
 
 /// <summary>
 /// Starts the plugin SDK at launch: reads the three encrypted SDK settings resources, starts the
-/// families whose settings exist and can be read, and the ads 0.1 s later. A family whose
+/// families whose settings exist and can be read (the services and analytics once the first frame
+/// is shown, the ads 0.1 s after launch). A family whose
 /// settings are missing or cannot be decrypted stays off, with one log line.
 /// </summary>
 public static class PDPluginSDKUtil
@@ -214,8 +215,12 @@ public static class PDPluginSDKUtil
         Started = true;
         m_Key = System.Text.Encoding.ASCII.GetBytes(key ?? "");
         KVPluginSDKMgr.Init();
-        _initOtherSDKCfg();
-        _initAnalytics();
+        // nothing on the first frame uses them: the services and analytics start once it is shown
+        KVDirector.SP.AfterFirstFrame(() =>
+        {
+            _initOtherSDKCfg();
+            _initAnalytics();
+        }, "the plugin SDK's services");
         KVDirector.SP.StartRoutine(delayInitADS());
     }
 

@@ -179,4 +179,52 @@ public class LifeCycleTests : IDisposable
         public string? Got;
         public void Receive(string s) => Got = s;
     }
+
+    public class StepsBase : Behaviour
+    {
+        protected internal override void Update() { }
+        private void LateUpdate2() { }
+    }
+
+    public sealed class StepsDerived : StepsBase
+    {
+        protected internal override void Start() { }
+        protected internal override void OnApplicationFocus(bool focused) { }
+        // neither is a step: another signature, another name
+        public void Awake(int times) { }
+        public void OnDisable2() { }
+    }
+
+    public sealed class StepsNone : Behaviour
+    {
+        public void OnApplicationPause(string why) { }
+    }
+
+    public sealed class StepsHidden : Behaviour
+    {
+        public new void LateUpdate() { }
+        protected internal override void OnApplicationQuit() { }
+        protected internal override void OnDestroy() { }
+    }
+
+    public static TheoryData<Type, string> StepTypes() => new()
+    {
+        { typeof(StepsBase), "Update" },
+        { typeof(StepsDerived), "Start Update AppEvents" },
+        { typeof(StepsNone), "" },
+        { typeof(StepsHidden), "LateUpdate OnDestroy AppEvents" },
+        { typeof(Recorder), "Awake OnEnable Start Update LateUpdate OnDisable OnDestroy" },
+    };
+
+    [Theory, MemberData(nameof(StepTypes))]
+    public void The_steps_of_a_behaviour_type_are_those_it_or_a_base_below_behaviour_declares(Type type, string steps)
+    {
+        var s = LifeSteps.For(type);
+        var found = new (bool on, string name)[]
+        {
+            (s.Awake, "Awake"), (s.OnEnable, "OnEnable"), (s.Start, "Start"), (s.Update, "Update"), (s.AfterUpdate, "AfterUpdate"),
+            (s.LateUpdate, "LateUpdate"), (s.OnDisable, "OnDisable"), (s.OnDestroy, "OnDestroy"), (s.AppEvents, "AppEvents"),
+        };
+        Assert.Equal(steps, string.Join(" ", found.Where(f => f.on).Select(f => f.name)));
+    }
 }

@@ -1,6 +1,9 @@
+using WordStory.Core;
 using WordStory.Escape;
 using WordStory.Game;
 using WordStory.Game.Config;
+using WordStory.Sdk;
+using WordStory.Sound;
 
 namespace WordStory.Tests.Game;
 
@@ -45,5 +48,29 @@ public class GameRunTests
         Assert.Equal(121, game.Users.GetLevelData("s1")!.SayId);
         Assert.Equal(offered, game.Shown.Contains(WordGameUIConfig.SignPanel));
         Assert.Contains(WordGameUIConfig.EnergyPanel, game.Shown);
+    }
+
+    [Theory]
+    // frames run, quit then; the energy in the save on disk, the music and the SDK's services started
+    [InlineData(1, false, 10, false)]
+    [InlineData(1, true, 15, false)]   // a quit on the first frame writes the whole record
+    [InlineData(2, false, 15, true)]
+    public void The_start_saves_its_grant_and_starts_the_music_and_SDK_services_once_the_first_frame_is_shown(int frames, bool quit, int saved, bool started)
+    {
+        using var game = new GameRun();
+        At(Day1);
+        game.Start();
+        game.Users.ChangeEnergy(10 - game.Users.GetEnergy);
+        game.Quit();
+
+        At(Day1.AddHours(5.2));
+        game.Start(frames);
+        Assert.Equal(15, game.Users.GetEnergy);
+        if (quit) game.Quit();
+        KVSaveData.SP.Init(Engine.Platform.Application.Identifier);
+        Assert.Equal(saved, UserDataFile.Read(KVSaveData.SP.ReadData(PDUserDataManager.DefaultDataName), out _)!.Energy);
+        Assert.Equal(started ? "bgm" : null, KVAudioManager.SP.m_music?.File);
+        Assert.Equal(started, PDAnalysis.HasAdapter);
+        Assert.Equal(started, KVPluginSDKMgr.KVOtherSDKPlugin != null);
     }
 }

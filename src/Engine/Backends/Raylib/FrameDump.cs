@@ -51,7 +51,7 @@ public static class FrameDump
     {
         var inv = CultureInfo.InvariantCulture;
         var textures = new Dictionary<Texture, int>(ReferenceEqualityComparer.Instance);
-        var fonts = new Dictionary<(string, int), int>();
+        var fonts = new Dictionary<(string, int), int>(ReferenceValuePairComparer<string, int>.Instance);
         var body = new StringBuilder();
         var head = new StringBuilder();
         var clips = new Stack<Rect>();

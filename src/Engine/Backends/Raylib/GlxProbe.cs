@@ -10,7 +10,7 @@ namespace Engine.Backends.Raylib;
 /// or a context made and destroyed). The window library crashes the process when any of these
 /// is missing, so the window is opened only after they are all there.
 /// </summary>
-internal static unsafe class GlxProbe
+internal static unsafe partial class GlxProbe
 {
     private const int GlxRenderType = 0x8011, GlxRgbaBit = 0x1, GlxDrawableType = 0x8010, GlxWindowBit = 0x1;
     private const int GlxDoubleBuffer = 5, GlxRedSize = 8, GlxGreenSize = 9, GlxBlueSize = 10, GlxXRenderable = 0x8012;
@@ -21,20 +21,20 @@ internal static unsafe class GlxProbe
     [KeptAcrossResets("the display passed its check: asked once per process")]
     private static bool _passed;
 
-    [DllImport("libX11.so.6")]
-    private static extern int XDefaultScreen(IntPtr display);
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDefaultScreen(IntPtr display);
 
-    [DllImport("libX11.so.6")]
-    private static extern int XSync(IntPtr display, int discard);
+    [LibraryImport("libX11.so.6")]
+    private static partial int XSync(IntPtr display, int discard);
 
-    [DllImport("libX11.so.6")]
-    private static extern int XFree(IntPtr data);
+    [LibraryImport("libX11.so.6")]
+    private static partial int XFree(IntPtr data);
 
-    [DllImport("libX11.so.6")]
-    private static extern int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
 
-    [DllImport("libX11.so.6")]
-    private static extern IntPtr XSetErrorHandler(IntPtr handler);
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XSetErrorHandler(IntPtr handler);
 
     /// <summary>False, with the reason in a player's words, when no OpenGL 3.3 window can be made on the display (an open connection to it).</summary>
     public static bool CanMakeContext(IntPtr display, out string reason)

@@ -26,7 +26,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         /// <summary>Texts whose codepoints are all in the atlas already (texts repeat every frame).</summary>
         public readonly HashSet<string> Covered = new(StringComparer.Ordinal);
         /// <summary>Measured widths at the atlas's own size, dropped when the atlas is rebuilt.</summary>
-        public readonly Dictionary<(string text, float box), float> Widths = new();
+        public readonly Dictionary<(string text, float box), float> Widths = new(ReferenceValuePairComparer<string, float>.Instance);
         public bool Loaded;
         public bool HasTexture;
         /// <summary>Glyph metrics only (a size texts are measured at but not drawn at): no picture, no texture.</summary>
@@ -92,7 +92,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
     /// <summary>Before the first call into raylib: its own warnings go to the engine log.</summary>
     private static void Native() => RaylibLog.Install();
 
-    private readonly Dictionary<(string file, int px), Atlas> _atlases = new();
+    private readonly Dictionary<(string file, int px), Atlas> _atlases = new(ReferenceValuePairComparer<string, int>.Instance);
     private readonly Dictionary<string, FontFileMetrics?> _metrics = new();
     private readonly Dictionary<string, string?> _problems = new();
     private readonly Dictionary<string, GlyphAdvances?> _advances = new();

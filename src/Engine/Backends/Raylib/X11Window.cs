@@ -14,7 +14,7 @@ namespace Engine.Backends.Raylib;
 /// release between two frames (a touchpad tap) would be lost.</item>
 /// </list>
 /// </summary>
-internal static unsafe class X11Window
+internal static unsafe partial class X11Window
 {
     private const byte BadWindow = 3, BadDrawable = 9;
     [KeptAcrossResets("the open window: one per process, tests open none")]
@@ -30,14 +30,14 @@ internal static unsafe class X11Window
     [KeptAcrossResets("the display connection of the window check, kept for the run")]
     private static IntPtr _probe;
 
-    [DllImport("libX11.so.6")]
-    private static extern IntPtr XOpenDisplay(IntPtr name);
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
 
-    [DllImport("libX11.so.6")]
-    private static extern int XGetWindowAttributes(IntPtr display, nuint window, byte* attributes);
+    [LibraryImport("libX11.so.6")]
+    private static partial int XGetWindowAttributes(IntPtr display, nuint window, byte* attributes);
 
-    [DllImport("libX11.so.6")]
-    private static extern IntPtr XSetErrorHandler(delegate* unmanaged<IntPtr, XErrorEvent*, int> handler);
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XSetErrorHandler(delegate* unmanaged<IntPtr, XErrorEvent*, int> handler);
 
     [StructLayout(LayoutKind.Sequential)]
     private struct XErrorEvent
@@ -51,29 +51,29 @@ internal static unsafe class X11Window
         public byte MinorCode;
     }
 
-    [DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(IntPtr display);
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
 
-    [DllImport("libX11.so.6")]
-    private static extern int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
 
-    [DllImport("libX11.so.6")]
-    private static extern int XPending(IntPtr display);
+    [LibraryImport("libX11.so.6")]
+    private static partial int XPending(IntPtr display);
 
-    [DllImport("libX11.so.6")]
-    private static extern int XNextEvent(IntPtr display, byte* ev);
+    [LibraryImport("libX11.so.6")]
+    private static partial int XNextEvent(IntPtr display, byte* ev);
 
-    [DllImport("libX11.so.6")]
-    private static extern int XGetEventData(IntPtr display, Cookie* cookie);
+    [LibraryImport("libX11.so.6")]
+    private static partial int XGetEventData(IntPtr display, Cookie* cookie);
 
-    [DllImport("libX11.so.6")]
-    private static extern void XFreeEventData(IntPtr display, Cookie* cookie);
+    [LibraryImport("libX11.so.6")]
+    private static partial void XFreeEventData(IntPtr display, Cookie* cookie);
 
-    [DllImport("libX11.so.6")]
-    private static extern int XFlush(IntPtr display);
+    [LibraryImport("libX11.so.6")]
+    private static partial int XFlush(IntPtr display);
 
-    [DllImport("libXi.so.6")]
-    private static extern int XISelectEvents(IntPtr display, nuint window, EventMask* masks, int count);
+    [LibraryImport("libXi.so.6")]
+    private static partial int XISelectEvents(IntPtr display, nuint window, EventMask* masks, int count);
 
     [StructLayout(LayoutKind.Sequential)]
     private struct EventMask
@@ -122,8 +122,8 @@ internal static unsafe class X11Window
         }
     }
 
-    [DllImport("libX11.so.6")]
-    private static extern int XQueryPointer(IntPtr display, nuint window, out nuint root, out nuint child, out int rootX, out int rootY, out int x, out int y, out uint mask);
+    [LibraryImport("libX11.so.6")]
+    private static partial int XQueryPointer(IntPtr display, nuint window, out nuint root, out nuint child, out int rootX, out int rootY, out int x, out int y, out uint mask);
 
     /// <summary>The pointer's position in our window now (window pixels from the top-left), if X can tell.</summary>
     public static System.Numerics.Vector2? Pointer()
@@ -151,11 +151,11 @@ internal static unsafe class X11Window
         return pressed;
     }
 
-    [DllImport("libc.so.6", EntryPoint = "getenv")]
-    private static extern IntPtr NativeGetEnv(string name);
+    [LibraryImport("libc.so.6", EntryPoint = "getenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr NativeGetEnv(string name);
 
-    [DllImport("libc.so.6", EntryPoint = "setenv")]
-    private static extern int NativeSetEnv(string name, string value, int overwrite);
+    [LibraryImport("libc.so.6", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int NativeSetEnv(string name, string value, int overwrite);
 
     private const string ComposeFile = "XCOMPOSEFILE";
 
@@ -214,21 +214,21 @@ internal static unsafe class X11Window
         }
     }
 
-    [DllImport("libX11.so.6")]
-    private static extern nuint XDefaultRootWindow(IntPtr display);
+    [LibraryImport("libX11.so.6")]
+    private static partial nuint XDefaultRootWindow(IntPtr display);
 
-    [DllImport("libX11.so.6")]
-    private static extern nuint XInternAtom(IntPtr display, string name, int onlyIfExists);
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nuint XInternAtom(IntPtr display, string name, int onlyIfExists);
 
-    [DllImport("libX11.so.6")]
-    private static extern int XQueryTree(IntPtr display, nuint window, out nuint root, out nuint parent, out nuint* children, out uint count);
+    [LibraryImport("libX11.so.6")]
+    private static partial int XQueryTree(IntPtr display, nuint window, out nuint root, out nuint parent, out nuint* children, out uint count);
 
-    [DllImport("libX11.so.6")]
-    private static extern int XGetWindowProperty(IntPtr display, nuint window, nuint property, nint offset, nint length, int delete, nuint type,
+    [LibraryImport("libX11.so.6")]
+    private static partial int XGetWindowProperty(IntPtr display, nuint window, nuint property, nint offset, nint length, int delete, nuint type,
         out nuint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out byte* data);
 
-    [DllImport("libX11.so.6")]
-    private static extern int XFree(void* data);
+    [LibraryImport("libX11.so.6")]
+    private static partial int XFree(void* data);
 
     /// <summary>Watches X errors for this process's window; does nothing off Linux or without X.</summary>
     public static void Install()

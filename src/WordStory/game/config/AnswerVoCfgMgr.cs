@@ -1,3 +1,4 @@
+using Engine.Assets;
 using WordStory.Core;
 
 namespace WordStory.Game.Config;
@@ -6,4 +7,8 @@ namespace WordStory.Game.Config;
 public sealed class AnswerVoCfgMgr : CCfg1GroupMgrTemplate<AnswerVoCfgMgr, int, AnswerVo>
 {
     public const string Path = "Configs/AnswerCfg";
+
+    // called here, not only through the interface, so the compiled image holds the template's
+    // code for these types and the start does not compile it
+    public override bool Init(TextAsset? text) => base.Init(text);
 }

@@ -14,7 +14,9 @@ public sealed class LevelVoCfgMgr : CCfg1KeyMgrTemplate<LevelVoCfgMgr, string, L
     public override bool Init(TextAsset? text)
     {
         if (!base.Init(text)) return false;
-        var list = new List<LevelVo>(ItemTable.Values);
+        // walked, not copied through the collection interface (whose code the compiled image lacks)
+        var list = new List<LevelVo>(ItemTable.Count);
+        foreach (var item in ItemTable.Values) list.Add(item);
         list.Sort((a, b) => a.Order.CompareTo(b.Order));
         LevelVoLists = list;
         return true;

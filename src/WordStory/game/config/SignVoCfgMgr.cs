@@ -14,7 +14,9 @@ public sealed class SignVoCfgMgr : CCfg1KeyMgrTemplate<SignVoCfgMgr, int, SignVo
     public override bool Init(TextAsset? text)
     {
         if (!base.Init(text)) return false;
-        var list = new List<SignVoCfg>(ItemTable.Values);
+        // walked, not copied through the collection interface (whose code the compiled image lacks)
+        var list = new List<SignVoCfg>(ItemTable.Count);
+        foreach (var item in ItemTable.Values) list.Add(item);
         list.Sort((a, b) => a.ID.CompareTo(b.ID));
         signVoList = list;
         return true;
