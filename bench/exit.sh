@@ -40,17 +40,17 @@ run() {
 }
 variants=(game empty)
 [ -n "$before" ] && variants+=(before)
-cmd() {
+one() {
   case $1 in
-    game) echo "$game --headless --frames 1 --data-dir $work/g" ;;
-    before) echo "$before --headless --frames 1 --data-dir $work/b" ;;
-    empty) echo "$empty" ;;
+    game) run game "$game" --headless --frames 1 --data-dir "$work/g" ;;
+    before) run before "$before" --headless --frames 1 --data-dir "$work/b" ;;
+    empty) run empty "$empty" ;;
   esac
 }
 # warm-up: the file cache, and each game's data folder with its start-up profile
-for v in "${variants[@]}"; do run "$v" $(cmd "$v"); run "$v" $(cmd "$v"); res[$v]=""; done
+for v in "${variants[@]}"; do one "$v"; one "$v"; res[$v]=""; done
 echo "load before: $(cut -d' ' -f1-3 /proc/loadavg), $(nproc) cores"
-for ((i = 0; i < runs; i++)); do for v in "${variants[@]}"; do run "$v" $(cmd "$v"); done; done
+for ((i = 0; i < runs; i++)); do for v in "${variants[@]}"; do one "$v"; done; done
 echo "load after: $(cut -d' ' -f1-3 /proc/loadavg)"
 median() { sort -n | awk '{a[NR]=$1} END {print (NR % 2) ? a[(NR+1)/2] : (a[NR/2] + a[NR/2+1]) / 2}'; }
 col() { printf '%s\n' ${res[$1]} | cut -d, -f"$2" | median; }

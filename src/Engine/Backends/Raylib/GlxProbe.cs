@@ -161,9 +161,16 @@ internal static unsafe partial class GlxProbe
         fixed (byte* n = name) return getProc(n);
     }
 
+    /// <summary>
+    /// The GLX library in the order the window library looks for it, so both use the same one:
+    /// where GLX comes apart from GL (libGLX.so.0), loading the whole GL library as well would
+    /// only hold its pages (~0.4 MB) for nothing.
+    /// </summary>
+    private static readonly string[] GlLibraries = { "libGLX.so.0", "libGL.so.1", "libGL.so" };
+
     private static bool TryLoadGl(out IntPtr gl)
     {
-        foreach (var name in new[] { "libGL.so.1", "libGLX.so.0", "libGL.so" })
+        foreach (var name in GlLibraries)
             if (NativeLibrary.TryLoad(name, out gl)) return true;
         gl = IntPtr.Zero;
         return false;

@@ -51,4 +51,15 @@ public class WindowCheckTests
         child.WaitForExit();
         Assert.Equal(given ?? "unset", seen);
     }
+
+    private static bool Mapped(string library) => File.ReadLines("/proc/self/maps").Any(l => l.Contains("/" + library, StringComparison.Ordinal));
+
+    [Fact]
+    public void Gl_functions_come_through_the_window_librarys_glx_without_the_whole_gl_library()
+    {
+        // where GLX is a library of its own (as the window library prefers it), libGL is never loaded beside it
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libGLX.so.0", out _) || Mapped("libGL.so.1")) return;
+        Assert.NotEqual(IntPtr.Zero, GlxProbe.GlFunction("glTexParameteriv\0"u8));
+        Assert.False(Mapped("libGL.so.1"));
+    }
 }
