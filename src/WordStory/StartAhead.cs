@@ -87,10 +87,9 @@ internal static class StartAhead
     /// </summary>
     public static void Begin()
     {
-        // the shipped folder is known now; another one (a bundle's) is read as the start comes to it
-        bool shipped = Path.GetFullPath(Program.ResourcesFolder(AppContext.BaseDirectory)) == Resources.Root;
         Start("start files", () =>
         {
+            bool shipped = Shipped();
             // the default font first: the backend asks for it before the start hook's files
             if (shipped) Resources.Preload(typeof(Font), Program.DefaultFont);
             if (shipped) ReadFiles();
@@ -101,12 +100,18 @@ internal static class StartAhead
         });
         Start("start tables", () =>
         {
+            bool shipped = Shipped();
             var game = typeof(Program).Assembly;
             ComponentRegistry.RegisterAssembly(game);
             GameHost.StartHooksOf(game);
             if (shipped) ReadTables();
         });
     }
+
+    // whether the folder the loads read is the shipped one beside the program; another one (a
+    // bundle's) is read as the start comes to it. Asked on the start threads: the main thread
+    // only starts them
+    private static bool Shipped() => Path.GetFullPath(Program.ResourcesFolder(AppContext.BaseDirectory)) == Resources.Root;
 
     // the data-file reader's own steps, on a small document of every kind of value
     private static void ReadDataFiles()

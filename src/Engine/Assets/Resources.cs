@@ -252,9 +252,11 @@ public static class Resources
             var index = new Dictionary<string, List<string>>(StringComparer.Ordinal);
             if (Directory.Exists(_root))
             {
+                // the files come as the root followed by their path below it
+                string under = Path.EndsInDirectorySeparator(_root) ? _root : _root + Path.DirectorySeparatorChar;
                 foreach (var file in Directory.EnumerateFiles(_root, "*", SearchOption.AllDirectories))
                 {
-                    string rel = Path.GetRelativePath(_root, file).Replace('\\', '/');
+                    string rel = (file.StartsWith(under, StringComparison.Ordinal) ? file[under.Length..] : Path.GetRelativePath(_root, file)).Replace('\\', '/');
                     string name = Path.GetFileName(rel);
                     int dot = name.IndexOf('.');
                     if (dot <= 0) continue;
@@ -263,7 +265,7 @@ public static class Resources
                     if (!index.TryGetValue(key, out var list)) index[key] = list = new List<string>();
                     list.Add(file);
                 }
-                foreach (var list in index.Values) list.Sort(StringComparer.Ordinal);
+                foreach (var list in index.Values) SortOrdinal(list);
             }
             else
             {
@@ -273,6 +275,19 @@ public static class Resources
             }
             _index = index;
             return index;
+        }
+    }
+
+    // the few files of one path in ordinal order, by insertion: the list sort's first use makes
+    // its sorter by reflection, which cost the start's file thread ~4 ms before its first read
+    private static void SortOrdinal(List<string> files)
+    {
+        for (int i = 1; i < files.Count; i++)
+        {
+            string f = files[i];
+            int j = i - 1;
+            for (; j >= 0 && string.CompareOrdinal(files[j], f) > 0; j--) files[j + 1] = files[j];
+            files[j + 1] = f;
         }
     }
 

@@ -111,7 +111,7 @@ public static class KVLaunchRegistry
             Log.Error("launch class: the engine configuration names no module or no class");
             return null;
         }
-        var assembly = AppDomain.CurrentDomain.GetAssemblies().FirstOrDefault(a => a.GetName().Name == assemblyName);
+        var assembly = LoadedModule(assemblyName);
         if (assembly == null)
         {
             Log.Error($"launch class: no loaded code module is named \"{assemblyName}\"");
@@ -137,6 +137,14 @@ public static class KVLaunchRegistry
             Log.Error($"launch class: creating {className} failed: {e.InnerException?.Message}");
             return null;
         }
+    }
+
+    /// <summary>The loaded module of that name; the game's and the entry module are asked first (naming every loaded module takes ~1 ms).</summary>
+    private static System.Reflection.Assembly? LoadedModule(string name)
+    {
+        foreach (var a in new[] { typeof(KVLaunchRegistry).Assembly, System.Reflection.Assembly.GetEntryAssembly() })
+            if (a != null && a.GetName().Name == name) return a;
+        return AppDomain.CurrentDomain.GetAssemblies().FirstOrDefault(a => a.GetName().Name == name);
     }
 
     private static bool IsLaunchClass(Type t)

@@ -276,6 +276,7 @@ public class KVDirectorTests : IDisposable
     [InlineData("WordStory", "WordStory.Core.KVLaunchApp")]
     [InlineData("System.Private.CoreLib", "System.Object")]
     [InlineData("WordStory.Tests", "ProbeLaunch")]
+    [InlineData("WordStory", "WordStory.Tests.Core.ProbeLaunch, WordStory.Tests")] // a name that names another module
     [InlineData("No.Such.Module", "WordStory.Tests.Core.ProbeLaunch")]
     [InlineData("", "")]
     public void Only_a_launch_class_of_a_loaded_module_is_created(string assembly, string launch)
