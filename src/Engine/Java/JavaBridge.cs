@@ -112,14 +112,18 @@ public static class JavaBridge
         }
     }
 
-    /// <summary>Turns a Java result into the C# type the caller asked for.</summary>
-    internal static T? FromJava<T>(object? value, string what)
+    /// <summary>Turns a Java result that is not already of the type the caller asked for into it: a JavaObject, or null (with a log line).</summary>
+    /// <remarks>
+    /// Called from the generic calls of the class and object handles: the check of the type is
+    /// made there, and the rest here, without type parameters, since the compiled image holds no
+    /// shared code for a generic method that only shared code calls (it was compiled at run time).
+    /// </remarks>
+    internal static object? FromJava(object? value, Type type, string what)
     {
-        if (value == null) return default;
-        if (typeof(T) == typeof(JavaObject)) return (T)(object)new JavaObject(value, DefOf(value));
-        if (value is T t) return t;
-        Log.Error($"java: {what} returned {value.GetType().Name}, not {typeof(T).Name}");
-        return default;
+        if (value == null) return null;
+        if (type == typeof(JavaObject)) return new JavaObject(value, DefOf(value));
+        Log.Error($"java: {what} returned {value.GetType().Name}, not {type.Name}");
+        return null;
     }
 
     internal static string Describe(object?[] args)

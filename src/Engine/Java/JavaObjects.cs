@@ -52,7 +52,12 @@ public sealed class JavaClass : IDisposable
 
     public void CallStatic(string method, params object?[]? args) => Invoke(method, args);
 
-    public T? CallStatic<T>(string method, params object?[]? args) => JavaBridge.FromJava<T>(Invoke(method, args), $"{JavaName}.{method}");
+    public T? CallStatic<T>(string method, params object?[]? args)
+    {
+        var r = Invoke(method, args);
+        // the type checked here, the rest without type parameters (see JavaBridge.FromJava)
+        return r is T t && typeof(T) != typeof(JavaObject) ? t : JavaBridge.FromJava(r, typeof(T), $"{JavaName}.{method}") is T made ? made : default;
+    }
 
     private object? Invoke(string method, object?[]? args)
     {
@@ -83,7 +88,7 @@ public sealed class JavaClass : IDisposable
         object? v;
         try { v = read(); }
         catch (Exception e) { Callback.Failed($"java: reading {what}", e); return default; }
-        return JavaBridge.FromJava<T>(v, what);
+        return v is T t && typeof(T) != typeof(JavaObject) ? t : JavaBridge.FromJava(v, typeof(T), what) is T made ? made : default;
     }
 
     public void Dispose() => IsDisposed = true;
@@ -130,7 +135,12 @@ public sealed class JavaObject : IDisposable
 
     public void Call(string method, params object?[]? args) => Invoke(method, args);
 
-    public T? Call<T>(string method, params object?[]? args) => JavaBridge.FromJava<T>(Invoke(method, args), $"{JavaName}.{method}");
+    public T? Call<T>(string method, params object?[]? args)
+    {
+        var r = Invoke(method, args);
+        // the type checked here, the rest without type parameters (see JavaBridge.FromJava)
+        return r is T t && typeof(T) != typeof(JavaObject) ? t : JavaBridge.FromJava(r, typeof(T), $"{JavaName}.{method}") is T made ? made : default;
+    }
 
     /// <summary>Calls a method looked up with <see cref="GetMethodId"/>.</summary>
     public T? Call<T>(JavaMethodId? id, params object?[]? args) => id == null ? default : Call<T>(id.Name, args);

@@ -243,7 +243,8 @@ public sealed class FrameRenderer
         // renderer that draws itself (or a hidden sprite) ends a run
         _drawnCount = 0;
         _stepCount = 0;
-        _drawnAt.AsSpan(0, n).Fill(-1);
+        // a plain loop: the library's vectorised fill is compiled at run time
+        for (int i = 0; i < n; i++) _drawnAt[i] = -1;
         int runFrom = -1;
         while (_drawnCount < n && _primary[_index[_drawnCount]] != Hidden)
         {

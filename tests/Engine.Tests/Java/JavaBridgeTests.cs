@@ -80,6 +80,21 @@ public sealed class JavaBridgeTests : IDisposable
     }
 
     [Fact]
+    public void A_result_of_another_type_logs_and_gives_the_default()
+    {
+        using var c = new JavaClass("test.Recording");
+        Assert.Equal(0, c.CallStatic<int>("Echo", "a", 7, 1.5f, true));
+        Assert.Contains(_w.Warnings, l => l.Contains("java: test.Recording.Echo returned String, not Int32"));
+        using var o = new JavaObject("test.Recording", "bob");
+        Assert.False(o.Call<bool>("Hello", "ann"));
+        Assert.Contains(_w.Warnings, l => l.Contains("java: test.Recording.Hello returned String, not Boolean"));
+        // asked as an object, any result is itself; asked as a handle, it is wrapped
+        Assert.Equal("bob:ann", o.Call<object>("Hello", "ann"));
+        using var wrapped = o.Call<JavaObject>("Hello", "ann");
+        Assert.Equal("bob:ann", wrapped!.Instance);
+    }
+
+    [Fact]
     public void Missing_class_logs_once_and_every_call_is_a_default()
     {
         using var c = new JavaClass("com.nowhere.Missing");

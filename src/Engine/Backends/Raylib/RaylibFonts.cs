@@ -321,7 +321,8 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         if (!_atlases.TryGetValue((file, px), out var atlas))
         {
             atlas = new Atlas();
-            atlas.Codepoints.UnionWith(Seed);
+            // added one by one: the set's union walks the array through its collection interface, compiled at run time
+            foreach (int cp in Seed) atlas.Codepoints.Add(cp);
             _atlases[(file, px)] = atlas;
         }
         atlas.LastUsed = _frame;
