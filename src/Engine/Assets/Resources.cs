@@ -118,8 +118,6 @@ public static class Resources
     /// <summary>Like <see cref="Preload"/> for a template, and makes its first instance's copy ahead too (put in the world when it is instantiated).</summary>
     public static void PreloadInstance(string path)
     {
-        // a template read here keeps its parsed entries for the copy: it is not parsed twice
-        using var keep = ObjectCloner.KeepingRead();
         Preload(typeof(SceneObject), path);
         // quietly: a template that would log a line is left to the load that asks for it
         using var quiet = Log.Quiet();

@@ -16,13 +16,9 @@ public static class DataFile
 
     /// <summary>Parses a data file into detached objects (not yet in any world). Null, with a log line, when it is malformed.</summary>
     public static List<SceneObject>? Parse(string json, string file, IReadOnlyList<object?>? external = null, string emptyNote = "")
-        => Parse(json, file, external, emptyNote, out _);
-
-    private static List<SceneObject>? Parse(string json, string file, IReadOnlyList<object?>? external, string emptyNote, out IList<JsonNode?>? objects)
     {
-        objects = null;
         if (!DataJson.TryParse(json, file, out var root, note: emptyNote)) return null;
-        objects = Objects(root);
+        var objects = Objects(root);
         if (objects == null)
         {
             Log.Warning($"data file {file} has no \"objects\" list{emptyNote}");
@@ -200,19 +196,16 @@ public static class DataFile
         if (file == null) return null;
         string text = File.ReadAllText(file);
         int lines = Log.LinesLogged, version = Resources.ContentVersion;
-        var roots = Parse(text, path + ".json", null, "; the template is missing", out var objects);
+        var roots = Parse(text, path + ".json", emptyNote: "; the template is missing");
         if (roots == null || roots.Count == 0) return null;
         if (roots.Count > 1) Log.Warning($"template {path} holds {roots.Count} root objects; only the first is used");
         // read cleanly: its copies are read from the same text (see ObjectCloner)
-        else if (Log.LinesLogged == lines) ObjectCloner.KeepSource(roots[0], text, version, objects!);
+        else if (Log.LinesLogged == lines) ObjectCloner.KeepSource(roots[0], text, version);
         return roots[0];
     }
 
     /// <summary>The one object of a data file's text that has been read once without a fault.</summary>
     internal static SceneObject ReadAgain(string text, ReadContext ctx) => Build(Objects(DataJson.Parse(text, ctx.File))!, ctx)[0];
-
-    /// <summary>The one object of a data file's entries read once without a fault, built again from the same nodes.</summary>
-    internal static SceneObject BuildAgain(IList<JsonNode?> objects, ReadContext ctx) => Build(objects, ctx)[0];
 }
 
 /// <summary>
@@ -239,52 +232,11 @@ internal static class ObjectCloner
     /// </summary>
     public static void CopyAhead(SceneObject template)
     {
-        // the entries the template was just read from on this thread, if it kept them: the copy
-        // is built from them rather than from its text parsed again
-        var read = t_read is { } r && ReferenceEquals(r.Template, template) ? r.Objects : null;
-        t_read = null;
-        if (!template.IsTemplate) return;
-        Ahead.Begin(template, () =>
-        {
-            // let go of the entries once used: a copy not taken is held until a fresh start
-            var entries = read;
-            read = null;
-            return entries != null && SourceOf(template) != null ? DataFile.BuildAgain(entries, CopyContext(template)) : Copy(template);
-        });
-    }
-
-    // a template's entries kept on this thread for its first copy (see KeepingRead)
-    [ThreadStatic] private static bool t_keepRead;
-    [ThreadStatic] private static (SceneObject Template, IList<JsonNode?> Objects)? t_read;
-
-    /// <summary>
-    /// While the scope lasts, a template read cleanly on this thread keeps the entries it was
-    /// built from for the <see cref="CopyAhead"/> that follows, until that copy or the scope's end.
-    /// </summary>
-    public static KeptRead KeepingRead()
-    {
-        t_keepRead = true;
-        return default;
-    }
-
-    public readonly struct KeptRead : IDisposable
-    {
-        public void Dispose()
-        {
-            t_keepRead = false;
-            t_read = null;
-        }
+        if (template.IsTemplate) Ahead.Begin(template, () => Copy(template));
     }
 
     /// <summary>Notes the text a template was read from, cleanly, while the cache held <paramref name="version"/>.</summary>
     public static void KeepSource(SceneObject template, string text, int version) => Sources.AddOrUpdate(template, new Source(text, version));
-
-    /// <summary>Like <see cref="KeepSource(SceneObject, string, int)"/>, with the entries it was built from, kept for its first copy inside <see cref="KeepingRead"/>.</summary>
-    internal static void KeepSource(SceneObject template, string text, int version, IList<JsonNode?> objects)
-    {
-        KeepSource(template, text, version);
-        if (t_keepRead) t_read = (template, objects);
-    }
 
     /// <summary>Forgets copies made ahead and not taken (a fresh start).</summary>
     public static void ForgetAhead() => Ahead.Forget();
@@ -306,13 +258,11 @@ internal static class ObjectCloner
     // the copy, detached
     internal static SceneObject Copy(SceneObject original)
     {
-        if (SourceOf(original) is { } text) return DataFile.ReadAgain(text, CopyContext(original));
+        if (SourceOf(original) is { } text) return DataFile.ReadAgain(text, new ReadContext($"template {original.Name}", original.Name));
         return CopyByWriting(original);
     }
 
     /// <summary>Whether copies of <paramref name="template"/> are read again from its file's text.</summary>
-    private static ReadContext CopyContext(SceneObject template) => new($"template {template.Name}", template.Name);
-
     internal static bool ReadsAgain(SceneObject template) => SourceOf(template) != null;
 
     private static string? SourceOf(SceneObject o) =>
