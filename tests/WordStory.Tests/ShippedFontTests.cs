@@ -155,6 +155,27 @@ public sealed class ShippedFontTests : IDisposable
     }
 
     [Theory]
+    [InlineData(Program.DefaultFont)]
+    [InlineData(Program.FallbackFont)]
+    public void The_advances_answer_the_same_once_the_file_is_gone(string font)
+    {
+        // the measurer is held for the whole run: it keeps what it needs, not the file's bytes
+        byte[] data = File.ReadAllBytes(Resources.Load<Font>(font)!.FilePath!);
+        var advances = GlyphAdvances.Parse(data);
+        Assert.NotNull(advances);
+        var before = new List<(bool, int)>();
+        for (int cp = 0x20; cp < 0x10000; cp += 3)
+            foreach (int px in new[] { 9, 24, 61 })
+                before.Add((advances.TryAdvance(cp, px, out int adv), adv));
+        Array.Clear(data);
+        int i = 0;
+        for (int cp = 0x20; cp < 0x10000; cp += 3)
+            foreach (int px in new[] { 9, 24, 61 })
+                Assert.Equal(before[i++], (advances.TryAdvance(cp, px, out int adv), adv));
+        Assert.Contains(before, b => b.Item1 && b.Item2 > 0);
+    }
+
+    [Theory]
     [InlineData("cmap", 2, 0x7F)]  // a map count that runs past the table
     [InlineData("cmap", 8, 0xFF)]  // a map offset past the end of the file
     [InlineData("hhea", 34, 0xFF)] // more long metrics than the file holds

@@ -12,28 +12,28 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class GlyphAdvances
 {
-    private readonly byte[] _data;
-    private readonly int _map, _mapFormat;
-    private readonly int _hmtx, _longMetrics;
-    private readonly int _loca, _glyf, _glyphs;
-    private readonly bool _longOffsets;
+    // what each glyph tells, read once from the file: the file itself is not kept (the glyph
+    // outlines are most of it, and measuring needs only their boxes)
+    private const byte Unread = 0, Empty = 1, Outline = 2;
+
+    private readonly byte[] _map; // the character map's table, copied
+    private readonly int _mapFormat;
+    private readonly byte[] _kinds;
+    private readonly short[] _advances, _yMins, _yMaxes; // in font units
     private readonly int _height; // ascender - descender, in font units
 
-    private GlyphAdvances(byte[] data, int map, int mapFormat, int hmtx, int longMetrics, int loca, int glyf, int glyphs, bool longOffsets, int height)
+    private GlyphAdvances(byte[] map, int mapFormat, byte[] kinds, short[] advances, short[] yMins, short[] yMaxes, int height)
     {
-        _data = data;
         _map = map;
         _mapFormat = mapFormat;
-        _hmtx = hmtx;
-        _longMetrics = longMetrics;
-        _loca = loca;
-        _glyf = glyf;
-        _glyphs = glyphs;
-        _longOffsets = longOffsets;
+        _kinds = kinds;
+        _advances = advances;
+        _yMins = yMins;
+        _yMaxes = yMaxes;
         _height = height;
     }
 
-    /// <summary>The advances of a font file's bytes, or null when the file is not one this reads exactly (the rasteriser then measures it).</summary>
+    /// <summary>The advances of a font file's bytes, or null when the file is not one this reads exactly (the rasteriser then measures it). Keeps no reference to <paramref name="data"/>.</summary>
     public static GlyphAdvances? Parse(byte[] data)
     {
         try { return ParseTables(data); }
@@ -45,14 +45,14 @@ public sealed class GlyphAdvances
         var d = data.AsSpan();
         if (d.Length < 12 || BinaryPrimitives.ReadUInt32BigEndian(d) is not (0x00010000 or 0x74727565)) return null;
         int tables = U16(d, 4);
-        int cmap = -1, head = -1, hhea = -1, hmtx = -1, loca = -1, glyf = -1, maxp = -1;
+        int cmap = -1, cmapLength = 0, head = -1, hhea = -1, hmtx = -1, loca = -1, glyf = -1, maxp = -1;
         for (int i = 0; i < tables; i++)
         {
             int rec = 12 + i * 16;
             int offset = checked((int)BinaryPrimitives.ReadUInt32BigEndian(d[(rec + 8)..]));
             switch (BinaryPrimitives.ReadUInt32BigEndian(d[rec..]))
             {
-                case 0x636D6170: cmap = offset; break;
+                case 0x636D6170: cmap = offset; cmapLength = (int)Math.Min(BinaryPrimitives.ReadUInt32BigEndian(d[(rec + 12)..]), int.MaxValue); break;
                 case 0x68656164: head = offset; break;
                 case 0x68686561: hhea = offset; break;
                 case 0x686D7478: hmtx = offset; break;
@@ -80,7 +80,43 @@ public sealed class GlyphAdvances
         if (map < 0) return null;
         int format = U16(d, map);
         if (format is not (4 or 12)) return null;
-        return new GlyphAdvances(data, map, format, hmtx, longMetrics, loca, glyf, U16(d, maxp + 4), locFormat == 1, height);
+        // the map lies in the character map's table (a large format-4 map's own length field can wrap)
+        int mapEnd = (int)Math.Min(d.Length, Math.Max((long)cmap + cmapLength, map + 16L));
+        byte[] mapBytes = d[map..mapEnd].ToArray();
+
+        int glyphs = U16(d, maxp + 4);
+        var kinds = new byte[glyphs];
+        short[] advances = new short[glyphs], yMins = new short[glyphs], yMaxes = new short[glyphs];
+        for (int g = 0; g < glyphs; g++)
+        {
+            // a glyph whose records lie outside the file stays unread: the rasteriser measures it
+            long advanceAt = hmtx + 4L * Math.Min(g, longMetrics - 1);
+            if (advanceAt + 2 > d.Length || !TryLoca(d, loca, locFormat == 1, g, out long first) || !TryLoca(d, loca, locFormat == 1, g + 1, out long next)) continue;
+            advances[g] = (short)U16(d, (int)advanceAt);
+            if (first == next)
+            {
+                kinds[g] = Empty;
+                continue;
+            }
+            long at = glyf + first;
+            if (at + 10 > d.Length) continue;
+            int contours = (short)U16(d, (int)at);
+            int xMin = (short)U16(d, (int)at + 2), yMin = (short)U16(d, (int)at + 4), xMax = (short)U16(d, (int)at + 6), yMax = (short)U16(d, (int)at + 8);
+            if (contours == 0 || xMax <= xMin || yMax <= yMin) continue;
+            kinds[g] = Outline;
+            yMins[g] = (short)yMin;
+            yMaxes[g] = (short)yMax;
+        }
+        return new GlyphAdvances(mapBytes, format, kinds, advances, yMins, yMaxes, height);
+    }
+
+    private static bool TryLoca(ReadOnlySpan<byte> d, int loca, bool longOffsets, int glyph, out long offset)
+    {
+        long at = loca + (long)glyph * (longOffsets ? 4 : 2);
+        offset = 0;
+        if (at + (longOffsets ? 4 : 2) > d.Length) return false;
+        offset = longOffsets ? BinaryPrimitives.ReadUInt32BigEndian(d[(int)at..]) : U16(d, (int)at) * 2L;
+        return true;
     }
 
     private static int U16(ReadOnlySpan<byte> d, int at) => BinaryPrimitives.ReadUInt16BigEndian(d[at..]);
@@ -100,45 +136,38 @@ public sealed class GlyphAdvances
     private bool TryRead(int codepoint, int px, out int advance)
     {
         advance = 0;
-        var d = _data.AsSpan();
-        int glyph = GlyphOf(d, codepoint);
+        int glyph = GlyphOf(_map, codepoint);
         if (glyph == 0) return true; // not in the font: the rasteriser leaves it empty
-        if (glyph < 0 || glyph >= _glyphs) return false;
+        if (glyph < 0 || glyph >= _kinds.Length) return false;
         float scale = px / (float)_height;
-        int start = LocaAt(d, glyph), end = LocaAt(d, glyph + 1);
-        if (start == end)
+        switch (_kinds[glyph])
         {
-            // an empty glyph is measured by its advance only for the space
-            if (codepoint != 0x20) return false;
+            case Empty:
+                // an empty glyph is measured by its advance only for the space
+                if (codepoint != 0x20) return false;
+                break;
+            case Outline:
+                // a glyph taller than its size makes the rasteriser warn: it measures that one itself
+                int top = (int)MathF.Floor(-_yMaxes[glyph] * scale), bottom = (int)MathF.Ceiling(-_yMins[glyph] * scale);
+                if (bottom - top > px) return false;
+                break;
+            default:
+                return false;
         }
-        else
-        {
-            int at = _glyf + start;
-            int contours = (short)U16(d, at);
-            int xMin = (short)U16(d, at + 2), yMin = (short)U16(d, at + 4), xMax = (short)U16(d, at + 6), yMax = (short)U16(d, at + 8);
-            if (contours == 0 || xMax <= xMin || yMax <= yMin) return false;
-            // a glyph taller than its size makes the rasteriser warn: it measures that one itself
-            int top = (int)MathF.Floor(-yMax * scale), bottom = (int)MathF.Ceiling(-yMin * scale);
-            if (bottom - top > px) return false;
-        }
-        int units = (short)U16(d, _hmtx + 4 * Math.Min(glyph, _longMetrics - 1));
-        advance = (int)(units * scale);
+        advance = (int)(_advances[glyph] * scale);
         return advance > 0;
     }
-
-    private int LocaAt(ReadOnlySpan<byte> d, int glyph)
-        => _longOffsets ? checked((int)BinaryPrimitives.ReadUInt32BigEndian(d[(_loca + glyph * 4)..])) : U16(d, _loca + glyph * 2) * 2;
 
     private int GlyphOf(ReadOnlySpan<byte> d, int cp)
     {
         if (_mapFormat == 12)
         {
-            long groups = BinaryPrimitives.ReadUInt32BigEndian(d[(_map + 12)..]);
+            long groups = BinaryPrimitives.ReadUInt32BigEndian(d[12..]);
             int lo = 0, hi = (int)Math.Min(groups, int.MaxValue) - 1;
             while (lo <= hi)
             {
                 int mid = (lo + hi) >>> 1;
-                int g = _map + 16 + mid * 12;
+                int g = 16 + mid * 12;
                 long first = BinaryPrimitives.ReadUInt32BigEndian(d[g..]), last = BinaryPrimitives.ReadUInt32BigEndian(d[(g + 4)..]);
                 if (cp < first) hi = mid - 1;
                 else if (cp > last) lo = mid + 1;
@@ -147,8 +176,8 @@ public sealed class GlyphAdvances
             return 0;
         }
         if (cp > 0xFFFF) return 0;
-        int segments = U16(d, _map + 6) / 2;
-        int ends = _map + 14, starts = ends + segments * 2 + 2, deltas = starts + segments * 2, ranges = deltas + segments * 2;
+        int segments = U16(d, 6) / 2;
+        int ends = 14, starts = ends + segments * 2 + 2, deltas = starts + segments * 2, ranges = deltas + segments * 2;
         // the first segment that ends at or after the codepoint
         int a = 0, b = segments - 1, item = -1;
         while (a <= b)

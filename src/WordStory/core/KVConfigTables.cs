@@ -30,13 +30,28 @@ public interface IConfigManager
 internal static class CfgTableReader
 {
     /// <summary>Rows map to public fields of exactly the same name; unknown members are ignored.</summary>
-    internal static readonly JsonSerializerOptions Options = new()
+    internal static JsonSerializerOptions Options => Serializer.Options;
+
+    // made on first use only: the game's own row types are read without the serializer
+    private static class Serializer
     {
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = false,
-        // the game's own row types are read by compiled code; any other type by reflection
-        TypeInfoResolver = JsonTypeInfoResolver.Combine(TableJson.Default, new DefaultJsonTypeInfoResolver()),
-    };
+        internal static readonly JsonSerializerOptions Options = new()
+        {
+            IncludeFields = true,
+            PropertyNameCaseInsensitive = false,
+            // the game's own row types have compiled code; any other type is read by reflection
+            TypeInfoResolver = JsonTypeInfoResolver.Combine(TableJson.Default, new DefaultJsonTypeInfoResolver()),
+        };
+    }
+
+    /// <summary>
+    /// The rows of a table's bytes: the game's own row types through their written-out columns,
+    /// any other through the serializer, which reads the same texts the same way.
+    /// </summary>
+    internal static List<TItem?>? Read<TItem>(ReadOnlySpan<byte> utf8) where TItem : class
+        => TableColumnsOf.For(typeof(TItem)) is { } columns
+            ? TableRowReader.Read<TItem>(utf8, columns)
+            : JsonSerializer.Deserialize<List<TItem?>>(utf8, Serializer.Options);
 
     /// <summary>Keys of text compare by ordinal, so the order does not depend on the culture.</summary>
     internal static IComparer<TKey> KeyOrder<TKey>()
@@ -65,7 +80,7 @@ internal static class CfgTableReader
         List<TItem?>? rows;
         try
         {
-            rows = JsonSerializer.Deserialize<List<TItem?>>(Utf8(text.Bytes), Options);
+            rows = Read<TItem>(Utf8(text.Bytes));
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
@@ -98,7 +113,7 @@ internal static class CfgTableReader
     internal static void ReadAhead<TItem>(TextAsset text) where TItem : class
         => Ahead.Begin((text, typeof(TItem)), () =>
         {
-            var rows = JsonSerializer.Deserialize<List<TItem?>>(Utf8(text.Bytes), Options);
+            var rows = Read<TItem>(Utf8(text.Bytes));
             return rows != null && !rows.Contains(null) ? rows : null;
         });
 
