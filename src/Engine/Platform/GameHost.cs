@@ -313,20 +313,20 @@ public sealed class GameHost
         Type[] types;
         try { types = a.GetTypes(); }
         catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
-        return MethodRows(a) is int rows ? StartHooksByToken(a.ManifestModule, rows) : StartHooksByType(types);
+        return MethodRows(a) is int rows ? StaticMethodsByToken(a.ManifestModule, rows, IsStartHook) : StaticMethodsByType(types, IsStartHook);
     }
 
     private static bool IsStartHook(MethodInfo m)
         // a look at the attribute table, without building attribute objects for every method
         => m.IsDefined(typeof(RunBeforeFirstSceneAttribute), false) && m.GetParameters().Length == 0;
 
-    /// <summary>The start hooks of the types, in their order, each type's methods in its order.</summary>
-    internal static MethodInfo[] StartHooksByType(Type[] types)
+    /// <summary>The static methods of the types that <paramref name="pick"/> takes, in the types' order, each type's in its order.</summary>
+    internal static MethodInfo[] StaticMethodsByType(Type[] types, Func<MethodInfo, bool> pick)
     {
         var found = new List<MethodInfo>();
         foreach (var t in types)
             foreach (var m in t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (IsStartHook(m)) found.Add(m);
+                if (pick(m)) found.Add(m);
         return found.ToArray();
     }
 
@@ -334,7 +334,7 @@ public sealed class GameHost
     // it): asking a type for its methods makes an object for each of them and for each one it
     // inherits, most of which a scan for a few hooks never needs. Methods of a type that does not
     // load and those outside any type are left out, as the types' scan leaves them out.
-    private static MethodInfo[] StartHooksByToken(Module module, int rows)
+    internal static MethodInfo[] StaticMethodsByToken(Module module, int rows, Func<MethodInfo, bool> pick)
     {
         var found = new List<MethodInfo>();
         for (int row = 1; row <= rows; row++)
@@ -345,7 +345,7 @@ public sealed class GameHost
             {
                 continue;
             }
-            if (m is MethodInfo { IsStatic: true, DeclaringType: not null } info && IsStartHook(info)) found.Add(info);
+            if (m is MethodInfo { IsStatic: true, DeclaringType: not null } info && pick(info)) found.Add(info);
         }
         return found.ToArray();
     }

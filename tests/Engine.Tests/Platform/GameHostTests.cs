@@ -216,14 +216,17 @@ public sealed class GameHostTests : IDisposable
 
     private void OnLog(LogLevel level, string text) => _log.Add((level, text));
 
-    public static TheoryData<string> HookAssemblies => new() { "engine", "tests", "test framework" };
+    public static TheoryData<string> HookAssemblies => new() { "engine", "tests", "test framework", "json", "corelib" };
 
     [Theory, MemberData(nameof(HookAssemblies))]
     public void Start_hooks_are_found_as_a_scan_of_every_types_methods_finds_them(string which)
     {
-        var a = which switch { "engine" => typeof(GameHost).Assembly, "tests" => typeof(HookOrder).Assembly, _ => typeof(Assert).Assembly };
-        Assert.NotNull(GameHost.MethodRows(a));
-        var byType = GameHost.StartHooksByType(a.GetTypes());
+        var a = which switch { "engine" => typeof(GameHost).Assembly, "tests" => typeof(HookOrder).Assembly, "json" => typeof(System.Text.Json.JsonDocument).Assembly, "corelib" => typeof(object).Assembly, _ => typeof(Assert).Assembly };
+        int rows = Assert.NotNull(GameHost.MethodRows(a));
+        var types = a.GetTypes();
+        // every static method, in the same order, not only the few hooks
+        Assert.Equal(GameHost.StaticMethodsByType(types, _ => true), GameHost.StaticMethodsByToken(a.ManifestModule, rows, _ => true));
+        var byType = GameHost.StaticMethodsByType(types, m => m.IsDefined(typeof(RunBeforeFirstSceneAttribute), false) && m.GetParameters().Length == 0);
         Assert.Equal(byType, GameHost.StartHooksOf(a));
         if (which == "tests")
             Assert.Equal(["HookOrder.B", "HookOrder.A", "Inner.C"],
