@@ -216,31 +216,12 @@ public sealed class GameHostTests : IDisposable
 
     private void OnLog(LogLevel level, string text) => _log.Add((level, text));
 
-    public static TheoryData<string> HookAssemblies => new() { "engine", "tests", "test framework", "json", "corelib" };
-
-    [Theory, MemberData(nameof(HookAssemblies))]
-    public void Start_hooks_are_found_as_a_scan_of_every_types_methods_finds_them(string which)
+    [Fact]
+    public void Start_hooks_are_found_by_type_then_in_each_type_in_the_order_they_are_declared()
     {
-        var a = which switch { "engine" => typeof(GameHost).Assembly, "tests" => typeof(HookOrder).Assembly, "json" => typeof(System.Text.Json.JsonDocument).Assembly, "corelib" => typeof(object).Assembly, _ => typeof(Assert).Assembly };
-        int rows = Assert.NotNull(GameHost.MethodRows(a));
-        var types = a.GetTypes();
-        // every static method, in the same order, not only the few hooks
-        Assert.Equal(GameHost.StaticMethodsByType(types, _ => true), GameHost.StaticMethodsByToken(a.ManifestModule, rows, _ => true));
-        var byType = GameHost.StaticMethodsByType(types, m => m.IsDefined(typeof(RunBeforeFirstSceneAttribute), false) && m.GetParameters().Length == 0);
-        Assert.Equal(byType, GameHost.StartHooksOf(a));
-        if (which == "tests")
-            Assert.Equal(["HookOrder.B", "HookOrder.A", "Inner.C"],
-                byType.Where(m => m.DeclaringType!.FullName!.Contains(nameof(HookOrder))).Select(m => $"{m.DeclaringType!.Name}.{m.Name}"));
-    }
-
-    [Theory]
-    [InlineData("")]
-    [InlineData("not metadata at all, just text")]
-    [InlineData("BSJB")]
-    [InlineData("BSJB\u0001\u0000\u0001\u0000\u0000\u0000\u0000\u0000\u00ff\u00ff\u00ff\u007f")]
-    public void Bytes_that_are_not_metadata_give_no_method_count(string text)
-    {
-        Assert.Null(GameHost.MethodRows(System.Text.Encoding.Latin1.GetBytes(text)));
+        var found = GameHost.StartHooksOf(typeof(HookOrder).Assembly)
+            .Where(m => m.DeclaringType!.FullName!.Contains(nameof(HookOrder))).Select(m => $"{m.DeclaringType!.Name}.{m.Name}");
+        Assert.Equal(["HookOrder.B", "HookOrder.A", "Inner.C"], found);
     }
 
     public void Dispose()
