@@ -1,5 +1,7 @@
+using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Numerics;
 using System.Reflection;
 using System.Runtime.ExceptionServices;
 using Engine.Core;
@@ -307,17 +309,87 @@ public sealed class GameHost
 
     private static MethodInfo[] FindStartHooks(Assembly a)
     {
+        // every type is loaded first, as the start needs them soon (this runs on a spare thread)
         Type[] types;
         try { types = a.GetTypes(); }
         catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
+        return MethodRows(a) is int rows ? StaticMethodsByToken(a.ManifestModule, rows, IsStartHook) : StaticMethodsByType(types, IsStartHook);
+    }
+
+    private static bool IsStartHook(MethodInfo m)
+        // a look at the attribute table, without building attribute objects for every method
+        => m.IsDefined(typeof(RunBeforeFirstSceneAttribute), false) && m.GetParameters().Length == 0;
+
+    /// <summary>The static methods of the types that <paramref name="pick"/> takes, in the types' order, each type's in its order.</summary>
+    internal static MethodInfo[] StaticMethodsByType(Type[] types, Func<MethodInfo, bool> pick)
+    {
         var found = new List<MethodInfo>();
         foreach (var t in types)
             foreach (var m in t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                // a look at the attribute table, without building attribute objects for every method
-                if (m.IsDefined(typeof(RunBeforeFirstSceneAttribute), false) && m.GetParameters().Length == 0) found.Add(m);
-            }
+                if (pick(m)) found.Add(m);
         return found.ToArray();
+    }
+
+    // The same, one method at a time in the order the module lists them (by type, then within
+    // it): asking a type for its methods makes an object for each of them and for each one it
+    // inherits, most of which a scan for a few hooks never needs. Methods of a type that does not
+    // load and those outside any type are left out, as the types' scan leaves them out.
+    internal static MethodInfo[] StaticMethodsByToken(Module module, int rows, Func<MethodInfo, bool> pick)
+    {
+        var found = new List<MethodInfo>();
+        for (int row = 1; row <= rows; row++)
+        {
+            MethodBase? m;
+            try { m = module.ResolveMethod(0x06000000 | row); }
+            catch (Exception e) when (e is TypeLoadException or ArgumentException or BadImageFormatException or FileNotFoundException or FileLoadException)
+            {
+                continue;
+            }
+            if (m is MethodInfo { IsStatic: true, DeclaringType: not null } info && pick(info)) found.Add(info);
+        }
+        return found.ToArray();
+    }
+
+    /// <summary>
+    /// The number of methods an assembly of one module defines, read from its metadata's table
+    /// header; null when it has none at hand (an assembly made in memory) or it does not read.
+    /// </summary>
+    internal static unsafe int? MethodRows(Assembly a)
+    {
+        if (a.IsDynamic || a.GetModules().Length != 1) return null;
+        if (!System.Reflection.Metadata.AssemblyExtensions.TryGetRawMetadata(a, out byte* blob, out int length)) return null;
+        return MethodRows(new ReadOnlySpan<byte>(blob, length));
+    }
+
+    /// <summary>The row count of the method table in metadata, or null when the bytes are not metadata.</summary>
+    internal static int? MethodRows(ReadOnlySpan<byte> md)
+    {
+        const int MethodTable = 6;
+        if (md.Length < 16 || BinaryPrimitives.ReadUInt32LittleEndian(md) != 0x424A5342) return null;
+        int versionLength = BinaryPrimitives.ReadInt32LittleEndian(md[12..]);
+        if (versionLength < 0 || versionLength > md.Length - 20) return null;
+        int at = 16 + versionLength;
+        int streams = BinaryPrimitives.ReadUInt16LittleEndian(md[(at + 2)..]);
+        at += 4;
+        for (int i = 0; i < streams; i++)
+        {
+            if (at > md.Length - 8) return null;
+            int offset = BinaryPrimitives.ReadInt32LittleEndian(md[at..]);
+            int end = md[(at + 8)..].IndexOf((byte)0);
+            if (end < 0) return null;
+            var name = md.Slice(at + 8, end);
+            at += 8 + ((end + 4) & ~3);
+            if (at < 0) return null;
+            if (!name.SequenceEqual("#~"u8) && !name.SequenceEqual("#-"u8)) continue;
+            if (offset < 0 || offset > md.Length - 24) return null;
+            var tables = md[offset..];
+            ulong valid = BinaryPrimitives.ReadUInt64LittleEndian(tables[8..]);
+            if ((valid & (1UL << MethodTable)) == 0) return 0;
+            int index = BitOperations.PopCount(valid & ((1UL << MethodTable) - 1));
+            if (24 + 4 * (index + 1) > tables.Length) return null;
+            return BinaryPrimitives.ReadInt32LittleEndian(tables[(24 + 4 * index)..]);
+        }
+        return null;
     }
 
     private void PrintStats()

@@ -64,25 +64,28 @@ public static class DataJson
     {
         foreach (var p in e.EnumerateObject())
         {
-            if (o.ContainsKey(p.Name))
-                Log.Warning($"{file}: {ReadContext.PathOf(o, p.Name)}: the key \"{p.Name}\" is given twice; the last one is used");
-            switch (p.Value.ValueKind)
+            // the name is made once: each read of it is a new string
+            string name = p.Name;
+            var value = p.Value;
+            if (o.ContainsKey(name))
+                Log.Warning($"{file}: {ReadContext.PathOf(o, name)}: the key \"{name}\" is given twice; the last one is used");
+            switch (value.ValueKind)
             {
                 case JsonValueKind.Object:
                     {
                         var child = new JsonObject();
-                        o[p.Name] = child;
-                        Fill(child, p.Value, file);
+                        o[name] = child;
+                        Fill(child, value, file);
                         break;
                     }
                 case JsonValueKind.Array:
                     {
                         var child = new JsonArray();
-                        o[p.Name] = child;
-                        Fill(child, p.Value, file);
+                        o[name] = child;
+                        Fill(child, value, file);
                         break;
                     }
-                default: o[p.Name] = Node(p.Value, file); break;
+                default: o[name] = Node(value, file); break;
             }
         }
     }

@@ -172,6 +172,25 @@ public static class StartProbe
     }
 }
 
+/// <summary>Start hooks and look-alikes in several kinds of type, for the order they are found in.</summary>
+public static class HookOrder
+{
+    [RunBeforeFirstScene] public static void B() { }
+    public static void NotMarked() { }
+    [RunBeforeFirstScene] public static void WithArgument(int _) { }
+    [RunBeforeFirstScene] private static void A() { }
+
+    public static class Inner
+    {
+        [RunBeforeFirstScene] internal static void C() { }
+    }
+
+    public sealed class Generic<T>
+    {
+        [RunBeforeFirstScene] public void NotStatic() { }
+    }
+}
+
 /// <summary>Notes the game time of its updates and the pauses it hears of.</summary>
 public sealed class TimeProbe : Behaviour
 {
@@ -196,6 +215,33 @@ public sealed class GameHostTests : IDisposable
     }
 
     private void OnLog(LogLevel level, string text) => _log.Add((level, text));
+
+    public static TheoryData<string> HookAssemblies => new() { "engine", "tests", "test framework", "json", "corelib" };
+
+    [Theory, MemberData(nameof(HookAssemblies))]
+    public void Start_hooks_are_found_as_a_scan_of_every_types_methods_finds_them(string which)
+    {
+        var a = which switch { "engine" => typeof(GameHost).Assembly, "tests" => typeof(HookOrder).Assembly, "json" => typeof(System.Text.Json.JsonDocument).Assembly, "corelib" => typeof(object).Assembly, _ => typeof(Assert).Assembly };
+        int rows = Assert.NotNull(GameHost.MethodRows(a));
+        var types = a.GetTypes();
+        // every static method, in the same order, not only the few hooks
+        Assert.Equal(GameHost.StaticMethodsByType(types, _ => true), GameHost.StaticMethodsByToken(a.ManifestModule, rows, _ => true));
+        var byType = GameHost.StaticMethodsByType(types, m => m.IsDefined(typeof(RunBeforeFirstSceneAttribute), false) && m.GetParameters().Length == 0);
+        Assert.Equal(byType, GameHost.StartHooksOf(a));
+        if (which == "tests")
+            Assert.Equal(["HookOrder.B", "HookOrder.A", "Inner.C"],
+                byType.Where(m => m.DeclaringType!.FullName!.Contains(nameof(HookOrder))).Select(m => $"{m.DeclaringType!.Name}.{m.Name}"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("not metadata at all, just text")]
+    [InlineData("BSJB")]
+    [InlineData("BSJB\u0001\u0000\u0001\u0000\u0000\u0000\u0000\u0000\u00ff\u00ff\u00ff\u007f")]
+    public void Bytes_that_are_not_metadata_give_no_method_count(string text)
+    {
+        Assert.Null(GameHost.MethodRows(System.Text.Encoding.Latin1.GetBytes(text)));
+    }
 
     public void Dispose()
     {

@@ -54,6 +54,27 @@ public class TemplateSourceTests : IDisposable
         Assert.Empty(_t.Warnings);
     }
 
+    [Fact]
+    public void A_first_copy_made_ahead_from_the_templates_own_read_is_the_copy_read_again()
+    {
+        WriteFiles();
+        var thread = new Thread(() => Resources.PreloadInstance("Prefab/Box"));
+        thread.Start();
+        thread.Join();
+        var template = Resources.Load<SceneObject>("Prefab/Box")!;
+        var ahead = SceneObject.Instantiate(template);
+        var again = SceneObject.Instantiate(template);
+        Assert.Equal(Written(template), Written(ahead));
+        Assert.Equal(Written(again), Written(ahead));
+        var (t, a) = (template.GetComponent<Holder>()!, ahead.GetComponent<Holder>()!);
+        // built anew: references by id point into the copy, and nothing is shared with the template
+        Assert.Same(a, a.m_Self);
+        Assert.NotSame(t.m_Numbers, a.m_Numbers);
+        Assert.NotSame(t.m_Nested, a.m_Nested);
+        Assert.NotSame(template.Transform.Find("Lid"), ahead.Transform.Find("Lid"));
+        Assert.Empty(_t.Warnings);
+    }
+
     public static TheoryData<string, string> Faults => new()
     {
         { "missing asset", Box.Replace("Texts/note", "Texts/none") },
