@@ -314,8 +314,9 @@ public sealed class GameHost
         foreach (var t in types)
             foreach (var m in t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                // a look at the attribute table, without building attribute objects for every method
-                if (m.IsDefined(typeof(RunBeforeFirstSceneAttribute), false) && m.GetParameters().Length == 0) found.Add(m);
+                // a look at the attribute table, without building attribute objects for every method;
+                // one that wants arguments or type arguments cannot be called, so it is no hook
+                if (m.IsDefined(typeof(RunBeforeFirstSceneAttribute), false) && !m.ContainsGenericParameters && m.GetParameters().Length == 0) found.Add(m);
             }
         return found.ToArray();
     }

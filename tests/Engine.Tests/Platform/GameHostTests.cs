@@ -188,7 +188,11 @@ public static class HookOrder
     public sealed class Generic<T>
     {
         [RunBeforeFirstScene] public void NotStatic() { }
+        // static, but never callable without a type argument
+        [RunBeforeFirstScene] public static void OnOpenType() { }
     }
+
+    [RunBeforeFirstScene] public static void GenericMethod<T>() { }
 }
 
 /// <summary>Notes the game time of its updates and the pauses it hears of.</summary>
@@ -222,6 +226,8 @@ public sealed class GameHostTests : IDisposable
         var found = GameHost.StartHooksOf(typeof(HookOrder).Assembly)
             .Where(m => m.DeclaringType!.FullName!.Contains(nameof(HookOrder))).Select(m => $"{m.DeclaringType!.Name}.{m.Name}");
         Assert.Equal(["HookOrder.B", "HookOrder.A", "Inner.C"], found);
+        // every hook found can be run: none of these throws for want of a type argument
+        GameHost.RunStartHooks([typeof(HookOrder).Assembly]);
     }
 
     public void Dispose()
