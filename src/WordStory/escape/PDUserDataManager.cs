@@ -51,26 +51,24 @@ public sealed class PDUserDataManager : KVSingleton<PDUserDataManager>
     // ---- values ---------------------------------------------------------------------
 
     /// <summary>Adds to the energy (kept within 0 … 20), saves at once and sends "RefreshEnergy". True when not full.</summary>
-    public bool ChangeEnergy(int changeNum)
-    {
-        long e = (long)m_UserData.Energy + changeNum;
-        m_UserData.Energy = (int)Math.Clamp(e, 0, MaxEnergy);
-        exeSaveUserData();
-        KVEventManager.SP?.ExecuteEvent(WordPlugins.RefreshEnergy, Array.Empty<object>());
-        return m_UserData.Energy != MaxEnergy;
-    }
+    public bool ChangeEnergy(int changeNum) => ChangeEnergy(changeNum, afterFirstFrame: false);
 
     /// <summary>
-    /// As <see cref="ChangeEnergy"/>, the record saved once the first frame is shown (unless a
+    /// As <see cref="ChangeEnergy(int)"/>, the record saved once the first frame is shown (unless a
     /// save wrote it before then); at once when there is no director.
     /// </summary>
-    internal bool ChangeEnergyAfterFirstFrame(int changeNum)
+    internal bool ChangeEnergyAfterFirstFrame(int changeNum) => ChangeEnergy(changeNum, afterFirstFrame: true);
+
+    private bool ChangeEnergy(int changeNum, bool afterFirstFrame)
     {
-        if (KVDirector.SP is not { } director) return ChangeEnergy(changeNum);
         long e = (long)m_UserData.Energy + changeNum;
         m_UserData.Energy = (int)Math.Clamp(e, 0, MaxEnergy);
-        int saves = m_saves;
-        director.AfterFirstFrame(() => { if (m_saves == saves) exeSaveUserData(); }, "the start's save");
+        if (afterFirstFrame && KVDirector.SP is { } director)
+        {
+            int saves = m_saves;
+            director.AfterFirstFrame(() => { if (m_saves == saves) exeSaveUserData(); }, "the start's save");
+        }
+        else exeSaveUserData();
         KVEventManager.SP?.ExecuteEvent(WordPlugins.RefreshEnergy, Array.Empty<object>());
         return m_UserData.Energy != MaxEnergy;
     }
