@@ -39,8 +39,8 @@ internal static class CfgTableReader
         {
             IncludeFields = true,
             PropertyNameCaseInsensitive = false,
-            // the game's own row types have compiled code; any other type is read by reflection
-            TypeInfoResolver = JsonTypeInfoResolver.Combine(TableJson.Default, new DefaultJsonTypeInfoResolver()),
+            // the game's own row types are read through their columns; any other type by reflection
+            TypeInfoResolver = new DefaultJsonTypeInfoResolver(),
         };
     }
 
